@@ -1,0 +1,102 @@
+#!/usr/bin/env bash
+# A private RabbitMQ node on loopback, with its own folder, ports, cookie and user.
+#   scripts/broker.sh start [DIR]     start (or reuse) the node; prints its AMQP port
+#   scripts/broker.sh stop [DIR]      stop the node and its epmd
+#   scripts/broker.sh ctl DIR ARGS..  run rabbitmqctl against the node (fault tests)
+#   scripts/broker.sh url [DIR]       print the AMQP address (holds the password: for programs, not for logs)
+# DIR defaults to .run/broker in the repository. Never touches a system-wide broker.
+# The same DIR keeps its ports, so a stopped node starts again on the same port.
+set -euo pipefail
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cmd="${1:-}"; shift || true
+dir="${1:-$here/.run/broker}"; shift || true
+bin=/usr/lib/rabbitmq/bin
+
+free_port() {
+  local p
+  for _ in $(seq 1 200); do
+    p=$(( 20000 + RANDOM % 30000 ))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then echo "$p"; return 0; fi
+  done
+  echo "broker: no free port found" >&2; return 1
+}
+
+node_env() {
+  export HOME="$dir/home"
+  export RABBITMQ_CONF_ENV_FILE="$dir/empty.env"
+  export RABBITMQ_NODENAME="halvora-$(cat "$dir/node_port")@localhost"
+  export RABBITMQ_NODE_IP_ADDRESS=127.0.0.1
+  export RABBITMQ_NODE_PORT="$(cat "$dir/node_port")"
+  export RABBITMQ_DIST_PORT="$(cat "$dir/dist_port")"
+  export ERL_EPMD_PORT="$(cat "$dir/epmd_port")"
+  export ERL_EPMD_ADDRESS=127.0.0.1
+  export RABBITMQ_SERVER_ADDITIONAL_ERL_ARGS="-kernel inet_dist_use_interface {127,0,0,1}"
+  export RABBITMQ_MNESIA_BASE="$dir/mnesia"
+  export RABBITMQ_LOG_BASE="$dir/log"
+  export RABBITMQ_PID_FILE="$dir/rabbit.pid"
+  export RABBITMQ_CONFIG_FILE="$dir/rabbitmq.conf"
+  export RABBITMQ_ENABLED_PLUGINS_FILE="$dir/enabled_plugins"
+}
+
+prepare() {
+  mkdir -p "$dir/home" "$dir/mnesia" "$dir/log"
+  chmod 700 "$dir"
+  [ -f "$dir/node_port" ] || free_port > "$dir/node_port"
+  [ -f "$dir/dist_port" ] || free_port > "$dir/dist_port"
+  [ -f "$dir/epmd_port" ] || free_port > "$dir/epmd_port"
+  : > "$dir/empty.env"
+  printf 'log.console = false\nlog.file.level = warning\nloopback_users = none\n' > "$dir/rabbitmq.conf"
+  echo '[].' > "$dir/enabled_plugins"
+  if [ ! -f "$dir/home/.erlang.cookie" ]; then
+    head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$dir/home/.erlang.cookie"
+  fi
+  chmod 400 "$dir/home/.erlang.cookie"
+  if [ ! -f "$dir/password" ]; then
+    (umask 077; head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$dir/password")
+  fi
+}
+
+running() { node_env; "$bin/rabbitmqctl" -q status >/dev/null 2>&1; }
+
+case "$cmd" in
+  start)
+    [ -x "$bin/rabbitmq-server" ] || { echo "broker: rabbitmq-server is not installed (run scripts/setup.sh)" >&2; exit 1; }
+    prepare
+    if ! running; then
+      node_env
+      "$bin/rabbitmq-server" -detached >"$dir/log/start.out" 2>&1
+      if ! "$bin/rabbitmqctl" -q wait --timeout 90 "$RABBITMQ_PID_FILE" >/dev/null 2>&1; then
+        echo "broker: the node did not start; see $dir/log" >&2; exit 1
+      fi
+      "$bin/rabbitmqctl" -q await_startup --timeout 60 >/dev/null
+    fi
+    node_env
+    # Our own user with a generated password; the built-in guest account is removed.
+    pw="$(cat "$dir/password")"
+    if ! "$bin/rabbitmqctl" -q list_users 2>/dev/null | grep -q '^halvora\b'; then
+      "$bin/rabbitmqctl" -q add_user halvora "$pw" >/dev/null
+      "$bin/rabbitmqctl" -q set_user_tags halvora administrator >/dev/null
+      "$bin/rabbitmqctl" -q set_permissions -p / halvora '.*' '.*' '.*' >/dev/null
+      "$bin/rabbitmqctl" -q delete_user guest >/dev/null 2>&1 || true
+    fi
+    (umask 077; printf 'amqp://halvora:%s@127.0.0.1:%s/\n' "$pw" "$RABBITMQ_NODE_PORT" > "$dir/url")
+    cat "$dir/node_port"
+    ;;
+  stop)
+    [ -f "$dir/node_port" ] || exit 0
+    node_env
+    "$bin/rabbitmqctl" -q stop "$RABBITMQ_PID_FILE" >/dev/null 2>&1 || true
+    epmd -kill >/dev/null 2>&1 || true
+    ;;
+  ctl)
+    node_env
+    exec "$bin/rabbitmqctl" "$@"
+    ;;
+  url)
+    cat "$dir/url"
+    ;;
+  *)
+    sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'
+    exit 2
+    ;;
+esac
