@@ -1,0 +1,88 @@
+namespace Halvora.DevServer;
+
+// What the REST side and the table side of the local game service promise each other.
+// The REST side owns players, sessions and wallets; the table side owns templates, pools, tables and bots.
+
+/// <summary>One stake pool. <c>Game</c> is "ludo" or "snake-ladder"; <c>GameType</c> "NoLimit", "TurnLimit" or "TimeLimit".</summary>
+public sealed record TableTemplateInfo(
+    string TemplateId,
+    string Game,
+    string Title,
+    int PlayerCount,
+    string GameType,
+    int LimitValue,
+    double BetAmount,
+    double FeeAmount,
+    int TurnTime,
+    int GraceTime,
+    int TotalNumberOfWinners,
+    IReadOnlyList<int> EveryWinnerWinningPercentage);
+
+public interface ITemplateCatalog
+{
+    IReadOnlyList<TableTemplateInfo> All { get; }
+    TableTemplateInfo? Find(string templateId);
+}
+
+/// <summary>A player known to the service. Bots are players too and play through the broker.</summary>
+public sealed record PlayerAccount(
+    string PlayerId,
+    string ClientId,
+    string SecretKey,
+    string AccessToken,
+    string NickName,
+    string AvatarUrl,
+    bool IsBot);
+
+public interface IPlayerDirectory
+{
+    PlayerAccount? FindById(string playerId);
+    PlayerAccount? FindByAccessToken(string accessToken);
+    PlayerAccount? FindBySecretKey(string secretKey);
+
+    /// <summary>Makes a new bot account (with a wallet that can pay its stakes).</summary>
+    PlayerAccount CreateBot();
+}
+
+/// <summary>Rupee wallets; a balance never goes below zero.</summary>
+public interface IWallet
+{
+    decimal Balance(string playerId);
+    bool TryDebit(string playerId, decimal amount, string reason);
+    void Credit(string playerId, decimal amount, string reason);
+}
+
+/// <summary>Broker settings as handed to clients in the game-launch description.</summary>
+public sealed record BrokerInfo(
+    string Host,
+    int AmqpPort,
+    string VirtualHost,
+    string UserName,
+    string Password,
+    string Exchange,
+    bool SslEnable,
+    string ExchangeType,
+    string PingUrl);
+
+public sealed record TableServiceOptions(int? Seed, bool Fast);
+
+public sealed record TableServiceDeps(
+    BrokerInfo Broker,
+    ITemplateCatalog Templates,
+    IPlayerDirectory Players,
+    IWallet Wallet,
+    TableServiceOptions Options,
+    Action<string> Log);
+
+public sealed record RunningGameInfo(string TableId, string TemplateId, string Game, string TableStatus);
+
+/// <summary>The authoritative table server, running over the broker.</summary>
+public interface ITableService : IAsyncDisposable
+{
+    Task StartAsync(CancellationToken cancellationToken);
+
+    /// <summary>Where a pooled player stands: still waiting in a pool, and the table the pool placed them at ("" when none).</summary>
+    (bool StillMatching, string TableId) MatchStatus(string playerId);
+
+    IReadOnlyList<RunningGameInfo> RunningGames(string playerId);
+}
