@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Halvora.Shell;
 
@@ -35,7 +34,7 @@ public sealed class WebRootResolver
     {
         realPath = "";
         if (encodedPath.IsEmpty || encodedPath[0] != (byte)'/') return Outcome.BadRequest;
-        if (!TryPercentDecode(encodedPath[1..], out var name)) return Outcome.BadRequest;
+        if (!PercentEncoding.TryDecode(encodedPath[1..], plusIsSpace: false, out var name)) return Outcome.BadRequest;
         return ResolveName(name, out realPath) ? Outcome.Found : Outcome.NotFound;
     }
 
@@ -83,50 +82,6 @@ public sealed class WebRootResolver
         relative = string.Join('/', parts);
         return true;
     }
-
-    internal static bool TryPercentDecode(ReadOnlySpan<byte> encoded, out string decoded)
-    {
-        decoded = "";
-        var bytes = encoded.Length <= 1024 ? stackalloc byte[encoded.Length] : new byte[encoded.Length];
-        var n = 0;
-        for (var i = 0; i < encoded.Length; i++)
-        {
-            var b = encoded[i];
-            if (b == (byte)'%')
-            {
-                if (i + 2 >= encoded.Length) return false;
-                var hi = HexValue(encoded[i + 1]);
-                var lo = HexValue(encoded[i + 2]);
-                if (hi < 0 || lo < 0) return false;
-                b = (byte)(hi * 16 + lo);
-                i += 2;
-            }
-            else if (b <= 0x20 || b >= 0x7F)
-            {
-                return false;
-            }
-            bytes[n++] = b;
-        }
-        try
-        {
-            decoded = StrictUtf8.GetString(bytes[..n]);
-        }
-        catch (DecoderFallbackException)
-        {
-            return false;
-        }
-        return decoded.IndexOf('\0') < 0;
-    }
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-
-    private static int HexValue(byte b) => b switch
-    {
-        >= (byte)'0' and <= (byte)'9' => b - '0',
-        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-        _ => -1,
-    };
 
     private string? RealRoot()
     {
