@@ -8,8 +8,12 @@ public interface ICommandRunner
     /// <summary>The full path of <paramref name="name"/> on PATH, or null when it is not installed.</summary>
     string? Find(string name);
 
-    /// <summary>Runs the program and waits (bounded); returns its exit code and standard output, or -1 on failure to start or time-out.</summary>
-    (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null);
+    /// <summary>
+    /// Runs the program and waits (bounded); returns its exit code and, when <paramref name="captureOutput"/>,
+    /// its standard output; -1 when it cannot start or times out. Tools that leave a helper running (clipboard
+    /// owners) must not have their output captured, or the wait would last as long as the helper.
+    /// </summary>
+    (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null, bool captureOutput = true);
 
     /// <summary>Starts the program without waiting for it (for tools that stay open, like a browser).</summary>
     bool Launch(string program, IReadOnlyList<string> arguments);
@@ -34,18 +38,19 @@ public sealed class SystemCommands : ICommandRunner
         return null;
     }
 
-    public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null)
+    public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null, bool captureOutput = true)
     {
         try
         {
-            using var process = new Process { StartInfo = StartInfo(program, arguments, standardInput is not null, true) };
+            using var process = new Process { StartInfo = StartInfo(program, arguments, standardInput is not null, captureOutput) };
             process.Start();
             if (standardInput is not null)
             {
                 process.StandardInput.Write(standardInput);
                 process.StandardInput.Close();
             }
-            var output = process.StandardOutput.ReadToEndAsync();
+            var output = captureOutput ? process.StandardOutput.ReadToEndAsync() : Task.FromResult("");
+            if (captureOutput) _ = process.StandardError.ReadToEndAsync(); // keep the pipe drained
             if (!process.WaitForExit(Timeout))
             {
                 process.Kill(entireProcessTree: true);

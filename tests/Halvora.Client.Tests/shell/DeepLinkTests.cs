@@ -208,7 +208,7 @@ internal sealed class RecordingRunner(params string[] installed) : ICommandRunne
 
     public string? Find(string name) => installed.Contains(name) ? "/usr/bin/" + name : null;
 
-    public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null)
+    public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null, bool captureOutput = true)
     {
         Calls.Add(string.Join('|', arguments.Prepend(program)));
         Inputs.Add(standardInput);

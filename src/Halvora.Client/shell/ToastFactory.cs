@@ -1,0 +1,17 @@
+namespace Halvora.Shell;
+
+/// <summary>Short messages over the app, short by default.</summary>
+public sealed class ToastFactory(IToastPresenter presenter)
+{
+    public bool isLongToast;
+
+    public void SendToastyToast(string message) => presenter.Show(message, isLongToast);
+
+    public void ToggleToastLength() => isLongToast = !isLongToast;
+}
+
+/// <summary>Copies text to the system clipboard.</summary>
+public sealed class CopyToclipBoard(IDeviceClipboard clipboard)
+{
+    public bool CopyToClipboard(string pTxt) => clipboard.SetText(pTxt);
+}
