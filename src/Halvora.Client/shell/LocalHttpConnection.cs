@@ -14,6 +14,10 @@ internal sealed class LocalHttpConnection
     public const int BlockSize = 16384;
     public const int HeadLimit = 16384;
 
+    // Blocks read before one send: fewer system calls per response, memory still bounded.
+    private const int BlocksPerSend = 4;
+    private const int HeadRoom = 1024;
+
     private readonly Socket _socket;
     private readonly NetworkStream _stream;
     private readonly WebRootResolver _resolver;
@@ -33,7 +37,7 @@ internal sealed class LocalHttpConnection
     public async Task RunAsync()
     {
         var head = ArrayPool<byte>.Shared.Rent(HeadLimit);
-        var output = ArrayPool<byte>.Shared.Rent(1024 + BlockSize);
+        var output = ArrayPool<byte>.Shared.Rent(HeadRoom + BlocksPerSend * BlockSize);
         try
         {
             var start = 0;
@@ -145,7 +149,7 @@ internal sealed class LocalHttpConnection
             length = RandomAccess.GetLength(file);
             var modified = File.GetLastWriteTimeUtc(file);
             headLength = WriteHead(output, 200, keepAlive, WebContentTypes.For(realPath), length, HttpDate.Format(modified));
-            firstBlock = headOnly ? 0 : RandomAccess.Read(file, output.AsSpan(headLength, (int)Math.Min(BlockSize, length)), 0);
+            firstBlock = headOnly ? 0 : ReadBlocks(file, output, headLength, 0, length);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -156,7 +160,8 @@ internal sealed class LocalHttpConnection
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             file?.Dispose();
-            await SendEmptyAsync(output, 500, close: !keepAlive);
+            // a folder is not a file: 404; a file that cannot be read: 500
+            await SendEmptyAsync(output, Directory.Exists(realPath) ? 404 : 500, close: !keepAlive);
             return true;
         }
 
@@ -165,12 +170,13 @@ internal sealed class LocalHttpConnection
             await WriteAsync(output.AsMemory(0, headLength + firstBlock));
             if (headOnly) return true;
             long sent = firstBlock;
+            if (firstBlock < Math.Min(length, BlocksPerSend * BlockSize)) return false; // the file shrank under us
             while (sent < length)
             {
                 int read;
                 try
                 {
-                    read = RandomAccess.Read(file, output.AsSpan(0, (int)Math.Min(BlockSize, length - sent)), sent);
+                    read = ReadBlocks(file, output, 0, sent, length);
                 }
                 catch (IOException)
                 {
@@ -182,6 +188,20 @@ internal sealed class LocalHttpConnection
             }
             return true;
         }
+    }
+
+    // Reads up to BlocksPerSend blocks of BlockSize bytes into output[at..]; stops early at the end of the file.
+    private static int ReadBlocks(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] output, int at, long offset, long length)
+    {
+        var total = 0;
+        for (var i = 0; i < BlocksPerSend && offset + total < length; i++)
+        {
+            var want = (int)Math.Min(BlockSize, length - offset - total);
+            var read = RandomAccess.Read(file, output.AsSpan(at + total, want), offset + total);
+            if (read == 0) break;
+            total += read;
+        }
+        return total;
     }
 
     private async Task SendEmptyAsync(byte[] output, int status, bool close)

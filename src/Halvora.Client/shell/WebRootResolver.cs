@@ -28,7 +28,7 @@ public sealed class WebRootResolver
 
     /// <summary>
     /// Resolves the request target's path part (still percent-encoded, query already removed).
-    /// On <see cref="Outcome.Found"/>, <paramref name="realPath"/> is the real path of a regular file inside the folder.
+    /// On <see cref="Outcome.Found"/>, <paramref name="realPath"/> is the real path of an existing entry inside the folder.
     /// </summary>
     public Outcome Resolve(ReadOnlySpan<byte> encodedPath, out string realPath)
     {
@@ -39,22 +39,33 @@ public sealed class WebRootResolver
     }
 
     /// <summary>Resolves a decoded name relative to the folder; empty means "the first default page that exists".</summary>
+    /// <remarks>
+    /// The found path exists and lies inside the folder, but for a direct name it may still be a folder:
+    /// opening it fails, and the caller answers 404 for that (checking here would cost a system call on
+    /// every request).
+    /// </remarks>
     public bool ResolveName(string name, out string realPath)
     {
         realPath = "";
         if (name.Length == 0)
         {
             foreach (var index in _indexFiles)
-                if (ResolveName(index, out realPath)) return true;
+                if (ResolveInside(index, out realPath) && File.Exists(realPath)) return true;
+            realPath = "";
             return false;
         }
+        return ResolveInside(name, out realPath);
+    }
+
+    private bool ResolveInside(string name, out string realPath)
+    {
+        realPath = "";
         if (!TryNormalise(name, out var relative)) return false;
         var realRoot = RealRoot();
         if (realRoot is null) return false;
         var real = RealPath(_root + relative);
         if (real is null || !real.StartsWith(realRoot, StringComparison.Ordinal) || real.Length == realRoot.Length)
             return false;
-        if (!File.Exists(real)) return false;
         realPath = real;
         return true;
     }
