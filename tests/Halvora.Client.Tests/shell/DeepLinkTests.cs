@@ -130,6 +130,40 @@ public sealed class DeepLinkTests : IDisposable
     }
 
     [Fact]
+    public void Second_start_with_a_link_reaches_the_first_apps_listener()
+    {
+        ProcessDeepLinkMngr.ClearInstance();
+        var runner = new RecordingRunner();
+        var settings = new DeepLinkSettings
+        {
+            SocketPath = Path.Combine(_temp, "rt", "instance.sock"),
+            ApplicationsFolder = Path.Combine(_temp, "applications"),
+            Command = ["/usr/bin/halvora"],
+            Runner = runner,
+        };
+        try
+        {
+            using var first = DeepLinkHost.Claim(["--windowed"], () => "GamePlayScene_SL", settings: settings);
+            Assert.NotNull(first);
+            Assert.Equal("[none]", first.Links.deeplinkURL);
+            Assert.True(File.Exists(Path.Combine(_temp, "applications", "halvora-halvora-handler.desktop")));
+
+            Assert.Null(DeepLinkHost.Claim(["halvora://app?AddCash=77"], () => "Splash", settings: settings));
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (first.Links.UrlFXValue != "77" && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                first.Links.PumpPending();
+            }
+            Assert.Equal(("AddCash", "77", true), (first.Links.UrlFX, first.Links.UrlFXValue, first.Links.isExit));
+        }
+        finally
+        {
+            ProcessDeepLinkMngr.ClearInstance();
+        }
+    }
+
+    [Fact]
     public void A_socket_left_by_a_crashed_run_is_taken_over()
     {
         var path = Path.Combine(_temp, "instance.sock");
