@@ -169,10 +169,14 @@ public sealed unsafe class GtkWebView : IWebView
         });
     }
 
+    /// <summary>Asks the window to close as the desktop's close button does (for tests and the app's quit path).</summary>
+    public void RequestClose() => OnGtk(() => _window!.Close());
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _ready.TrySetCanceled();
         _isReady = false;
         _isVisible = false;
         GtkThread.Fault -= OnGtkFault;
@@ -288,8 +292,11 @@ public sealed unsafe class GtkWebView : IWebView
 
     private WebKit.WebView CreateView(WebKit.UserContentManager contentManager)
     {
+        var context = _options.Ephemeral ? WebKit.WebContext.NewEphemeral() : WebKit.WebContext.Default;
+        // WebKit confines its web processes with bubblewrap (a dependency of the WebKit package); this must be
+        // set before the context starts its first web process.
+        if (_options.Sandbox && SandboxTool.IsInstalled && !context.SandboxEnabled) context.SandboxEnabled = true;
         if (!_options.Ephemeral) return new WebKit.WebView(contentManager);
-        var context = WebKit.WebContext.NewEphemeral();
         var raw = WebKitNative.g_object_new(WebKitNative.webkit_web_view_get_type(),
             "web-context", context.Handle, "user-content-manager", contentManager.Handle, IntPtr.Zero);
         if (raw == IntPtr.Zero) throw new WebShellUnavailableException("WebKitGTK could not create a web view");
@@ -626,6 +633,13 @@ public sealed unsafe class GtkWebView : IWebView
     private sealed record PendingScript(string Source, TaskCompletionSource<string?>? Result);
 
     private sealed record EvaluationState(GtkWebView View, TaskCompletionSource<string?>? Result);
+}
+
+internal static class SandboxTool
+{
+    internal static bool IsInstalled { get; } =
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, "bwrap")));
 }
 
 /// <summary>A script run in the page threw; the message is the page's error message.</summary>

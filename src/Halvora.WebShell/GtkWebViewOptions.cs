@@ -12,6 +12,12 @@ public sealed record GtkWebViewOptions
     /// <summary>Page storage (cookies, local storage) in memory only, so nothing the page keeps reaches the disk.</summary>
     public bool Ephemeral { get; init; } = true;
 
+    /// <summary>
+    /// Confine the web processes (WebKit's bubblewrap sandbox, used whenever bubblewrap is installed). Turn it off
+    /// only where the machine cannot make user namespaces and the web process fails to start.
+    /// </summary>
+    public bool Sandbox { get; init; } = true;
+
     public string Title { get; init; } = "Halvora";
 
     /// <summary>A window without a frame, so its place matches the game window's drawing area exactly.</summary>

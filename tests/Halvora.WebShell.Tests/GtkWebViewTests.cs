@@ -156,11 +156,38 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     }
 
     [Fact]
+    public void Closing_the_window_hides_it_and_asks_the_app()
+    {
+        fx.View.Show();
+        var count = fx.Log.Count;
+        fx.View.RequestClose();
+        fx.Log.WaitFor(e => e.Kind == "Closed", "close request", from: count);
+        Assert.False(fx.View.IsVisible);
+        Assert.True(fx.View.IsReady);
+        // The view lives on: it can be shown again and still runs scripts.
+        fx.View.Show();
+        fx.View.RunScript("echo('after close')");
+        fx.Log.WaitFor(e => IsEcho(e, "after close"), "echo after close");
+        fx.View.Hide();
+    }
+
+    [Fact]
+    public void Web_processes_start_sandboxed_and_without_compositing()
+    {
+        var web = ChildProcesses.Below(Environment.ProcessId)
+            .Where(p => ChildProcesses.Name(p).StartsWith("WebKitWebProces", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(web);
+        var environment = File.ReadAllText($"/proc/{web[0]}/environ").Split('\0');
+        Assert.Contains("WEBKIT_DISABLE_COMPOSITING_MODE=1", environment);
+        Assert.Contains(ChildProcesses.Below(Environment.ProcessId), p => ChildProcesses.Name(p) == "bwrap");
+    }
+
+    [Fact]
     public void A_crashed_web_process_is_replaced_and_the_page_reloaded()
     {
         var before = fx.Log.Count;
         var killed = 0;
-        foreach (var pid in ChildProcesses.Of(Environment.ProcessId).Where(p => ChildProcesses.Name(p).StartsWith("WebKitWebProces", StringComparison.Ordinal)))
+        foreach (var pid in ChildProcesses.Below(Environment.ProcessId).Where(p => ChildProcesses.Name(p).StartsWith("WebKitWebProces", StringComparison.Ordinal)))
         {
             try { Process.GetProcessById(pid).Kill(); killed++; }
             catch (Exception) { /* already gone */ }
@@ -194,6 +221,16 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
 
 internal static class ChildProcesses
 {
+    /// <summary>Children, grandchildren and so on (sandboxed web processes run under bubblewrap).</summary>
+    public static List<int> Below(int root)
+    {
+        var found = new List<int>();
+        var todo = new Queue<int>([root]);
+        while (todo.TryDequeue(out var parent))
+            foreach (var child in Of(parent)) { found.Add(child); todo.Enqueue(child); }
+        return found;
+    }
+
     public static IEnumerable<int> Of(int parent)
     {
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
