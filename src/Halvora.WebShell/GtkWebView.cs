@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Halvora.Engine.Services;
@@ -28,6 +27,7 @@ public sealed unsafe class GtkWebView : IWebView
     private volatile string? _failure;
     private readonly object _gate = new();
     private List<Action>? _beforeReady = [];
+    private readonly CancellationTokenSource _lifetime = new();
 
     // GTK thread only.
     private Gtk.Window? _window;
@@ -135,6 +135,8 @@ public sealed unsafe class GtkWebView : IWebView
                 : new ObjectDisposedException(nameof(GtkWebView)));
         _ready.Task.ContinueWith(t => done.TrySetException(t.Exception!.InnerException!),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var registration = _lifetime.Token.Register(() => done.TrySetException(new ObjectDisposedException(nameof(GtkWebView))));
+        done.Task.ContinueWith(_ => registration.Dispose(), TaskScheduler.Default);
         return done.Task;
     }
 
@@ -177,6 +179,7 @@ public sealed unsafe class GtkWebView : IWebView
         if (_disposed) return;
         _disposed = true;
         _ready.TrySetCanceled();
+        _lifetime.Cancel();
         _isReady = false;
         _isVisible = false;
         GtkThread.Fault -= OnGtkFault;

@@ -160,8 +160,14 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     {
         fx.View.Show();
         var count = fx.Log.Count;
+        using var heardThroughInterface = new ManualResetEventSlim();
+        IWebView asApp = fx.View;
+        Action onClose = heardThroughInterface.Set;
+        asApp.CloseRequested += onClose;
         fx.View.RequestClose();
         fx.Log.WaitFor(e => e.Kind == "Closed", "close request", from: count);
+        Assert.True(heardThroughInterface.Wait(TimeSpan.FromSeconds(10)), "the interface's event was not raised");
+        asApp.CloseRequested -= onClose;
         Assert.False(fx.View.IsVisible);
         Assert.True(fx.View.IsReady);
         // The view lives on: it can be shown again and still runs scripts.
@@ -201,7 +207,7 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     }
 
     [Fact]
-    public void A_load_that_cannot_connect_raises_load_failed_and_no_finished()
+    public async Task A_load_that_cannot_connect_raises_load_failed_and_no_finished()
     {
         var closedPort = PageServer.FreePort();
         var origin = $"http://127.0.0.1:{closedPort}";
@@ -216,6 +222,13 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
         Assert.Equal(fx.Main.ThreadId, failed.ThreadId);
         Thread.Sleep(300); // a Finished after the failure would arrive right behind it
         Assert.DoesNotContain(log.Snapshot(), e => e.Kind == "LoadFinished" || e.Kind == "Message");
+
+        // A script still waiting for a page, and any later one, fails once the view is gone.
+        var waiting = view.EvaluateAsync("1");
+        view.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => view.EvaluateAsync("1").WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.False(view.IsReady);
     }
 }
 
