@@ -336,6 +336,14 @@ public sealed unsafe class GtkWebView : IWebView
 
     private void Evaluate(PendingScript script)
     {
+        // Scripts carry the player's login: they only ever run in our own pages.
+        if (!_rule.Allows(CurrentUri()))
+        {
+            const string refused = "a script was not run: the page is not from the allowed origin";
+            if (script.Result != null) script.Result.TrySetException(new WebScriptException(refused));
+            else Raise(() => Problem?.Invoke(refused));
+            return;
+        }
         var state = GCHandle.Alloc(new EvaluationState(this, script.Result));
         WebKitNative.webkit_web_view_evaluate_javascript(_view!.Handle, script.Source, -1, IntPtr.Zero, IntPtr.Zero,
             IntPtr.Zero, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)&OnEvaluated,

@@ -100,10 +100,10 @@ internal static class ProcessMemory
             catch (UnauthorizedAccessException) { }
         }
         var found = new List<int>();
-        var todo = new Queue<int>([root]);
-        while (todo.TryDequeue(out var parent))
+        var parentsToVisit = new Queue<int>([root]);
+        while (parentsToVisit.TryDequeue(out var parent))
             foreach (var (pid, ppid) in parents)
-                if (ppid == parent) { found.Add(pid); todo.Enqueue(pid); }
+                if (ppid == parent) { found.Add(pid); parentsToVisit.Enqueue(pid); }
         return found;
     }
 }

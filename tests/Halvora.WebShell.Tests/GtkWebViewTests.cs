@@ -235,32 +235,7 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
 internal static class ChildProcesses
 {
     /// <summary>Children, grandchildren and so on (sandboxed web processes run under bubblewrap).</summary>
-    public static List<int> Below(int root)
-    {
-        var found = new List<int>();
-        var todo = new Queue<int>([root]);
-        while (todo.TryDequeue(out var parent))
-            foreach (var child in Of(parent)) { found.Add(child); todo.Enqueue(child); }
-        return found;
-    }
+    public static List<int> Below(int root) => ProcessMemory.Descendants(root);
 
-    public static IEnumerable<int> Of(int parent)
-    {
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            string stat;
-            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
-            catch (IOException) { continue; }
-            catch (UnauthorizedAccessException) { continue; }
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            if (int.TryParse(fields[1], out var ppid) && ppid == parent) yield return pid;
-        }
-    }
-
-    public static string Name(int pid)
-    {
-        try { return File.ReadAllText($"/proc/{pid}/comm").Trim(); }
-        catch (IOException) { return ""; }
-    }
+    public static string Name(int pid) => ProcessMemory.Name(pid);
 }
