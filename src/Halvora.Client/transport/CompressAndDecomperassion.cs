@@ -1,0 +1,48 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Halvora.Transport;
+
+/// <summary>
+/// The wire form of every broker body: the JSON text as UTF-8 without a byte-order mark, in one gzip stream.
+/// </summary>
+public static class CompressAndDecomperassion
+{
+    /// <summary>Largest inflated body accepted; a bigger one is treated as hostile (a decompression bomb).</summary>
+    public const int MaxDecompressedBytes = 16 * 1024 * 1024;
+
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    public static byte[] Compress(string input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(Utf8NoBom.GetBytes(input));
+        }
+        return output.ToArray();
+    }
+
+    /// <exception cref="InvalidDataException">the data is not one complete gzip stream, or inflates beyond the cap</exception>
+    public static string Decompress(byte[] compressedData)
+    {
+        ArgumentNullException.ThrowIfNull(compressedData);
+        // GZipStream accepts an empty input as an empty stream; a body without even a header is not gzip.
+        if (compressedData.Length < 18 || compressedData[0] != 0x1f || compressedData[1] != 0x8b)
+            throw new InvalidDataException("The payload is not a gzip stream.");
+
+        using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
+        var inflated = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (inflated.Length + read > MaxDecompressedBytes)
+                throw new InvalidDataException(
+                    $"The payload inflates beyond {MaxDecompressedBytes} bytes and was rejected.");
+            inflated.Write(buffer, 0, read);
+        }
+        return Utf8NoBom.GetString(inflated.GetBuffer(), 0, (int)inflated.Length);
+    }
+}
