@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -13,9 +14,18 @@ public static class CompressAndDecomperassion
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    // Header, one empty final deflate block, CRC-32 and length of nothing: the codec writes no bytes at all
+    // for an empty input, which no reader would take as a gzip stream.
+    static readonly byte[] EmptyStream =
+        [0x1f, 0x8b, 0x08, 0x00, 0, 0, 0, 0, 0x00, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    const int SmallestStream = 20;
+
     public static byte[] Compress(string input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        if (input.Length == 0)
+            return (byte[])EmptyStream.Clone();
         var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -29,7 +39,7 @@ public static class CompressAndDecomperassion
     {
         ArgumentNullException.ThrowIfNull(compressedData);
         // GZipStream accepts an empty input as an empty stream; a body without even a header is not gzip.
-        if (compressedData.Length < 18 || compressedData[0] != 0x1f || compressedData[1] != 0x8b)
+        if (compressedData.Length < SmallestStream || compressedData[0] != 0x1f || compressedData[1] != 0x8b)
             throw new InvalidDataException("The payload is not a gzip stream.");
 
         using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
@@ -43,6 +53,10 @@ public static class CompressAndDecomperassion
                     $"The payload inflates beyond {MaxDecompressedBytes} bytes and was rejected.");
             inflated.Write(buffer, 0, read);
         }
+        // The inflater stops quietly when the data runs out early; the trailer's length tells a cut body.
+        var declaredLength = BinaryPrimitives.ReadUInt32LittleEndian(compressedData.AsSpan(compressedData.Length - 4));
+        if (declaredLength != (uint)inflated.Length)
+            throw new InvalidDataException("The gzip payload is incomplete.");
         return Utf8NoBom.GetString(inflated.GetBuffer(), 0, (int)inflated.Length);
     }
 }
