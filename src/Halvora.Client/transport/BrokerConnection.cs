@@ -30,9 +30,9 @@ public sealed class BrokerConnection : IAsyncDisposable
     readonly object gate = new();
     List<string> routingKeyList = [];
     readonly List<string> consumerTags = [];
-    BrokerSettings? settings;
-    IConnection? connection;
-    IChannel? channel;
+    volatile BrokerSettings? settings;
+    volatile IConnection? connection;
+    volatile IChannel? channel;
 
     public BrokerConnection(ClientLog log, string connectionName = DefaultConnectionName)
     {

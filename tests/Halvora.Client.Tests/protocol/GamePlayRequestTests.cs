@@ -221,4 +221,25 @@ public class GamePlayRequestTests
         Assert.Equal([Json("PlayToken", tokenIndex: 1, tableId: "launch-L"), Json("RollDice", tableId: "other-O")], launched.Sent);
         Assert.Equal([Json("PlayToken", tokenIndex: 0, tableId: "assigned-A")], pooled.Sent);
     }
+
+    [Fact]
+    public void The_launch_session_reads_the_launch_description_live_and_tolerates_its_absence()
+    {
+        GameInfo_Response? launch = GameInfo_Response.Parse(
+            """{"clientId":"cli-1","templateId":"tpl-P","tableId":"","authorization":{"accessToken":"tok-A"}}""");
+        var tableId = "tab-T";
+        var session = new LaunchTableSession(() => launch, () => tableId, v => tableId = v, () => U);
+        var sent = new List<string>();
+        var sender = new Halvora.Ludo.GamePlayRequest(session, sent.Add, () => { }, new ClientLog(() => false, _ => { }, _ => { }));
+
+        sender.RollDice();
+        launch = GameInfo_Response.Parse("""{"clientId":"cli-2"}""");
+        sender.Pong();
+        launch = null;
+
+        Assert.Equal([Json("RollDice", tableId: "tab-T", uniqueToken: U), Json("Pong", authorization: "", clientId: "cli-2", uniqueToken: U)], sent);
+        Assert.Equal((false, "", "", "", ""), (session.HasLaunch, session.ClientId, session.AccessToken, session.TemplateId, session.LaunchTableId));
+        session.TableId = "new";
+        Assert.Equal("new", tableId);
+    }
 }
