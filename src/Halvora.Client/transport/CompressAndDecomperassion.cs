@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -42,21 +43,27 @@ public static class CompressAndDecomperassion
         if (compressedData.Length < SmallestStream || compressedData[0] != 0x1f || compressedData[1] != 0x8b)
             throw new InvalidDataException("The payload is not a gzip stream.");
 
-        using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
-        var inflated = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        // The trailer's length sizes the buffer; the inflater stops quietly when the data runs out early,
+        // so a body that inflates to any other length is cut or forged. Reading one byte past it tells.
+        var declared = BinaryPrimitives.ReadUInt32LittleEndian(compressedData.AsSpan(compressedData.Length - 4));
+        if (declared > MaxDecompressedBytes)
+            throw new InvalidDataException(
+                $"The payload inflates beyond {MaxDecompressedBytes} bytes and was rejected.");
+        var buffer = ArrayPool<byte>.Shared.Rent((int)declared + 1);
+        try
         {
-            if (inflated.Length + read > MaxDecompressedBytes)
-                throw new InvalidDataException(
-                    $"The payload inflates beyond {MaxDecompressedBytes} bytes and was rejected.");
-            inflated.Write(buffer, 0, read);
+            using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
+            var total = 0;
+            int read;
+            while (total <= declared && (read = gzip.Read(buffer, total, (int)declared + 1 - total)) > 0)
+                total += read;
+            if (total != declared)
+                throw new InvalidDataException("The gzip payload is incomplete or its length does not match.");
+            return Utf8NoBom.GetString(buffer, 0, total);
         }
-        // The inflater stops quietly when the data runs out early; the trailer's length tells a cut body.
-        var declaredLength = BinaryPrimitives.ReadUInt32LittleEndian(compressedData.AsSpan(compressedData.Length - 4));
-        if (declaredLength != (uint)inflated.Length)
-            throw new InvalidDataException("The gzip payload is incomplete.");
-        return Utf8NoBom.GetString(inflated.GetBuffer(), 0, (int)inflated.Length);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

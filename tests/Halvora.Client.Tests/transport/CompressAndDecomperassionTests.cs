@@ -40,6 +40,9 @@ public class CompressAndDecomperassionTests
         var valid = CompressAndDecomperassion.Compress(new string('x', 5000) + Guid.NewGuid());
         var badCrc = (byte[])valid.Clone();
         badCrc[^6] ^= 0xFF;
+        var forgedLength = (byte[])valid.Clone();
+        forgedLength[^4] = 10;
+        forgedLength[^3] = forgedLength[^2] = forgedLength[^1] = 0;
         return new()
         {
             { "plain json", Encoding.UTF8.GetBytes("{\"action\":\"Ping\",\"timeStamp\":5}") },
@@ -48,6 +51,7 @@ public class CompressAndDecomperassionTests
             { "truncated stream", valid[..(valid.Length / 2)] },
             { "last trailer byte cut", valid[..^1] },
             { "wrong checksum", badCrc },
+            { "trailer length smaller than the data", forgedLength },
         };
     }
 
