@@ -74,8 +74,7 @@ public partial class ZqCommon_Functions
                     Post(() => progress?.Invoke(value));
                 }
             }
-            ok = kept >= 98;
-            message = ok ? "Success" : "Network error";
+            (ok, message) = DownloadOutcome(kept);
         }
         catch (Exception ex)
         {
@@ -85,6 +84,10 @@ public partial class ZqCommon_Functions
         ZqLog.Debug(ok ? "Success In Download" : "Error In Download");
         Post(() => done?.Invoke(ok, message));
     }
+
+    /// <summary>The verdict on a transfer that ended without error: the last percentage must have reached 98.</summary>
+    internal static (bool ok, string message) DownloadOutcome(int keptPercent) =>
+        keptPercent >= 98 ? (true, "Success") : (false, "Network error");
 
     // ---------------------------------------------------------------- zip
 
