@@ -14,7 +14,7 @@ static class TestBroker
     {
         get
         {
-            var url = Environment.GetEnvironmentVariable("HALVORA_TEST_AMQP_URL");
+            var url = System.Environment.GetEnvironmentVariable("HALVORA_TEST_AMQP_URL");
             if (string.IsNullOrWhiteSpace(url))
                 Assert.Fail("HALVORA_TEST_AMQP_URL is not set: start a broker with scripts/broker.sh start DIR and export " +
                             "HALVORA_TEST_AMQP_URL=\"$(scripts/broker.sh url DIR)\" (./test.sh does both).");
@@ -45,7 +45,7 @@ static class TestBroker
     /// <summary>Runs rabbitmqctl against the test node; for fault tests.</summary>
     public static string Ctl(params string[] arguments)
     {
-        var dir = Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
+        var dir = System.Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
         if (string.IsNullOrWhiteSpace(dir))
             Assert.Fail("HALVORA_TEST_BROKER_DIR is not set: it names the folder of the node scripts/broker.sh started.");
         var start = new ProcessStartInfo(Path.Combine(RepositoryRoot(), "scripts", "broker.sh"))
@@ -79,7 +79,7 @@ static class TestBroker
 
     static string RepositoryRoot()
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable("HALVORA_REPO");
+        var fromEnvironment = System.Environment.GetEnvironmentVariable("HALVORA_REPO");
         if (!string.IsNullOrEmpty(fromEnvironment))
             return fromEnvironment;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
