@@ -1,22 +1,9 @@
 namespace Halvora.Shell;
 
-/// <summary>Puts text on the system clipboard.</summary>
-public interface IDeviceClipboard
-{
-    bool SetText(string text);
-}
-
 /// <summary>Shows a short message over the app (the desktop's counterpart of a phone toast).</summary>
 public interface IToastPresenter
 {
     void Show(string message, bool longToast);
-}
-
-/// <summary>Opens a web address outside the app, in the user's browser.</summary>
-public interface ISystemBrowser
-{
-    /// <summary>Returns false (and opens nothing) unless the address is a plain http or https address.</summary>
-    bool Open(string address);
 }
 
 /// <summary>Answers and asks for device permissions.</summary>

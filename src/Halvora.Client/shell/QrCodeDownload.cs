@@ -1,11 +1,16 @@
+using Halvora.Engine;
+
 namespace Halvora.Shell;
 
 /// <summary>
 /// Saves the QR picture the page sends ("UpdateDownloadUri") as "QRCodeImg.png" in the user's Downloads
-/// folder, replacing an older one. The name is fixed; nothing of the message chooses where it goes.
+/// folder (the app paths' Downloads folder), replacing an older one. The name is fixed; nothing of the
+/// message chooses where it goes.
 /// </summary>
 public sealed class QrCodeDownload(string downloadsFolder, Action<string>? log = null)
 {
+    private readonly Action<string> _log = log ?? Log.Warn;
+
     public const string FileName = "QRCodeImg.png";
     public const int MaxBytes = 16 << 20;
 
@@ -35,7 +40,7 @@ public sealed class QrCodeDownload(string downloadsFolder, Action<string>? log =
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Invoke("Could not create the Downloads folder: " + e.Message);
+            _log("Could not create the Downloads folder: " + e.Message);
         }
         // A fresh file renamed over the old one: a link planted at the target is replaced, never followed.
         var temp = Path.Combine(DownloadsFolder, "." + FileName + "." + Guid.NewGuid().ToString("N") + ".part");
@@ -57,26 +62,5 @@ public sealed class QrCodeDownload(string downloadsFolder, Action<string>? log =
             throw;
         }
         return TargetPath;
-    }
-}
-
-/// <summary>The user's folders by the freedesktop user-dirs rules.</summary>
-public static class UserFolders
-{
-    /// <summary>`xdg-user-dir DOWNLOAD` when it names a folder of its own, else ~/Downloads.</summary>
-    public static string Downloads(ICommandRunner? runner = null)
-    {
-        runner ??= SystemCommands.Instance;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (runner.Find("xdg-user-dir") is { } tool)
-        {
-            var (code, output) = runner.Run(tool, ["DOWNLOAD"]);
-            var folder = output.Trim();
-            // xdg-user-dir answers the home folder itself when no Downloads folder is configured
-            if (code == 0 && folder.Length > 0 && Path.IsPathRooted(folder) &&
-                Path.TrimEndingDirectorySeparator(folder) != Path.TrimEndingDirectorySeparator(home))
-                return folder;
-        }
-        return Path.Combine(home, "Downloads");
     }
 }

@@ -1,3 +1,5 @@
+using Halvora.Engine.Services;
+
 namespace Halvora.Shell;
 
 /// <summary>Short messages over the app, short by default.</summary>
@@ -11,7 +13,7 @@ public sealed class ToastFactory(IToastPresenter presenter)
 }
 
 /// <summary>Copies text to the system clipboard.</summary>
-public sealed class CopyToclipBoard(IDeviceClipboard clipboard)
+public sealed class CopyToclipBoard(IPlatform platform)
 {
-    public bool CopyToClipboard(string pTxt) => clipboard.SetText(pTxt);
+    public void CopyToClipboard(string pTxt) => platform.ClipboardText = pTxt;
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Halvora.Engine.Services;
 using Halvora.Shell;
 
 namespace Halvora.Client.Tests.Shell;
@@ -13,16 +14,6 @@ public sealed class DeviceServicesTests : IDisposable
     {
         public List<(string, bool)> Shown { get; } = [];
         public void Show(string message, bool longToast) => Shown.Add((message, longToast));
-    }
-
-    private sealed class Clipboard(bool works) : IDeviceClipboard
-    {
-        public List<string> Texts { get; } = [];
-        public bool SetText(string text)
-        {
-            Texts.Add(text);
-            return works;
-        }
     }
 
     private sealed class Refusing : IPermissionChecker
@@ -57,19 +48,21 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal([("a", false), ("b", true)], toasts.Shown);
     }
 
+    // The desktop platform with a harmless opener: it records what it was asked to open.
+    private static DesktopPlatform Platform() => new(null) { Opener = "true" };
+
     [Fact]
     public void Share_copies_the_message_and_says_so()
     {
         var toasts = new Toasts();
-        var clipboard = new Clipboard(works: true);
-        var activity = new DesktopActivity(new XdgSystemBrowser(new RecordingRunner()), clipboard, toasts);
+        var platform = Platform();
+        var activity = new DesktopActivity(platform, toasts);
         activity.MakeShare("Invite", "Play Ludo", "Join my table https://example.com/t/1");
-        Assert.Equal(["Join my table https://example.com/t/1"], clipboard.Texts);
+        Assert.Equal("Join my table https://example.com/t/1", platform.ClipboardText);
         Assert.Equal([(DesktopActivity.SharedText, false)], toasts.Shown);
 
-        var broken = new DesktopActivity(new XdgSystemBrowser(new RecordingRunner()), new Clipboard(works: false), toasts);
-        broken.MakeShare("", "", "text");
-        Assert.Equal((DesktopActivity.ShareFailedText, false), toasts.Shown[^1]);
+        new CopyToclipBoard(platform).CopyToClipboard("code 1234");
+        Assert.Equal("code 1234", platform.ClipboardText);
     }
 
     [Theory]
@@ -86,20 +79,12 @@ public sealed class DeviceServicesTests : IDisposable
     [InlineData("", null)]
     public void Payment_opens_only_web_addresses_in_the_browser(string address, string? opened)
     {
-        var runner = new RecordingRunner("xdg-open");
-        var activity = new DesktopActivity(new XdgSystemBrowser(runner), new Clipboard(true), new Toasts());
-        activity.MakePayment(address);
-        Assert.Equal(opened is null ? [] : ["/usr/bin/xdg-open|" + opened], runner.Calls);
-    }
-
-    [Fact]
-    public void Clipboard_text_goes_through_standard_input()
-    {
-        var runner = new RecordingRunner("xsel");
-        Assert.True(new CommandClipboard(runner).SetText("; rm -rf ~"));
-        Assert.Equal(["/usr/bin/xsel|--clipboard|--input"], runner.Calls);
-        Assert.Equal(["; rm -rf ~"], runner.Inputs);
-        Assert.False(new CommandClipboard(new RecordingRunner()).SetText("x"));
+        var platform = Platform();
+        var log = new List<string>();
+        var activity = new DesktopActivity(platform, new Toasts(), log.Add);
+        Assert.Equal(opened is not null, activity.MakePayment(address));
+        Assert.Equal(opened is null ? [] : [opened], platform.Opened);
+        Assert.Equal(opened is null ? 1 : 0, log.Count);
     }
 
     [Fact]
@@ -146,17 +131,5 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal(error, e.Message);
         Assert.Equal([9, 9], File.ReadAllBytes(Path.Combine(downloads, "QRCodeImg.png")));
         Assert.Single(Directory.GetFiles(downloads));
-    }
-
-    [Fact]
-    public void Downloads_folder_comes_from_xdg_user_dir_unless_it_names_home()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var runner = new RecordingRunner("xdg-user-dir") { Output = "/data/Downloads-Mine\n" };
-        Assert.Equal("/data/Downloads-Mine", UserFolders.Downloads(runner));
-        Assert.Equal(["/usr/bin/xdg-user-dir|DOWNLOAD"], runner.Calls);
-
-        Assert.Equal(Path.Combine(home, "Downloads"), UserFolders.Downloads(new RecordingRunner("xdg-user-dir") { Output = home + "\n" }));
-        Assert.Equal(Path.Combine(home, "Downloads"), UserFolders.Downloads(new RecordingRunner()));
     }
 }
