@@ -1,3 +1,5 @@
+using Halvora.Engine;
+
 namespace Halvora.Shell;
 
 /// <summary>Where the app's links come from and go to; the defaults suit a normal desktop session.</summary>
@@ -41,6 +43,7 @@ public sealed class DeepLinkHost : IDisposable
         DeepLinkSettings? settings = null)
     {
         settings ??= new DeepLinkSettings();
+        log ??= Log.Info;
         var parser = new DeepLinkParser(settings.Scheme, settings.KnownHosts);
         var launchLink = FindLink(commandLine, parser.Scheme);
         var channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log);
@@ -59,7 +62,7 @@ public sealed class DeepLinkHost : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
-                log?.Invoke("Could not register the link handler: " + e.Message);
+                log("Could not register the link handler: " + e.Message);
             }
         }
 

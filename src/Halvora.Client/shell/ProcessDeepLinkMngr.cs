@@ -1,3 +1,4 @@
+using Halvora.Engine;
 using System.Collections.Concurrent;
 
 namespace Halvora.Shell;
@@ -18,7 +19,7 @@ public sealed class ProcessDeepLinkMngr
 
     private readonly DeepLinkParser _parser;
     private readonly Func<string> _activeScene;
-    private readonly Action<string>? _log;
+    private readonly Action<string> _log;
     private readonly ConcurrentQueue<string> _pending = new();
 
     // Field names are the ones the rest of the app reads.
@@ -31,7 +32,7 @@ public sealed class ProcessDeepLinkMngr
     {
         _parser = parser;
         _activeScene = activeScene;
-        _log = log;
+        _log = log ?? Log.Info;
     }
 
     public static ProcessDeepLinkMngr? Instance
@@ -79,7 +80,7 @@ public sealed class ProcessDeepLinkMngr
     {
         if (!_parser.TryParse(url, out var link, out var reason))
         {
-            _log?.Invoke("Deep link ignored: " + reason);
+            _log("Deep link ignored: " + reason);
             return;
         }
         deeplinkURL = link.Url;
@@ -88,7 +89,7 @@ public sealed class ProcessDeepLinkMngr
             if (name != "AddCash") continue;
             UrlFX = "AddCash";
             UrlFXValue = value;
-            _log?.Invoke("Open AddCashUrl");
+            _log("Open AddCashUrl");
             if (_activeScene() != LobbyScene) isExit = true;
         }
     }

@@ -1,3 +1,4 @@
+using Halvora.Engine;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -24,7 +25,7 @@ public sealed class SimpleHTTPServer : IDisposable
     private static SimpleHTTPServer? _instance;
 
     private readonly WebRootResolver _resolver;
-    private readonly Action<string>? _log;
+    private readonly Action<string> _log;
     private readonly ConcurrentDictionary<LocalHttpConnection, byte> _open = new();
     private Socket? _listener;
     private Thread? _serverThread;
@@ -36,7 +37,7 @@ public sealed class SimpleHTTPServer : IDisposable
     public SimpleHTTPServer(string rootDirectory, Action<string>? log = null, LocalHttpLimits? limits = null)
     {
         _resolver = new WebRootResolver(rootDirectory, IndexFiles);
-        _log = log;
+        _log = log ?? Log.Info;
         Limits = limits ?? new LocalHttpLimits();
     }
 
@@ -107,9 +108,9 @@ public sealed class SimpleHTTPServer : IDisposable
         _slots = new SemaphoreSlim(Limits.MaxConnections);
         _serverThread = new Thread(AcceptLoop) { IsBackground = true, Name = "SimpleHTTPServer" };
         _serverThread.Start();
-        _log?.Invoke("Server started at location :- " + RootDirectory);
-        _log?.Invoke("Host is :- " + Host);
-        _log?.Invoke("port is :- " + Port);
+        _log("Server started at location :- " + RootDirectory);
+        _log("Host is :- " + Host);
+        _log("port is :- " + Port);
     }
 
     /// <summary>Stops listening and ends every open connection.</summary>
@@ -167,7 +168,7 @@ public sealed class SimpleHTTPServer : IDisposable
         catch (Exception e)
         {
             // A fault in one exchange never reaches the accept loop.
-            _log?.Invoke("Local web server: a request failed: " + e.GetType().Name);
+            _log("Local web server: a request failed: " + e.GetType().Name);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Halvora.Engine;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -17,7 +18,7 @@ public sealed class SingleInstanceChannel : IDisposable
     private static readonly TimeSpan ExchangeTimeout = TimeSpan.FromSeconds(2);
 
     private readonly string _socketPath;
-    private readonly Action<string>? _log;
+    private readonly Action<string> _log;
     private Socket? _listener;
     private Thread? _thread;
     private volatile bool _closed;
@@ -27,7 +28,7 @@ public sealed class SingleInstanceChannel : IDisposable
         if (Encoding.UTF8.GetByteCount(socketPath) > 100)
             throw new ArgumentException("The instance socket path is too long for a Unix socket.", nameof(socketPath));
         _socketPath = Path.GetFullPath(socketPath);
-        _log = log;
+        _log = log ?? Log.Info;
     }
 
     public string SocketPath => _socketPath;
@@ -98,7 +99,7 @@ public sealed class SingleInstanceChannel : IDisposable
         }
         catch (SocketException e)
         {
-            _log?.Invoke("Handing the link to the running app failed: " + e.SocketErrorCode);
+            _log("Handing the link to the running app failed: " + e.SocketErrorCode);
         }
         return true;
     }
@@ -164,7 +165,7 @@ public sealed class SingleInstanceChannel : IDisposable
     {
         if (PeerUid(client) is { } uid && uid != geteuid())
         {
-            _log?.Invoke("Instance socket: a process of another user was refused");
+            _log("Instance socket: a process of another user was refused");
             return null;
         }
         client.ReceiveTimeout = (int)ExchangeTimeout.TotalMilliseconds;
@@ -175,7 +176,7 @@ public sealed class SingleInstanceChannel : IDisposable
             total += n;
             if (total > MaxMessageBytes)
             {
-                _log?.Invoke("Instance socket: an oversized link was dropped");
+                _log("Instance socket: an oversized link was dropped");
                 return null;
             }
         }

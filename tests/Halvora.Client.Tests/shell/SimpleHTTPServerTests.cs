@@ -8,6 +8,7 @@ using Halvora.Shell;
 namespace Halvora.Client.Tests.Shell;
 
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(SharedWebServer.Name)]
 public sealed class SimpleHTTPServerTests : IDisposable
 {
     private readonly LocalWebFolder _folder = new();
