@@ -37,7 +37,6 @@ internal sealed class LocalHttpConnection
     public async Task RunAsync()
     {
         var head = ArrayPool<byte>.Shared.Rent(HeadLimit);
-        var output = ArrayPool<byte>.Shared.Rent(HeadRoom + BlocksPerSend * BlockSize);
         try
         {
             var start = 0;
@@ -57,12 +56,13 @@ internal sealed class LocalHttpConnection
                     if (filled >= HeadLimit)
                     {
                         var requestLineDone = head.AsSpan(0, filled).IndexOf((byte)'\n') >= 0;
-                        await SendEmptyAsync(output, requestLineDone ? 431 : 414, close: true);
+                        await SendEmptyAsync(Output, requestLineDone ? 431 : 414, close: true);
                         await DrainAsync(head);
                         return;
                     }
                     if (!waiting)
                     {
+                        ReleaseOutput(); // an idle connection holds only its head buffer
                         // The whole head must arrive within one timeout, however slowly it trickles in.
                         Arm(_limits.HeadTimeout);
                         waiting = true;
@@ -77,12 +77,12 @@ internal sealed class LocalHttpConnection
                 start = headEnd;
                 if (parsed != HttpRequestHead.ParseResult.Ok)
                 {
-                    await SendEmptyAsync(output, parsed == HttpRequestHead.ParseResult.UnsupportedVersion ? 505 : 400, close: true);
+                    await SendEmptyAsync(Output, parsed == HttpRequestHead.ParseResult.UnsupportedVersion ? 505 : 400, close: true);
                     await DrainAsync(head);
                     return;
                 }
                 var keepAlive = request.KeepAlive && !request.HasBody;
-                if (!await AnswerAsync(head, request, output, keepAlive) || !keepAlive)
+                if (!await AnswerAsync(head, request, Output, keepAlive) || !keepAlive)
                 {
                     if (request.HasBody) await DrainAsync(head);
                     return;
@@ -96,10 +96,21 @@ internal sealed class LocalHttpConnection
         finally
         {
             ArrayPool<byte>.Shared.Return(head);
-            ArrayPool<byte>.Shared.Return(output);
+            ReleaseOutput();
             _timeout.Dispose();
             _stream.Dispose();
         }
+    }
+
+    private byte[]? _output;
+
+    private byte[] Output => _output ??= ArrayPool<byte>.Shared.Rent(HeadRoom + BlocksPerSend * BlockSize);
+
+    private void ReleaseOutput()
+    {
+        if (_output is null) return;
+        ArrayPool<byte>.Shared.Return(_output);
+        _output = null;
     }
 
     public void Abort()

@@ -278,6 +278,27 @@ public sealed class SimpleHTTPServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_client_that_stops_reading_is_cut_off_after_the_send_timeout()
+    {
+        using var folder = new LocalWebFolder();
+        folder.Write("huge.bin", new byte[48 << 20]);
+        using var server = folder.StartServer(new LocalHttpLimits { SendTimeout = TimeSpan.FromMilliseconds(300) });
+        using var stalled = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        await stalled.ConnectAsync(server.Host, server.Port);
+        await stalled.SendAsync(Encoding.ASCII.GetBytes(RawHttp.Get("/huge.bin")));
+
+        // meanwhile others are served
+        using var http = new HttpClient();
+        folder.Write("a.txt", "ok");
+        Assert.Equal("ok", await http.GetStringAsync(server.AddressOf("a.txt")));
+
+        // the stalled reader finds the connection ended long before the whole file
+        await Task.Delay(1000);
+        var received = (await RawHttp.ReadToEndAsync(stalled)).Length;
+        Assert.InRange(received, 1, (48 << 20) - 1);
+    }
+
+    [Fact]
     public async Task Many_parallel_connections_are_all_answered()
     {
         var payload = RandomNumberGenerator.GetBytes(40_000);
