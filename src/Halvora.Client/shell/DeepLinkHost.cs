@@ -23,9 +23,9 @@ public sealed record DeepLinkSettings
 /// </summary>
 public sealed class DeepLinkHost : IDisposable
 {
-    private readonly SingleInstanceChannel _channel;
+    private readonly SingleInstanceChannel? _channel;
 
-    private DeepLinkHost(SingleInstanceChannel channel, ProcessDeepLinkMngr links, string? launchLink)
+    private DeepLinkHost(SingleInstanceChannel? channel, ProcessDeepLinkMngr links, string? launchLink)
     {
         _channel = channel;
         Links = links;
@@ -46,11 +46,22 @@ public sealed class DeepLinkHost : IDisposable
         log ??= Log.Info;
         var parser = new DeepLinkParser(settings.Scheme, settings.KnownHosts);
         var launchLink = FindLink(commandLine, parser.Scheme);
-        var channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log);
-        if (channel.Start(launchLink) == SingleInstanceChannel.Role.HandedOver)
+        SingleInstanceChannel? channel = null;
+        try
         {
-            channel.Dispose();
-            return null;
+            channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log);
+            if (channel.Start(launchLink) == SingleInstanceChannel.Role.HandedOver)
+            {
+                channel.Dispose();
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Without the socket the app still runs; later starts simply run beside it.
+            log("Single-instance socket unavailable: " + e.Message);
+            channel?.Dispose();
+            channel = null;
         }
 
         if (settings.RegisterHandler)
@@ -68,7 +79,7 @@ public sealed class DeepLinkHost : IDisposable
 
         var links = new ProcessDeepLinkMngr(parser, activeScene, log);
         links.TryBecomeInstance();
-        channel.LinkReceived += links.Post;
+        if (channel is not null) channel.LinkReceived += links.Post;
         links.Start(launchLink);
         return new DeepLinkHost(channel, links, launchLink);
     }
@@ -77,5 +88,5 @@ public sealed class DeepLinkHost : IDisposable
     public static string? FindLink(IReadOnlyList<string> commandLine, string scheme) =>
         commandLine.FirstOrDefault(a => a.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase));
 
-    public void Dispose() => _channel.Dispose();
+    public void Dispose() => _channel?.Dispose();
 }
