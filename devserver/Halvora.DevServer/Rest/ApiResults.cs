@@ -9,7 +9,13 @@ namespace Halvora.DevServer.Rest;
 /// </summary>
 public static class ApiResults
 {
-    public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null, WriteIndented = false };
+    // Replies are JSON documents, never embedded in HTML, so "+" and "₹" are written as they are.
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = null,
+        WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     public static IResult Ok(object? packet, string message = "") =>
         Results.Json(new { errorCode = 0, success = true, message, responsePacket = packet }, Json);

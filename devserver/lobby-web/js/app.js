@@ -318,6 +318,7 @@
   function downloadQr() {
     var data = $("qr-canvas").toDataURL("image/png").replace(/^data:image\/png;base64,/, "");
     bridge.post("UpdateDownloadUri", data);
+    closeModals();
     toast("QR picture saved to your Downloads folder.");
   }
 
