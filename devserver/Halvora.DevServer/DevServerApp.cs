@@ -37,6 +37,8 @@ public sealed class DevServerApp : IAsyncDisposable
         var db = new DevDatabase(options.DataDir);
         var box = new SecretBox(options.DataDir);
         var address = new PublicAddress();
+        // Known now unless the port is picked by the system; the table side may make bots before Kestrel binds.
+        if (options.HttpPort != 0) address.Base = $"http://{options.HttpHostText}:{options.HttpPort}";
         var players = new PlayerStore(db, box, () => address.Base, options.StartingBalance, botBalance: 100_000m);
         return new Stores(players, new WalletStore(db), address);
     }
