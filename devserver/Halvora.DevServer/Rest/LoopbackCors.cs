@@ -5,7 +5,7 @@ namespace Halvora.DevServer.Rest;
 /// <summary>
 /// The lobby page is served by the client's own loopback web server, so its REST calls are cross-origin.
 /// Only pages from http://127.0.0.1, http://localhost or http://[::1] (any port) may call; preflights from
-/// other origins are refused.
+/// other origins are refused, and so is any other cross-origin request that could change something.
 /// </summary>
 public sealed class LoopbackCors(RequestDelegate next)
 {
@@ -29,6 +29,12 @@ public sealed class LoopbackCors(RequestDelegate next)
             headers.AccessControlAllowOrigin = origin;
             headers.Vary = "Origin";
             headers.AccessControlMaxAge = "600";
+        }
+        // A foreign page can send a "simple" POST without a preflight; it never reaches a handler.
+        if (!allowed && !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
         }
         if (preflight)
         {

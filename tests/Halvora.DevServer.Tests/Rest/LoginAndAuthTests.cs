@@ -164,6 +164,13 @@ public sealed class LoginAndAuthTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
             Assert.False(response.Headers.Contains("Access-Control-Allow-Origin"));
 
+            var post = new HttpRequestMessage(HttpMethod.Post, "/api/v3/generateLoginOtp")
+            {
+                Content = new StringContent("{\"countryCode\":\"+91\",\"mobileNumber\":\"9876543210\"}", Encoding.UTF8, "text/plain"),
+            };
+            post.Headers.Add("Origin", origin);
+            Assert.Equal(HttpStatusCode.Forbidden, (await _server.Http.SendAsync(post)).StatusCode);
+
             var get = new HttpRequestMessage(HttpMethod.Get, "/api/v1/versions");
             get.Headers.Add("Origin", origin);
             Assert.False((await _server.Http.SendAsync(get)).Headers.Contains("Access-Control-Allow-Origin"));
