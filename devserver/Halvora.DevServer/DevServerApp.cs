@@ -43,13 +43,14 @@ public sealed class DevServerApp : IAsyncDisposable
         return new Stores(players, new WalletStore(db), address);
     }
 
-    /// <summary>The broker settings clients get, or null with --no-broker.</summary>
+    /// <summary>
+    /// The broker settings clients get, or null with --no-broker. The ping address is completed by
+    /// <see cref="StartAsync"/>; hand the table side <c>Service.Broker</c> of the started app.
+    /// </summary>
     public static BrokerInfo? BrokerFor(DevServerOptions options) =>
         options.BrokerUrl is null ? null
-            : BrokerAddress.Parse(options.BrokerUrl, options.Exchange, PingUrl(options));
-
-    private static string PingUrl(DevServerOptions options) =>
-        $"http://{options.HttpHostText}:{options.HttpPort}/api/v1/ping";
+            : BrokerAddress.Parse(options.BrokerUrl, options.Exchange,
+                $"http://{options.HttpHostText}:{options.HttpPort}/api/v1/ping");
 
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, Stores stores, ITemplateCatalog templates,
         BrokerInfo? broker, ITableService? tables, IOneTimeCodeSender? codeSender = null, TimeProvider? clock = null)
@@ -97,8 +98,8 @@ public sealed class DevServerApp : IAsyncDisposable
             var port = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal)).Port;
             service.Address.Base = $"http://{options.HttpHostText}:{port}";
             service.Bundle = LobbyBundle.Build(options.LobbyWebDir, service.Address.Base);
-            if (broker is not null && options.HttpPort == 0)
-                service.Broker = broker with { PingUrl = service.Address.Base + "/api/v1/ping" };
+            // The probe address is this service's own, now that its port is known.
+            if (broker is not null) service.Broker = broker with { PingUrl = service.Address.Base + "/api/v1/ping" };
         }
         catch
         {

@@ -24,15 +24,20 @@ public static class Program
 
         var stores = DevServerApp.CreateStores(options);
         var templates = TableServiceFactory.CreateCatalog();
-        var broker = DevServerApp.BrokerFor(options);
+        await using var app = await DevServerApp.StartAsync(options, stores, templates, DevServerApp.BrokerFor(options), tables: null);
+
+        // The table side gets the broker settings of the running REST side, whose ping address is its own.
+        var broker = app.Service.Broker;
+        using var stopping = new CancellationTokenSource();
         await using var tables = broker is null ? null : TableServiceFactory.Create(new TableServiceDeps(
             broker, templates, stores.Players, stores.Wallet, new TableServiceOptions(options.Seed, options.Fast),
             line => Console.WriteLine(line)));
+        if (tables is not null)
+        {
+            await tables.StartAsync(stopping.Token);
+            app.Service.Tables = tables;
+        }
 
-        using var stopping = new CancellationTokenSource();
-        if (tables is not null) await tables.StartAsync(stopping.Token);
-
-        await using var app = await DevServerApp.StartAsync(options, stores, templates, broker, tables);
         Console.WriteLine($"Halvora local game service on {app.BaseAddress} (lobby: {app.BaseAddress}/lobby/, data: {options.DataDir})");
         Console.WriteLine(broker is null
             ? "no broker: REST and static files only"

@@ -18,8 +18,14 @@ public sealed class ServiceContext
     /// <summary>The broker settings handed to clients; null when the service runs without one.</summary>
     public BrokerInfo? Broker { get; set; }
 
-    /// <summary>The table server; null with --no-broker.</summary>
-    public ITableService? Tables { get; set; }
+    private volatile ITableService? _tables;
+
+    /// <summary>The table server; null with --no-broker (and until it has started).</summary>
+    public ITableService? Tables
+    {
+        get => _tables;
+        set => _tables = value;
+    }
 
     public LobbyBundle Bundle { get; set; } = null!;
     public RulePictureCache RulePictures { get; } = new();

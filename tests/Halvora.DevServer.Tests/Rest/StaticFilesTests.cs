@@ -133,6 +133,37 @@ public sealed class StaticFilesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("1.3", null)]
+    [InlineData("v2", "decimal number")]
+    [InlineData("1.2.3", "decimal number")]
+    [InlineData(null, "index.html")]
+    public void The_bundle_version_is_a_decimal_text_and_the_folder_must_hold_the_page(string? version, string? error)
+    {
+        var folder = Directory.CreateTempSubdirectory("halvora-lobby-").FullName;
+        try
+        {
+            if (version is not null)
+            {
+                File.WriteAllText(Path.Combine(folder, "VERSION"), version + "\n");
+                File.WriteAllText(Path.Combine(folder, "index.html"), "<!doctype html>");
+            }
+            if (error is null)
+            {
+                var bundle = LobbyBundle.Build(folder, "http://127.0.0.1:8061");
+                Assert.Equal((version, "lobby-1.3.zip"), (bundle.Version, bundle.FileName));
+            }
+            else
+            {
+                Assert.Contains(error, Assert.ThrowsAny<Exception>(() => LobbyBundle.Build(folder, "http://127.0.0.1:8061")).Message);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task The_lobby_page_is_served_for_a_plain_browser()
     {
