@@ -10,10 +10,6 @@ public sealed class ClientLog(Func<bool> isDebug, Action<string> write, Action<s
     public static ClientLog Session { get; } =
         new(() => ZqLog.DebugEnabled(), line => ZqLog.Info(line), line => ZqLog.Error(line));
 
-    /// <summary>Writes to standard error, which is where the desktop app's log goes.</summary>
-    public static ClientLog ToConsole(Func<bool> isDebug) =>
-        new(isDebug, line => Console.Error.WriteLine(line), line => Console.Error.WriteLine(line));
-
     public bool IsDebug => isDebug();
 
     public void Debug(string line)
