@@ -45,13 +45,13 @@ public static class SplashScene
             d.Add(new Image { Shape = ShapeKind.Circle, Color = Seats[i], RaycastTarget = false });
         }
 
-        var ring = new Node("Spinner", card) { Size = new Vector2(34, 34), LocalPosition = new Vector3(-64, -146, 0) };
+        var ring = new Node("Spinner", card) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-112, -146, 0) };
         ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
-        var arc = new Node("Arc", ring) { Size = new Vector2(34, 34) };
+        var arc = new Node("Arc", ring) { Size = new Vector2(30, 30) };
         arc.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Gold, RaycastTarget = false }.SetRadialFill(0.3f));
         arc.RotateZ(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
 
-        var loading = new Node("Status", card) { Size = new Vector2(200, 30), LocalPosition = new Vector3(22, -146, 0) };
+        var loading = new Node("Status", card) { Size = new Vector2(240, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-84, -146, 0) };
         loading.Add(new Label { Text = "Getting the tables ready…", FontSize = 16, Color = Secondary, Align = HAlign.Left });
 
         var version = new Node("Version", root) { Size = new Vector2(300, 24), Pivot = new Vector2(1, 0), LocalPosition = new Vector3(630, -392, 0) };

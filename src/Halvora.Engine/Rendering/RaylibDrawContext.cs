@@ -76,15 +76,7 @@ internal sealed class RaylibDrawContext : IDrawContext
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
         var pts = new List<Vector2>();
         int seg = radius > 0 ? Segments(radius) : 0;
-        // corners counter-clockwise starting bottom-right (y up)
-        var corners = new[]
-        {
-            (new Vector2(r.Right - radius, r.Bottom + radius), -90f),
-            (new Vector2(r.Right - radius, r.Top + radius - 0), 0f),
-            (new Vector2(r.Left + radius, r.Top + radius), 90f),
-            (new Vector2(r.Left + radius, r.Bottom + radius), 180f),
-        };
-        // y up: "Top" of RectF is its min y (bottom on screen); r.Bottom is max y
+        var corners = new (Vector2, float)[4];
         corners[0] = (new Vector2(r.Right - radius, r.Y + radius), -90f);
         corners[1] = (new Vector2(r.Right - radius, r.Y + r.Height - radius), 0f);
         corners[2] = (new Vector2(r.X + radius, r.Y + r.Height - radius), 90f);
@@ -110,9 +102,12 @@ internal sealed class RaylibDrawContext : IDrawContext
         return pts;
     }
 
-    private List<Vector2> Ellipse(Vector2 c, Vector2 radii, float startDeg = 0, float sweepDeg = 360)
+    private int EllipseSegments(Vector2 radii, float sweepDeg) =>
+        Math.Max(8, (int)(Segments(MathF.Max(radii.X, radii.Y)) * MathF.Abs(sweepDeg) / 90f));
+
+    private List<Vector2> Ellipse(Vector2 c, Vector2 radii, float startDeg = 0, float sweepDeg = 360, int seg = 0)
     {
-        int seg = Math.Max(8, (int)(Segments(MathF.Max(radii.X, radii.Y)) * MathF.Abs(sweepDeg) / 90f));
+        if (seg <= 0) seg = EllipseSegments(radii, sweepDeg);
         var pts = new List<Vector2>(seg + 1);
         bool full = MathF.Abs(sweepDeg) >= 359.99f;
         int count = full ? seg : seg + 1;
@@ -180,8 +175,9 @@ internal sealed class RaylibDrawContext : IDrawContext
     {
         if (MathF.Abs(sweepDegrees) < 0.01f) return;
         bool full = MathF.Abs(sweepDegrees) >= 359.99f;
-        var o = Ellipse(center, new(outerRadius, outerRadius), startDegrees, sweepDegrees);
-        var i = Ellipse(center, new(innerRadius, innerRadius), startDegrees, sweepDegrees);
+        int seg = EllipseSegments(new(outerRadius, outerRadius), sweepDegrees);
+        var o = Ellipse(center, new(outerRadius, outerRadius), startDegrees, sweepDegrees, seg);
+        var i = Ellipse(center, new(innerRadius, innerRadius), startDegrees, sweepDegrees, seg);
         if (innerRadius <= 0) Fan(center, o, _ => color, full);
         else Strip(o, i, color, color, full);
     }
@@ -479,8 +475,9 @@ internal sealed class RaylibDrawContext : IDrawContext
                     var radii = r.Size / 2;
                     var t = img.RingThickness;
                     bool full = MathF.Abs(sweep) >= 359.99f;
-                    var o = Ellipse(r.Center, radii, start, sweep);
-                    var i = Ellipse(r.Center, new Vector2(MathF.Max(0, radii.X - t), MathF.Max(0, radii.Y - t)), start, sweep);
+                    int seg = EllipseSegments(radii, sweep);
+                    var o = Ellipse(r.Center, radii, start, sweep, seg);
+                    var i = Ellipse(r.Center, new Vector2(MathF.Max(0, radii.X - t), MathF.Max(0, radii.Y - t)), start, sweep, seg);
                     var c = img.Gradient.Kind == GradientKind.None ? color : Color.Lerp(img.Gradient.From, img.Gradient.To, 0.5f) * tint;
                     Strip(o, i, c, c, full);
                     break;
@@ -498,8 +495,9 @@ internal sealed class RaylibDrawContext : IDrawContext
         else
         {
             var radii = r.Size / 2;
-            var o = Ellipse(r.Center, radii);
-            var i = Ellipse(r.Center, radii - new Vector2(ol.Width));
+            int seg = EllipseSegments(radii, 360);
+            var o = Ellipse(r.Center, radii, 0, 360, seg);
+            var i = Ellipse(r.Center, radii - new Vector2(ol.Width), 0, 360, seg);
             Strip(o, i, c, c, true);
         }
     }
