@@ -44,10 +44,17 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (!HasDevice) return;
         var baseSound = SoundOf(clip);
         if (baseSound == null) return;
+        if (!_voices.TryGetValue(source, out var list)) _voices[source] = list = new();
+        if (!oneShot)
+            foreach (var old in list.Where(v => !v.OneShot).ToList())
+            {
+                Raylib.StopSound(old.Sound);
+                Raylib.UnloadSoundAlias(old.Sound);
+                list.Remove(old);
+            }
         var alias = Raylib.LoadSoundAlias(baseSound.Value);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
-        if (!_voices.TryGetValue(source, out var list)) _voices[source] = list = new();
         list.Add(new Voice { Sound = alias, Clip = clip, Loop = loop, OneShot = oneShot });
     }
 
