@@ -14,7 +14,7 @@ namespace Halvora.Engine;
 public sealed class AutomationDriver : IDisposable
 {
     private readonly FrameLoop _loop;
-    private readonly HttpListener _listener = new();
+    private readonly System.Net.Sockets.TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private Task? _serve;
 
@@ -22,7 +22,7 @@ public sealed class AutomationDriver : IDisposable
     {
         _loop = loop;
         (Host, Port) = ParseLoopback(hostPort);
-        _listener.Prefixes.Add($"http://{Host}:{Port}/");
+        _listener = new System.Net.Sockets.TcpListener(IPAddress.Parse(Host.Trim('[', ']')), Port);
     }
 
     /// <summary>The driver's scripted input (merge it into the loop's input).</summary>
@@ -58,38 +58,84 @@ public sealed class AutomationDriver : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            catch (HttpListenerException) { continue; }
-            _ = Task.Run(() => HandleAsync(ctx));
+            System.Net.Sockets.TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (System.Net.Sockets.SocketException) { continue; }
+            _ = Task.Run(() => HandleAsync(client));
         }
     }
 
-    private async Task HandleAsync(HttpListenerContext ctx)
+    // A minimal HTTP/1.1 exchange: one request per connection, then close.
+    private async Task HandleAsync(System.Net.Sockets.TcpClient client)
     {
-        int status = 200;
+        using var _ = client;
+        int status;
         string body;
         try
         {
-            if (ctx.Request.RemoteEndPoint != null && !IPAddress.IsLoopback(ctx.Request.RemoteEndPoint.Address))
+            client.ReceiveTimeout = 5000;
+            var stream = client.GetStream();
+            var (method, target, ok) = await ReadRequestAsync(stream).ConfigureAwait(false);
+            if (!ok) (status, body) = (400, Error("bad request"));
+            else if (client.Client.RemoteEndPoint is IPEndPoint ep && !IPAddress.IsLoopback(ep.Address))
                 (status, body) = (403, Error("loopback only"));
             else
-                (status, body) = await RouteAsync(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.QueryString).ConfigureAwait(false);
-        }
-        catch (TimeoutException) { (status, body) = (503, Error("the main thread did not answer in time")); }
-        catch (Exception e) { (status, body) = (500, Error(e.Message)); }
-        try
-        {
+            {
+                var uri = new Uri("http://localhost" + (target.StartsWith('/') ? target : "/" + target));
+                var q = System.Web.HttpUtility.ParseQueryString(uri.Query);
+                try { (status, body) = await RouteAsync(method, uri.AbsolutePath, q).ConfigureAwait(false); }
+                catch (TimeoutException) { (status, body) = (503, Error("the main thread did not answer in time")); }
+                catch (Exception e) { (status, body) = (500, Error(e.Message)); }
+            }
             var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-            ctx.Response.Close();
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+            await stream.WriteAsync(bytes).ConfigureAwait(false);
+            await stream.FlushAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException or UriFormatException) { }
     }
+
+    private static async Task<(string method, string target, bool ok)> ReadRequestAsync(Stream s)
+    {
+        var buf = new byte[8192];
+        int len = 0;
+        int headerEnd = -1;
+        while (headerEnd < 0)
+        {
+            if (len == buf.Length) return ("", "", false);
+            int n = await s.ReadAsync(buf.AsMemory(len)).ConfigureAwait(false);
+            if (n == 0) return ("", "", false);
+            len += n;
+            headerEnd = IndexOf(buf, len, "\r\n\r\n"u8);
+        }
+        var head = Encoding.ASCII.GetString(buf, 0, headerEnd);
+        var lines = head.Split("\r\n");
+        var parts = lines[0].Split(' ');
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return ("", "", false);
+        // drain a small body if one was sent (bodies are not used)
+        long contentLength = 0;
+        foreach (var l in lines.Skip(1))
+            if (l.StartsWith("content-length:", StringComparison.OrdinalIgnoreCase) && !long.TryParse(l[15..].Trim(), out contentLength)) return ("", "", false);
+        if (contentLength is < 0 or > 65536) return ("", "", false);
+        long have = len - (headerEnd + 4);
+        while (have < contentLength)
+        {
+            int n = await s.ReadAsync(buf).ConfigureAwait(false);
+            if (n == 0) break;
+            have += n;
+        }
+        return (parts[0].ToUpperInvariant(), parts[1], true);
+    }
+
+    private static int IndexOf(byte[] buf, int len, ReadOnlySpan<byte> pattern) => buf.AsSpan(0, len).IndexOf(pattern);
+
+    private static string Reason(int status) => status switch
+    {
+        200 => "OK", 400 => "Bad Request", 403 => "Forbidden", 404 => "Not Found", 500 => "Internal Server Error",
+        501 => "Not Implemented", 503 => "Service Unavailable", _ => "Status",
+    };
 
     private async Task<(int, string)> RouteAsync(string method, string path, System.Collections.Specialized.NameValueCollection q)
     {
@@ -252,7 +298,7 @@ public sealed class AutomationDriver : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        try { _listener.Stop(); } catch (System.Net.Sockets.SocketException) { }
         try { _serve?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }

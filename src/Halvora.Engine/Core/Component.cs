@@ -215,14 +215,14 @@ public abstract class Component
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static readonly Dictionary<FrameLoop, T> Instances = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrameLoop, T> Instances = new();
     private static readonly object Gate = new();
 
     /// <summary>Whether the survivor is kept across scene loads (default true).</summary>
     protected virtual bool Persistent => true;
 
     /// <summary>The instance for a loop (null when none).</summary>
-    public static T? InstanceFor(FrameLoop loop) { lock (Gate) return Instances.GetValueOrDefault(loop); }
+    public static T? InstanceFor(FrameLoop loop) { lock (Gate) return Instances.TryGetValue(loop, out var t) && !t.IsDestroyed ? t : null; }
 
     /// <summary>The instance on <see cref="FrameLoop.Current"/>.</summary>
     public static T? Instance => FrameLoop.Current is { } l ? InstanceFor(l) : null;
@@ -241,7 +241,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
                 Node.Destroy();
                 return;
             }
-            Instances[loop] = (T)this;
+            Instances.AddOrUpdate(loop, (T)this);
         }
         if (Persistent) Node.KeepAlive();
         OnSingletonAwake();

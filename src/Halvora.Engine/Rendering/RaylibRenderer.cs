@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     private float _scale = 1;
     private Vector2 _offset;
     private bool _disposed;
+    private int _fps;
     private readonly RaylibDrawContext _ctx;
     private readonly List<Sprite> _loadedSprites = new();
 
@@ -56,7 +57,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "quit"
-        Raylib.SetTargetFPS(_o.TargetFps);
+        Raylib.SetTargetFPS(_fps = _o.TargetFps);
         LoadFonts();
         _ctx = new RaylibDrawContext(this);
         Log.Info($"window {_o.Width}x{_o.Height} open");
@@ -124,6 +125,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     public void Draw(FrameLoop loop)
     {
         if (_disposed) return;
+        if (loop.Time.TargetFrameRate != _fps) Raylib.SetTargetFPS(_fps = loop.Time.TargetFrameRate);
         _design = loop.DesignSize;
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _scale = MathF.Min(w / _design.X, h / _design.Y);
