@@ -72,6 +72,23 @@ public class RaylibSmokeTests
                 Assert.NotEqual(0xBA, ringLeft.G);
             }
             finally { Raylib.UnloadImage(img); }
+            // a narrower window letterboxes: black bars above and below, design units still map to the content
+            Raylib.SetWindowSize(960, 800);
+            loop.Advance(3 / 60.0, 1 / 60.0);
+            Assert.Equal(0.75f, renderer.Scale, 3);
+            Assert.Equal(new Vector2(0, 100), renderer.Offset);
+            Assert.Equal(new Vector2(640, 400), renderer.WindowToDesign(new Vector2(480, 400)));
+            Assert.True(renderer.Screenshot(shot, out err), err);
+            var boxed = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((960, 800), (boxed.Width, boxed.Height));
+                var bar = Raylib.GetImageColor(boxed, 480, 50);
+                Assert.Equal((0, 0, 0), (bar.R, bar.G, bar.B));
+                var bg = Raylib.GetImageColor(boxed, 480, 110);
+                Assert.Equal((0x0B, 0x1D, 0x3A), (bg.R, bg.G, bg.B));
+            }
+            finally { Raylib.UnloadImage(boxed); }
             var font = renderer.FontFor(36, true, "₹");
             Assert.NotEqual(Raylib.GetGlyphIndex(font, '?'), Raylib.GetGlyphIndex(font, 0x20B9));
             Assert.NotEqual(Raylib.GetGlyphIndex(font, '?'), Raylib.GetGlyphIndex(font, 0x2019));

@@ -107,15 +107,21 @@ public abstract class Component
     internal readonly List<Routine> _routines = new();
 
     /// <summary>
-    /// Starts a routine: it runs at once up to its first yield. Yield null (next frame), a <see cref="Wait"/>,
+    /// Starts a routine: it runs at once up to its first yield. On an inactive node it is refused (logged) and
+    /// the returned handle is already finished. Yield null (next frame), a <see cref="Wait"/>,
     /// another IEnumerator (runs nested), a <see cref="Routine"/> or a <see cref="Tween"/> (waits for it).
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         var loop = RequireLoop;
-        if (!Node.ActiveInHierarchy)
-            throw new InvalidOperationException($"cannot start a routine on inactive node '{Node.Path}'");
         var r = new Routine(this, routine, loop);
+        if (!Node.ActiveInHierarchy || IsDestroyed)
+        {
+            // as in the usual engines: refused with a log line, the handle is already finished
+            Log.Warn($"routine not started: node '{Node.Path}' is inactive");
+            r.Stop();
+            return r;
+        }
         _routines.Add(r);
         loop.Routines.Add(r);
         r.Step(firstStep: true);
