@@ -272,7 +272,7 @@ public sealed class AutomationDriver : IDisposable
         if (img != null && img.Enabled)
         {
             if (label == null) w.WriteString("color", img.Color.ToHex());
-            if (img.Filled) w.WriteNumber("fill", Math.Round(img.FillAmount, 4));
+            if (img.Filled || img.IsCut) w.WriteNumber("fill", Math.Round(img.FillAmount, 4));
             if (img.Sprite != null) w.WriteString("sprite", img.Sprite.Name);
         }
         Component? handler = n.Get<Button>() ?? (Component?)n.Get<Toggle>() ?? n.Get<Slider>();

@@ -408,8 +408,8 @@ internal sealed class RaylibDrawContext : IDrawContext
         else if (img.Shadow is { } sh2)
             RadialGradient(r.Center + sh2.Offset, MathF.Max(r.Width, r.Height) / 2 + sh2.Blur, sh2.Color with { A = sh2.Color.A * color.A }, sh2.Color with { A = 0 });
 
-        bool filled = img.Filled && img.FillAmount < 0.9999f;
-        if (img.Filled && img.FillAmount <= 0) { DrawOutline(img, r, radius, tint); return; }
+        bool filled = img.IsCut;
+        if (img.FillAmount <= 0) { DrawOutline(img, r, radius, tint); return; }
 
         if (img.Sprite != null)
         {
