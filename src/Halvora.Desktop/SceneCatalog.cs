@@ -8,6 +8,7 @@ public static class SceneCatalog
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
         ["Splash"] = SplashScene.Build,
+        ["Gallery"] = GalleryScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -35,6 +35,8 @@ public class RaylibSmokeTests
             arm.Add(new Image { Color = Color.FromHex("#E5484D") });
             var ring = new Node("ring", s.Root) { Size = new Vector2(120, 120), LocalPosition = new Vector3(0, -250, 0) };
             ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 10, Color = Color.FromHex("#3DBA5F") }.SetRadialFill(0.5f));
+            var pic = Sprite.Generate(8, 8, (x, y) => y < 4 ? Color.FromHex("#2FA8E0") : Color.FromHex("#F7C531"));
+            new Node("pic", s.Root) { Size = new Vector2(80, 80), LocalPosition = new Vector3(500, 250, 0) }.Add(new Image { Sprite = pic });
             new Node("die", s.Root) { Size = new Vector2(80, 80), LocalPosition = new Vector3(0, 250, 0) }
                 .Add(new CustomDraw((ctx, n) => ctx.Die(Vector2.Zero, 70, new Vector3(-20, 25, 0), Color.White, Color.Black)));
         });
@@ -64,6 +66,11 @@ public class RaylibSmokeTests
                         if (c.R > 230 && c.G > 230 && c.B > 230) white++;
                     }
                 Assert.True(gold > 50, $"gold text pixels: {gold}");
+                // the picture keeps its top row at the top
+                var picTop = Raylib.GetImageColor(img, 640 + 500, 400 - 250 - 20);
+                var picBottom = Raylib.GetImageColor(img, 640 + 500, 400 - 250 + 20);
+                Assert.Equal((0x2F, 0xA8, 0xE0), (picTop.R, picTop.G, picTop.B));
+                Assert.Equal((0xF7, 0xC5, 0x31), (picBottom.R, picBottom.G, picBottom.B));
                 Assert.True(white > 50, $"white text pixels: {white}");
                 // the radial fill of 0.5 from the top, clockwise: the right half of the ring is drawn, the left is not
                 var ringRight = Raylib.GetImageColor(img, 640 + 55, 400 + 250);

@@ -71,11 +71,11 @@ internal sealed class RaylibDrawContext : IDrawContext
         Rlgl.End();
     }
 
-    private List<Vector2> RoundedOutline(RectF r, float radius, int subdivide = 1)
+    private List<Vector2> RoundedOutline(RectF r, float radius, int subdivide = 1, int segments = -1)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
         var pts = new List<Vector2>();
-        int seg = radius > 0 ? Segments(radius) : 0;
+        int seg = segments >= 0 ? segments : radius > 0 ? Segments(radius) : 0;
         var corners = new (Vector2, float)[4];
         corners[0] = (new Vector2(r.Right - radius, r.Y + radius), -90f);
         corners[1] = (new Vector2(r.Right - radius, r.Y + r.Height - radius), 0f);
@@ -158,8 +158,10 @@ internal sealed class RaylibDrawContext : IDrawContext
         var r = RectF.FromCenter(center, size);
         var t = MathF.Min(thickness, MathF.Min(size.X, size.Y) / 2);
         var inner = new RectF(r.X + t, r.Y + t, r.Width - 2 * t, r.Height - 2 * t);
-        var o = RoundedOutline(r, radius);
-        var i = RoundedOutline(inner, MathF.Max(0, radius - t));
+        // both edges need the same number of points: an inner corner of radius 0 repeats its corner point
+        int seg = radius > 0 ? Segments(radius) : 0;
+        var o = RoundedOutline(r, radius, 1, seg);
+        var i = RoundedOutline(inner, MathF.Max(0, radius - t), 1, seg);
         if (o.Count == i.Count) Strip(o, i, color, color, true);
     }
 
@@ -234,8 +236,8 @@ internal sealed class RaylibDrawContext : IDrawContext
         if (tex == null) return;
         var c = RaylibRenderer.ToR(tint, _alpha);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Value.Id);
         Rlgl.Begin(Quads);
+        Rlgl.SetTexture(tex.Value.Id); // after Begin: a new draw mode resets the batch texture
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // uv y: 0 is the top row of the picture (dst max y)
         Rlgl.TexCoord2f(uv.X, uv.Y + uv.Height); Rlgl.Vertex2f(dst.X, dst.Y);
@@ -550,8 +552,8 @@ internal sealed class RaylibDrawContext : IDrawContext
         var c = RaylibRenderer.ToR(color, _alpha);
         Vector2 Uv(Vector2 p) => new((p.X - dst.X) / dst.Width, 1 - (p.Y - dst.Y) / dst.Height);
         Rlgl.CheckRenderBatchLimit(pts.Count * 3);
-        Rlgl.SetTexture(tex.Value.Id);
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(tex.Value.Id);
         var cen = dst.Center; var cu = Uv(cen);
         for (int i = 0; i < pts.Count - 1; i++)
         {
