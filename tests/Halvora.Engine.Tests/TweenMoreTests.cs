@@ -192,3 +192,19 @@ public class AnimatorAndAudioTests
         Assert.All(Synth.Arpeggio([440, 550, 660], 0.1f), s => Assert.InRange(s, -1f, 1f));
     }
 }
+
+public class AnimatorCloneTests
+{
+    [Fact]
+    public void A_cloned_animator_plays_on_its_own_node()
+    {
+        var t = new TestLoop();
+        var template = new Node("Notice") { Size = new Vector2(100, 40) };
+        template.Add<Animator>().AddTweenClip("Show", a => a.Node.LocalMoveY(100, 0.2f));
+        var copy = template.Clone(t.Scene);
+        copy.Get<Animator>()!.SetTrigger("Show");
+        t.Loop.Advance(0.3, 0.05);
+        Assert.Equal(100, copy.LocalPosition.Y);
+        Assert.Equal(0, template.LocalPosition.Y);
+    }
+}
