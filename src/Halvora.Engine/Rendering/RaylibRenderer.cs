@@ -71,10 +71,26 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     /// <summary>Window pixels to design screen units (origin top-left, y down).</summary>
     public Vector2 WindowToDesign(Vector2 px) => (px - _offset) / _scale;
 
+    // The window's clipboard may be used from the main thread only; other threads see the last known text
+    // and their writes are applied at the next frame.
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private volatile string _clipboardCache = "";
+    private volatile string? _clipboardPending;
+
     string IClipboard.Text
     {
-        get => Raylib.GetClipboardText_() ?? "";
-        set => Raylib.SetClipboardText(value ?? "");
+        get
+        {
+            if (Environment.CurrentManagedThreadId != _mainThread || _disposed) return _clipboardPending ?? _clipboardCache;
+            return _clipboardCache = Raylib.GetClipboardText_() ?? "";
+        }
+        set
+        {
+            value ??= "";
+            if (Environment.CurrentManagedThreadId != _mainThread || _disposed) { _clipboardPending = value; return; }
+            Raylib.SetClipboardText(value);
+            _clipboardCache = value;
+        }
     }
 
     private static int[] BuildCodepoints()
@@ -126,6 +142,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     {
         if (_disposed) return;
         if (loop.Time.TargetFrameRate != _fps) Raylib.SetTargetFPS(_fps = loop.Time.TargetFrameRate);
+        if (_clipboardPending is { } pending) { _clipboardPending = null; Raylib.SetClipboardText(pending); _clipboardCache = pending; }
         _design = loop.DesignSize;
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _scale = MathF.Min(w / _design.X, h / _design.Y);
