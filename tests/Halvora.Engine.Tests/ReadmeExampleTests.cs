@@ -22,3 +22,21 @@ public class ReadmeExampleTests
         Assert.Equal(1.2f, root.Find("Ok")!.LocalScale.X, 3);
     }
 }
+
+public class HeadlessHostTests
+{
+    [Fact]
+    public void Host_clicks_by_path_and_runs_until_a_condition()
+    {
+        var host = new Halvora.Engine.Testing.HeadlessHost();
+        var ok = host.Add("Ok", new System.Numerics.Vector2(100, 40));
+        bool clicked = false;
+        ok.Add<Button>().OnClick += () => clicked = true;
+        host.Click("Test/Ok");
+        Assert.True(clicked);
+        var n = host.Add("n");
+        n.LocalMoveX(10, 1f);
+        Assert.True(host.RunUntil(() => n.LocalPosition.X == 10, 2));
+        Assert.False(host.RunUntil(() => false, 0.1));
+    }
+}
