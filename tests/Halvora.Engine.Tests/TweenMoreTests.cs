@@ -208,3 +208,31 @@ public class AnimatorCloneTests
         Assert.Equal(0, template.LocalPosition.Y);
     }
 }
+
+public class DiceTests
+{
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    public void Face_angles_bring_their_face_to_the_viewer_with_its_pips(int value)
+    {
+        var euler = Dice.FaceEuler(value);
+        Assert.Equal(value, Dice.FrontFace(euler));
+        // seen straight on only the front face and its pips are visible
+        var polys = Dice.Polygons(60, euler);
+        Assert.Equal(value, polys.Count(p => p.pip));
+    }
+
+    [Fact]
+    public void Headless_renderer_records_custom_draws_with_group_alpha()
+    {
+        var t = new TestLoop();
+        var n = t.Add("die");
+        n.Add(new Group { Alpha = 0.5f });
+        n.Add(new CustomDraw((ctx, node) => ctx.Die(Vector2.Zero, 40, Dice.FaceEuler(3), Color.White, Color.Black)));
+        t.Loop.Frames(1);
+        var call = Assert.Single(t.Renderer.LastFrame.Calls);
+        Assert.Equal("Die", call.Kind);
+        Assert.Equal(Dice.FaceEuler(3), call.Args[2]);
+        Assert.Equal(0.5f, t.Renderer.LastFrame.Alpha);
+    }
+}
