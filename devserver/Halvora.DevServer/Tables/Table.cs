@@ -249,6 +249,7 @@ internal sealed class Table
         if (!knockedOut) return false;
         awaitingRoll = awaitingToken = false;
         flow.ClearMovements();
+        host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
         FinishTurn(extra: false);
         return true;
     }

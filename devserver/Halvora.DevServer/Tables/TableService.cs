@@ -329,6 +329,8 @@ public sealed class TableService : ITableService, ITableHost
             table.Seat(m.Player, chairs[i], m.Stake, announce: false);
         }
         foreach (var m in members) SendPrivate(m.Player, Placement(table));
+        if (pool.BotTimer is null && pool.Members.Any(m => !m.Player.IsBot))
+            pool.BotTimer = Loop.Schedule(Timings.PoolBotWait, () => FillPool(pool));
     }
 
     private void KickFromPool(Pool pool, string playerId)
