@@ -106,6 +106,10 @@ public class PlayerFlowTests
         await client.SendRawAsync([0x1f, 0x8b, 1, 2, 3]);
         await client.SendRawAsync(Encoding.UTF8.GetBytes("not json at all"));
         await ExpectError(ErrorTexts.UnknownRequest, () => client.SendAsync(client.Request("FlyAway", tableId)));
+        var nulls = $$$"""{"action":null,"authorization":"{{{human.AccessToken}}}","clientId":"{{{human.ClientId}}}","tableId":null,"chairId":"x"}""";
+        await client.SendRawAsync(WireCodec.Gzip(Encoding.UTF8.GetBytes(nulls)));
+        var withNulls = nulls.Replace(",\"chairId\":\"x\"", "");
+        await ExpectError(ErrorTexts.UnknownRequest, () => client.SendRawAsync(WireCodec.Gzip(Encoding.UTF8.GetBytes(withNulls))));
         var wrongClient = client.Request(Actions.RollDice, tableId);
         wrongClient.clientId = "someone-else";
         await ExpectError(ErrorTexts.Unauthorised, () => client.SendAsync(wrongClient));

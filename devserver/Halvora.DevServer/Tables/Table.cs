@@ -156,7 +156,12 @@ internal sealed class Table
         var wasCurrent = Flow.CurrentChair == chair;
         Flow.KnockOut(chair);
         host.Broadcast(this, Message(Actions.SeatLeaved));
-        if (wasCurrent) FinishTurn(extra: false);
+        if (wasCurrent)
+        {
+            Flow.ClearMovements();
+            host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
+            FinishTurn(extra: false);
+        }
         else if (Flow.IsOver(ElapsedSeconds)) EndGame();
     }
 

@@ -25,6 +25,7 @@ public sealed class TableLoop : IDisposable
     private readonly Action<string> log;
     private readonly Thread thread;
     private long sequence;
+    private long maxLateTicks, lateTimers, firedTimers;
     private volatile bool stopping;
 
     public TableLoop(string name, Action<string> log)
@@ -36,6 +37,10 @@ public sealed class TableLoop : IDisposable
 
     /// <summary>Monotonic time since the loop started.</summary>
     public TimeSpan Now => clock.Elapsed;
+
+    /// <summary>How punctual the timers were: fired, fired more than 50 ms late, and the worst delay.</summary>
+    public (long Fired, long LateOver50Ms, TimeSpan WorstDelay) Punctuality =>
+        (Interlocked.Read(ref firedTimers), Interlocked.Read(ref lateTimers), TimeSpan.FromTicks(Interlocked.Read(ref maxLateTicks)));
 
     public bool OnLoopThread => Thread.CurrentThread == thread;
 
@@ -81,7 +86,12 @@ public sealed class TableLoop : IDisposable
                     break;
                 }
                 timers.Dequeue();
-                if (!handle.Cancelled) Execute(handle.Action);
+                if (handle.Cancelled) continue;
+                var late = now - key.Due;
+                if (late > maxLateTicks) maxLateTicks = late;
+                if (late > TimeSpan.TicksPerMillisecond * 50) Interlocked.Increment(ref lateTimers);
+                Interlocked.Increment(ref firedTimers);
+                Execute(handle.Action);
                 if (!posted.IsEmpty) { waitMs = 0; break; }
             }
             if (waitMs > 0) wake.WaitOne(waitMs);

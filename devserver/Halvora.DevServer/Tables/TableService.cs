@@ -67,8 +67,9 @@ public sealed class TableService : ITableService, ITableHost
         var consumer = new AsyncEventingBasicConsumer(consumeChannel);
         consumer.ReceivedAsync += async (_, delivery) =>
         {
-            var body = delivery.Body.ToArray();
-            Loop.Post(() => HandleBody(body));
+            // Unpacking and parsing happen here, off the table loop; the loop only sees parsed requests.
+            var decoded = Decode(delivery.Body.Span);
+            if (decoded.Request is not null) Loop.Post(() => HandleRequest(decoded.Request, decoded.Compressed));
             await consumeChannel.BasicAckAsync(delivery.DeliveryTag, false);
         };
         await consumeChannel.BasicConsumeAsync(queue.QueueName, autoAck: false, consumer, cancellationToken);
@@ -125,21 +126,39 @@ public sealed class TableService : ITableService, ITableHost
 
     // ---- requests ----
 
-    private void HandleBody(byte[] body)
+    private const int MaxBodyBytes = 1 << 20;
+
+    private (GamePlayRequest? Request, bool Compressed) Decode(ReadOnlySpan<byte> body)
     {
-        GamePlayRequest? request;
         var compressed = WireCodec.IsGzip(body);
+        if (body.Length > MaxBodyBytes)
+        {
+            deps.Log($"dropped an oversized request ({body.Length} bytes)");
+            return (null, compressed);
+        }
         try
         {
-            var text = compressed ? WireCodec.Gunzip(body) : Encoding.UTF8.GetString(body);
-            request = WireCodec.FromJson<GamePlayRequest>(text);
+            var text = compressed ? WireCodec.Gunzip(body, MaxBodyBytes) : Encoding.UTF8.GetString(body);
+            return (Normalised(WireCodec.FromJson<GamePlayRequest>(text)), compressed);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or DecoderFallbackException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or DecoderFallbackException or IOException or NotSupportedException)
         {
             deps.Log($"dropped a request that is not readable JSON ({body.Length} bytes)");
-            return;
+            return (null, compressed);
         }
-        if (request is null) return;
+    }
+
+    /// <summary>A JSON null in a text field reads as empty text.</summary>
+    private static GamePlayRequest? Normalised(GamePlayRequest? r)
+    {
+        if (r is null) return null;
+        r.action ??= ""; r.authorization ??= ""; r.clientId ??= ""; r.tableId ??= "";
+        r.message ??= ""; r.templateId ??= ""; r.uniqueToken ??= "";
+        return r;
+    }
+
+    private void HandleRequest(GamePlayRequest request, bool compressed)
+    {
         var player = string.IsNullOrEmpty(request.authorization) ? null : deps.Players.FindByAccessToken(request.authorization);
         if (player is null)
         {
@@ -160,7 +179,8 @@ public sealed class TableService : ITableService, ITableHost
         Dispatch(player, request);
     }
 
-    private static string Trim(string text) => text.Length > 40 ? text[..40] : text;
+    /// <summary>Outside text in a log line: short, and without control characters that could forge lines.</summary>
+    private static string Trim(string text) => new(text.Take(40).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     private void Dispatch(PlayerAccount player, GamePlayRequest request)
     {
