@@ -91,7 +91,7 @@ internal sealed class BotHost : IAsyncDisposable
         finally { channelGate.Release(); }
     }
 
-    public void Send(GamePlayRequest request) => publisher?.Enqueue(RoutingKeys.ServerInbox, WireCodec.Encode(request));
+    public void Send(GamePlayRequest request) => publisher?.Enqueue(RoutingKeys.ServerInbox, request);
 
     public TimeSpan ThinkTime()
     {

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Halvora.DevServer.Wire;
 using RabbitMQ.Client;
 
 namespace Halvora.DevServer.Tables;
@@ -6,8 +7,8 @@ namespace Halvora.DevServer.Tables;
 /// <summary>Publishes queued bodies on one channel, strictly in the order they were queued.</summary>
 public sealed class Publisher : IAsyncDisposable
 {
-    private readonly Channel<(string RoutingKey, byte[] Body)> queue =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, byte[])>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(string RoutingKey, object Record)> queue =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, object)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly IChannel channel;
     private readonly string exchange;
     private readonly Action<string> log;
@@ -25,14 +26,16 @@ public sealed class Publisher : IAsyncDisposable
     private long published;
     public long Published => Interlocked.Read(ref published);
 
-    public void Enqueue(string routingKey, byte[] body) => queue.Writer.TryWrite((routingKey, body));
+    /// <summary>Queues a record; it is encoded on the publishing side, so it must not change after this call.</summary>
+    public void Enqueue(string routingKey, object record) => queue.Writer.TryWrite((routingKey, record));
 
     private async Task PumpAsync()
     {
-        await foreach (var (key, body) in queue.Reader.ReadAllAsync())
+        await foreach (var (key, record) in queue.Reader.ReadAllAsync())
         {
             try
             {
+                var body = record as byte[] ?? WireCodec.Encode(record);
                 await channel.BasicPublishAsync(exchange, key, false, Properties, body);
                 Interlocked.Increment(ref published);
             }

@@ -25,7 +25,7 @@ public sealed class TableLoop : IDisposable
     private readonly Action<string> log;
     private readonly Thread thread;
     private long sequence;
-    private long maxLateTicks, lateTimers, firedTimers;
+    private long maxLateTicks, lateTimers, firedTimers, busyTicks;
     private volatile bool stopping;
 
     public TableLoop(string name, Action<string> log)
@@ -41,6 +41,14 @@ public sealed class TableLoop : IDisposable
     /// <summary>How punctual the timers were: fired, fired more than 50 ms late, and the worst delay.</summary>
     public (long Fired, long LateOver50Ms, TimeSpan WorstDelay) Punctuality =>
         (Interlocked.Read(ref firedTimers), Interlocked.Read(ref lateTimers), TimeSpan.FromTicks(Interlocked.Read(ref maxLateTicks)));
+
+    public void ResetPunctuality()
+    {
+        Interlocked.Exchange(ref maxLateTicks, 0);
+        Interlocked.Exchange(ref lateTimers, 0);
+        Interlocked.Exchange(ref firedTimers, 0);
+        Interlocked.Exchange(ref busyTicks, 0);
+    }
 
     public bool OnLoopThread => Thread.CurrentThread == thread;
 
@@ -100,9 +108,14 @@ public sealed class TableLoop : IDisposable
 
     private void Execute(Action action)
     {
+        var started = Stopwatch.GetTimestamp();
         try { action(); }
         catch (Exception e) { log($"table loop: a step failed: {e.GetType().Name}: {e.Message}"); }
+        Interlocked.Add(ref busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
     }
+
+    /// <summary>Time the loop spent running steps (the rest it waited).</summary>
+    public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref busyTicks));
 
     public void Dispose()
     {

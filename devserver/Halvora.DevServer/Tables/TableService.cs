@@ -437,7 +437,7 @@ public sealed class TableService : ITableService, ITableHost
         // Stamped and queued on the loop thread, so the stamps reach every queue in increasing order.
         response.timeStamp = stamps.Next();
         response.nextNumber = response.timeStamp + 1;
-        publisher?.Enqueue(routingKey, WireCodec.Encode(response));
+        publisher?.Enqueue(routingKey, response);
     }
 
     void ITableHost.SeatChanged(Table table, PlayerAccount player, bool seated)

@@ -20,7 +20,7 @@ public static class WireCodec
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Json);
 
-    public static byte[] Encode<T>(T record) => Gzip(Encoding.UTF8.GetBytes(ToJson(record)));
+    public static byte[] Encode<T>(T record) => Gzip(JsonSerializer.SerializeToUtf8Bytes(record, record!.GetType(), Json));
 
     public static byte[] Gzip(byte[] raw)
     {
