@@ -58,6 +58,18 @@ public class SnakeLadderRulesTests
         Assert.Equal(32, classic[1].Positions[0]);
     }
 
+    [Theory]
+    [InlineData(0, 0.05, 0.95)]   // square 1, bottom-left
+    [InlineData(9, 0.95, 0.95)]   // square 10, bottom-right
+    [InlineData(10, 0.95, 0.85)]  // square 11 turns back above 10
+    [InlineData(99, 0.05, 0.05)]  // square 100, top-left
+    public void Squares_snake_up_the_board_from_the_bottom_left(int position, double x, double y)
+    {
+        var (cx, cy) = SnakeLadderBoards.CellCentre(position);
+        Assert.Equal(x, cx, 6);
+        Assert.Equal(y, cy, 6);
+    }
+
     [Fact]
     public void The_dealt_board_is_valid_and_names_its_pictures_by_board_square()
     {

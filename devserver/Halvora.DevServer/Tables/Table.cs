@@ -83,7 +83,7 @@ internal sealed class Table
         paid[chair] = stake;
         reservedForBots.Remove(chair);
         host.SeatChanged(this, player, true);
-        SetStatus(SeatedCount >= AllowedChairs.Count ? Status : TableStatuses.WaitingForPlayer);
+        SetStatus(TableStatuses.WaitingForPlayer);
         if (announce)
         {
             host.SendPrivate(player, Message(Actions.TakeSeat));
@@ -148,6 +148,7 @@ internal sealed class Table
             SetStatus(SeatedCount == 0 ? TableStatuses.None : TableStatuses.WaitingForPlayer);
             host.Broadcast(this, Message(Actions.SeatLeaved));
             if (!player.IsBot && Players.Any() && Players.All(p => p.IsBot)) Cancel();
+            else if (Players.Any(p => !p.IsBot) && botTimer is null) ScheduleBotFill();
             return;
         }
         host.SendPrivate(player, Message(answerAction));
