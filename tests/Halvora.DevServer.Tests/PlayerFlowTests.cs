@@ -160,4 +160,40 @@ public class PlayerFlowTests
         Assert.Equal(expected, fixture.Wallet.Balance(human.PlayerId));
         client.AssertStampsIncreasePerKey();
     }
+
+    [Fact]
+    public async Task Leaving_a_seat_before_the_game_refunds_and_leaving_during_it_forfeits()
+    {
+        var template = LudoTemplate(2, 20);
+        await using var fixture = await ServiceFixture.StartAsync([template], scale: 0.05);
+        var human = fixture.Players.Add("Dev", 100m);
+        await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
+        var tableId = await fixture.Service.OpenTableAsync(template.TemplateId);
+        await client.BindTableAsync(tableId);
+
+        await client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: 2));
+        await client.WaitForAsync(r => r.action == Actions.TakeSeat, Wait, "own seat");
+        await client.SendAsync(client.Request(Actions.LeaveSeat, tableId));
+        await client.WaitForAsync(r => r.action == Actions.LeaveSeat, Wait, "seat left");
+        await client.WaitForAsync(r => r.action == Actions.SeatLeaved, Wait, "seat left broadcast");
+        Assert.Equal(100m, fixture.Wallet.Balance(human.PlayerId));
+
+        await client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: 2));
+        await client.WaitForAsync(r => r.action == Actions.DiceTurn, Wait, "first turn");
+        var chat = client.Request(Actions.SendMessage, tableId);
+        chat.message = "hello\nall"; // control characters never reach other players
+        await client.SendAsync(chat);
+        var info = await client.WaitForAsync(r => r.action == Actions.InfoMessage, Wait, "chat");
+        Assert.Equal("Dev: helloall", info.responsePacket!.message);
+        await client.SendAsync(client.Request(Actions.LeaveTable, tableId));
+        var left = await client.WaitForAsync(r => r.action == Actions.LeaveTable, Wait, "leave answer");
+        Assert.Equal(tableId, left.responsePacket!.tableId);
+        var result = await client.WaitForAsync(r => r.action == Actions.Result, Wait, "result");
+        var winners = result.responsePacket!.tableModel!.winnerPlayerList!;
+        Assert.NotEqual(human.PlayerId, winners[0].playerId);
+        Assert.Equal(40, winners[0].winningAmount);
+        Assert.Equal(78m, fixture.Wallet.Balance(human.PlayerId));
+        Assert.Equal(SeatStatuses.KnockOut, result.responsePacket.tableModel.chairs![2].playerStatus);
+        Assert.Empty(fixture.Service.RunningGames(human.PlayerId));
+    }
 }

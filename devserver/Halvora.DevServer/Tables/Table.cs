@@ -449,16 +449,18 @@ internal sealed class Table
     {
         var flow = Flow;
         var timings = host.Timings;
-        var turnSecondsLeft = Template.TurnTime;
+        // Clocks on the wire are real seconds, so a shortened (fast) table shows what it really does.
+        var turnSeconds = Template.TurnTime * timings.Scale;
+        var turnSecondsLeft = (int)Math.Ceiling(turnSeconds);
         var turnSecondsGone = 0;
         if (flow is not null && (awaitingRoll || awaitingToken))
         {
-            var gone = (host.Loop.Now - phaseStart).TotalSeconds / timings.Scale;
+            var gone = (host.Loop.Now - phaseStart).TotalSeconds;
             turnSecondsGone = Math.Clamp((int)gone, 0, Template.TurnTime + Template.GraceTime);
-            turnSecondsLeft = Math.Max(0, Template.TurnTime - turnSecondsGone);
+            turnSecondsLeft = Math.Max(0, (int)Math.Ceiling(turnSeconds - gone));
         }
         var countdown = Status == TableStatuses.WaitingForGame
-            ? Math.Max(0, (int)Math.Ceiling((countdownEnd - host.Loop.Now).TotalSeconds / timings.Scale))
+            ? Math.Max(0, (int)Math.Ceiling((countdownEnd - host.Loop.Now).TotalSeconds))
             : turnSecondsGone;
         return new TableModel
         {
