@@ -10,6 +10,7 @@ public class BotGameTests
     [Theory]
     [InlineData("ludo", "TurnLimit", 4, 6)]
     [InlineData("snake-ladder", "NoLimit", 2, 0)]
+    [InlineData("ludo", "TimeLimit", 3, 30)]
     public async Task A_seeded_bot_game_reaches_its_result_and_pays_the_winners(string game, string type, int players, int limit)
     {
         int[] pct = players == 4 ? [50, 30, 20] : [100];
@@ -37,6 +38,7 @@ public class BotGameTests
         Assert.Superset(new HashSet<string> { Actions.SeatTaken, Actions.WaitingForGame, Actions.GameStart, Actions.DiceTurn, Actions.DiceRolled, Actions.TokenPlayed, Actions.Result }, actions);
         Assert.All(table, r => Assert.Equal(4, r.responsePacket!.tableModel!.chairs!.Count));
         if (type == "TurnLimit") Assert.Equal(limit, model.roundCompleted);
+        if (type == "TimeLimit") Assert.Equal(limit, model.completedTimeInSeconds);
         if (game == "snake-ladder")
         {
             Assert.Equal(16, model.tableConfig!.rules!.Count);
