@@ -46,17 +46,25 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
         broker = new BrokerConnection(log, "interop-player") { Callback = (body, _) => Deliver(body) };
         tableId = Launch.tableId;
         var session = new LaunchTableSession(() => Launch, () => tableId, id => tableId = id, () => "7f3c2a9e-1b4d-4c8e-9a6f-0d2e5b7c8a1f");
-        Requests = senderFor(session, text => _ = broker.SendMessageAsync(text), () => Left = true, log);
+        Log = log;
+        Requests = senderFor(session, Send, () => Left = true, log);
         pump = Task.Run(PumpAsync);
     }
 
     public GameInfo_Response Launch { get; }
+    public ClientLog Log { get; }
+
+    /// <summary>What the request senders hand their text to: compressed and published on the server's key.</summary>
+    public void Send(string text) => _ = broker.SendMessageAsync(text);
     public ClientRequests Requests { get; }
     public string TableId => tableId;
     public string PrivateKey => "BroadCast_Private_" + Launch.secretKey;
 
     /// <summary>Roll and play on the own turns; off for tests that poke the server by hand.</summary>
     public bool AutoPlay { get; set; } = true;
+
+    /// <summary>Runs once, just before the next token the player plays.</summary>
+    public Action? BeforeNextTokenPlay { get; set; }
 
     /// <summary>Faults found, each once, with how often they showed.</summary>
     public ConcurrentDictionary<string, int> Findings { get; } = new();
@@ -223,6 +231,9 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
             var token = FirstMovable(own, model);
             if (token < 0) { Note($"the board shows no movable token for dice {model.diceNumber}"); return; }
             Interlocked.Increment(ref TokensPlayed);
+            var before = BeforeNextTokenPlay;
+            BeforeNextTokenPlay = null;
+            before?.Invoke();
             Requests.PlayToken(token);
         }
     }
