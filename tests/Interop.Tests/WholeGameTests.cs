@@ -41,7 +41,7 @@ public static class WholeGame
 
     public static async Task<TableClient<TChair, TTokenList, TRule>> PlayAsync<TChair, TTokenList, TRule>(
         ServiceHost host, TableTemplateInfo template, bool ludo,
-        Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senders, ExchangeSpy? spyOut = null)
+        Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senders)
         where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
         where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
         where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
