@@ -63,6 +63,11 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
     /// <summary>Roll and play on the own turns; off for tests that poke the server by hand.</summary>
     public bool AutoPlay { get; set; } = true;
 
+    /// <summary>Asks for the table state after each own move, as a client coming back from a channel loss does.</summary>
+    public bool AskTableDetailAfterOwnMove { get; set; }
+
+    private bool rolledThisTurn;
+
     /// <summary>Runs once, just before the next token the player plays.</summary>
     public Action? BeforeNextTokenPlay { get; set; }
 
@@ -220,9 +225,15 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
         if (r.action == Actions.Result) { Result = r; return; }
         if (!AutoPlay || model.chairs![0].playerModel?.playerId != Launch.playerId) return;
         var own = model.chairs[0];
+        if (r.action == Actions.DiceTurn && own.playerStatus == ServerManager.PlayerStatus.DiceTurn) rolledThisTurn = false;
+        if (r.action == Actions.TableDetail && own.playerStatus == ServerManager.PlayerStatus.DiceTurn && rolledThisTurn)
+            Note("\"TableDetail\" shows the own dice turn after the roll was made: the rebuilt board offers a roll the server refuses");
+        if (r.action == Actions.TokenPlayed && AskTableDetailAfterOwnMove && model.tokenMovements is { Count: > 0 } moves && moves[0].chairIndex == own.index)
+            Requests.TableDetail();
         if (r.action == Actions.DiceTurn && own.playerStatus == ServerManager.PlayerStatus.DiceTurn && actedOn != r.timeStamp)
         {
             actedOn = r.timeStamp;
+            rolledThisTurn = true;
             Requests.RollDice();
         }
         else if (r.action == Actions.TokenTurn && own.playerStatus == ServerManager.PlayerStatus.TokenTurn && actedOn != r.timeStamp)

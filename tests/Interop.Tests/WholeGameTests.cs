@@ -41,7 +41,7 @@ public static class WholeGame
 
     public static async Task<TableClient<TChair, TTokenList, TRule>> PlayAsync<TChair, TTokenList, TRule>(
         ServiceHost host, TableTemplateInfo template, bool ludo,
-        Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senders)
+        Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senders, bool askTableDetailAfterOwnMove = false)
         where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
         where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
         where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
@@ -49,7 +49,7 @@ public static class WholeGame
         var player = host.LogIn("Asha");
         var text = await host.CanIPlayAsync(player, template.TemplateId);
         await CheckLaunchAsync(host, text, template.Game, template);
-        var client = new TableClient<TChair, TTokenList, TRule>(text, ludo, senders);
+        var client = new TableClient<TChair, TTokenList, TRule>(text, ludo, senders) { AskTableDetailAfterOwnMove = askTableDetailAfterOwnMove };
         await client.StartAsync();
         await client.WaitForAsync(() => client.Result is not null, Limit, "result");
         return client;
@@ -88,7 +88,8 @@ public sealed class LudoWholeGameTests(ITestOutputHelper output)
         var launch = GameInfo_Response.Parse(await host.CanIPlayAsync(player, template.TemplateId));
         await using var spy = await ExchangeSpy.StartAsync(launch.mq!);
 
-        await using var client = await WholeGame.PlayAsync<LudoModel.Chair, LudoModel.TokenList, LudoModel.Rule>(host, template, ludo: true, Senders.Ludo);
+        await using var client = await WholeGame.PlayAsync<LudoModel.Chair, LudoModel.TokenList, LudoModel.Rule>(host, template, ludo: true, Senders.Ludo,
+            askTableDetailAfterOwnMove: true);
 
         WholeGame.AssertClean(client, spy, output);
         Assert.True(client.TokensPlayed > 0, "the seed never gave the player a token to choose");
