@@ -57,6 +57,16 @@ public sealed class BadRequestTests
             Assert.Equal((text, handling), client.Errors.Skip(before).First());
         }
 
+        // A chat line comes back to the table as an information message.
+        client.Requests.SendMessage("all the best");
+        await client.WaitForAsync(() => client.Received.Any(d => d.Record.action == "InfoMessage"), Wait, "chat line");
+        Assert.Equal("Kiran: all the best", client.Received.First(d => d.Record.action == "InfoMessage").Record.responsePacket!.message);
+
+        // A dice turn left alone is played by the server and announced with the player's name.
+        await client.WaitForAsync(() => client.Received.Any(d => d.Record.action == "MessageSkipTurn"
+            && d.Record.responsePacket!.messageSenderId == player.Account.PlayerId), Wait, "own missed turn");
+        Assert.Equal("Kiran", client.Received.First(d => d.Record.action == "MessageSkipTurn").Record.responsePacket!.messageSenderName);
+
         // On its next token turn the player first taps a token that does not exist, then plays properly.
         var poked = client.Errors.Count;
         client.BeforeNextTokenPlay = () => client.Requests.PlayToken(9);
@@ -68,6 +78,10 @@ public sealed class BadRequestTests
         Assert.True(client.Findings.IsEmpty, "findings:\n" + string.Join("\n", client.Findings.Keys));
         Assert.Equal(3, client.Result!.responsePacket!.tableModel!.roundCompleted);
         Assert.True(client.TokensPlayed > 0);
+
+        client.Requests.LeaveGame("LeaveTable");
+        await client.WaitForAsync(() => client.Errors.Any(e => e.Handling == ErrorHandling.LeaveAtOnce), Wait, "leave answer");
+        Assert.True(client.Findings.IsEmpty, "findings:\n" + string.Join("\n", client.Findings.Keys));
     }
 
     private static bool Dispatched(TableClient<LudoModel.Chair, LudoModel.TokenList, LudoModel.Rule> client, string action) =>

@@ -10,7 +10,7 @@ namespace Interop.Tests;
 
 /// <summary>The requests a table screen sends, from either game's request sender.</summary>
 public sealed record ClientRequests(Action Pong, Action JoinTemplatePool, Action TableDetail, Action RollDice, Action<int> PlayToken,
-    Action<int> TakeSeat);
+    Action<int> TakeSeat, Action<string> SendMessage, Action<string> LeaveGame);
 
 /// <summary>What the client's dispatcher does with an error record.</summary>
 public enum ErrorHandling { None, AlertThenLeave, LeaveAtOnce, UnauthorisedExit, AlertHidden }
