@@ -9,8 +9,17 @@ namespace Halvora.Ludo;
 public class GamePlayCommunication
     : GamePlayCommunicationBase<RequestResponseModel.Chair, RequestResponseModel.TokenList, RequestResponseModel.Rule>
 {
+    static readonly Dictionary<FrameLoop, GamePlayCommunication> Instances = new();
+
     /// <summary>The one pump of the current Ludo table screen.</summary>
-    public static GamePlayCommunication? Instance { get; private set; }
+    public static GamePlayCommunication? Instance => FrameLoop.Current is { } loop ? InstanceFor(loop) : null;
+
+    /// <summary>The pump of the table screen running on <paramref name="loop"/>.</summary>
+    public static GamePlayCommunication? InstanceFor(FrameLoop loop)
+    {
+        lock (Instances)
+            return Instances.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump : null;
+    }
 
     /// <summary>The board; found in the scene when not set.</summary>
     public ILudoGamePlay? gamePlay;
@@ -40,16 +49,25 @@ public class GamePlayCommunication
 
     protected override bool ClaimInstance()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-            return false;
-        Instance = this;
-        return true;
+        lock (Instances)
+        {
+            if (Instances.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
+                return false;
+            Instances[RequireLoop] = this;
+            return true;
+        }
     }
 
     protected override void ReleaseInstance()
     {
-        if (Instance == this)
-            Instance = null;
+        var loop = Loop;
+        if (loop is null)
+            return;
+        lock (Instances)
+        {
+            if (Instances.TryGetValue(loop, out var existing) && existing == this)
+                Instances.Remove(loop);
+        }
     }
 
     protected override void ResolveParts()

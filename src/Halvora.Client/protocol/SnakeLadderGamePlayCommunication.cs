@@ -15,8 +15,17 @@ public class GamePlayCommunication
     /// <summary>The server asks the client to pick another table of the pool.</summary>
     public const int ErrorCode_SwitchTable = 20;
 
+    static readonly Dictionary<FrameLoop, GamePlayCommunication> Instances = new();
+
     /// <summary>The one pump of the current Snakes and Ladders table screen.</summary>
-    public static GamePlayCommunication? Instance { get; private set; }
+    public static GamePlayCommunication? Instance => FrameLoop.Current is { } loop ? InstanceFor(loop) : null;
+
+    /// <summary>The pump of the table screen running on <paramref name="loop"/>.</summary>
+    public static GamePlayCommunication? InstanceFor(FrameLoop loop)
+    {
+        lock (Instances)
+            return Instances.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump : null;
+    }
 
     /// <summary>The board; found in the scene when not set.</summary>
     public ISnakeLadderGamePlay? gamePlay;
@@ -44,16 +53,25 @@ public class GamePlayCommunication
 
     protected override bool ClaimInstance()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-            return false;
-        Instance = this;
-        return true;
+        lock (Instances)
+        {
+            if (Instances.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
+                return false;
+            Instances[RequireLoop] = this;
+            return true;
+        }
     }
 
     protected override void ReleaseInstance()
     {
-        if (Instance == this)
-            Instance = null;
+        var loop = Loop;
+        if (loop is null)
+            return;
+        lock (Instances)
+        {
+            if (Instances.TryGetValue(loop, out var existing) && existing == this)
+                Instances.Remove(loop);
+        }
     }
 
     protected override void ResolveParts()
