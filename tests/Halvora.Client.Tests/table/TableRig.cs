@@ -214,9 +214,13 @@ sealed class RecordingBoard(List<string> calls) : Component, Halvora.Ludo.ILudoG
     /// <summary>A call that throws, to see the dispatch fail.</summary>
     public string? FailOn;
 
+    /// <summary>Each call with the loop time it came at.</summary>
+    public readonly List<(string Call, double At)> Timed = [];
+
     void Rec(string name, object message)
     {
         calls.Add(name);
+        Timed.Add((name, Loop?.Time.Time ?? -1));
         Messages.Add(message);
         if (name == FailOn)
             throw new InvalidOperationException("board failed in " + name);
