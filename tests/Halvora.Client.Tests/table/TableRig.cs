@@ -46,14 +46,14 @@ sealed class TableRig
     public Halvora.SnakeLadder.GamePlayCommunication? Snake;
 
     public TableRig(Game game, string tableId = "T100", Func<TableRig, ITableBroker>? broker = null,
-        IRestGet? rest = null, string restHost = "http://127.0.0.1:1")
+        Func<FrameLoop, IRestGet>? rest = null, string restHost = "http://127.0.0.1:1")
     {
         Game = game;
+        Loop = new FrameLoop(Clock);
         Alert = new RecordingAlert(Calls);
         Sounds = new RecordingSounds(Calls);
         Lobby = new RecordingLobby(Calls);
         Indicator = new RecordingIndicator(Calls);
-        Loop = new FrameLoop(Clock);
         Session.gameInfo_responnse = Launch(tableId);
         Session.tableId = tableId;
         Session.authHeader = "Basic c2VjcmV0";
@@ -66,7 +66,7 @@ sealed class TableRig
             Sounds = Sounds,
             Lobby = Lobby,
             Prefs = Prefs,
-            Rest = rest,
+            Rest = rest?.Invoke(Loop),
             RestHost = () => restHost,
             UniqueToken = () => "run-token",
         };
