@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Halvora.Session;
 
@@ -7,7 +9,9 @@ namespace Halvora.Session;
 /// The field-by-field JSON rules every record of the app follows: keys are the field names exactly
 /// (case included), absent keys keep the value the record's constructor gave, unknown keys are ignored,
 /// nested records are read into new records, and writing emits every public field in declaration order.
-/// Records declare public fields only (no properties), so declaration order is the wire order.
+/// Records declare public fields only (no properties), so declaration order is the wire order; fields a
+/// base record declares come before those of a derived one. A JSON null read into a string, list or
+/// nested record keeps the initial value, and a string field never written as null but as "".
 /// </summary>
 public static class FieldJson
 {
@@ -20,6 +24,7 @@ public static class FieldJson
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         MaxDepth = 64,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder, NullKeepsInitialValue } },
     };
 
     public static string ToJson(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
@@ -29,4 +34,43 @@ public static class FieldJson
 
     public static object FromJson(string json, Type type) =>
         JsonSerializer.Deserialize(json, type, Options) ?? throw new JsonException("JSON text was null");
+
+    // The reflection resolver lists a derived type's own members before inherited ones; the wire wants
+    // the base record's fields first, each type's fields in source order.
+    static void DeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2)
+            return;
+        var ordered = info.Properties
+            .Select((property, position) => (property, position, member: property.AttributeProvider as MemberInfo))
+            .OrderBy(p => p.member?.DeclaringType is { } declaring ? InheritanceDepth(declaring) : int.MaxValue)
+            .ThenBy(p => p.member?.MetadataToken ?? int.MaxValue)
+            .ThenBy(p => p.position)
+            .ToList();
+        for (var i = 0; i < ordered.Count; i++)
+            ordered[i].property.Order = i;
+    }
+
+    static int InheritanceDepth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            depth++;
+        return depth;
+    }
+
+    static void NullKeepsInitialValue(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+            return;
+        foreach (var property in info.Properties)
+        {
+            if (property.PropertyType.IsValueType)
+                continue;
+            if (property.Set is { } set)
+                property.Set = (record, value) => { if (value is not null) set(record, value); };
+            if (property.PropertyType == typeof(string) && property.Get is { } get)
+                property.Get = record => get(record) ?? "";
+        }
+    }
 }

@@ -32,6 +32,15 @@ public interface IWebView : IDisposable
     /// <summary>A console line from the page: sender (source:line) and message.</summary>
     event Action<string, string>? ConsoleMessage;
 
+    /// <summary>
+    /// The page tried to go to an address outside the allowed origin; the view stayed where it was.
+    /// The app may hand http and https addresses to the system browser.
+    /// </summary>
+    event Action<string>? NavigationBlocked { add { } remove { } }
+
+    /// <summary>The player closed the view's window; it is hidden and the app decides what follows.</summary>
+    event Action? CloseRequested { add { } remove { } }
+
     void Load(string url);
     void Reload();
 

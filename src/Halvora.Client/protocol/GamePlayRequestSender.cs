@@ -1,0 +1,113 @@
+using Halvora.Session;
+using Actions = Halvora.Protocol.ServerManager.GamePlayRequest;
+
+namespace Halvora.Protocol;
+
+/// <summary>
+/// Builds one request record per player action and hands its JSON text to the send function; nothing
+/// waits for a reply. The two games fill different fields, so each game's sender lists its own operations.
+/// </summary>
+public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
+    where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
+    where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
+    where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
+{
+    /// <summary>Which session values a request carries.</summary>
+    [Flags]
+    protected enum Carry
+    {
+        Authorization = 1,
+        ClientId = 2,
+        TemplateId = 4,
+        TableId = 8,
+        UniqueToken = 16,
+
+        /// <summary>A, C and U: what every Ludo request carries.</summary>
+        Identity = Authorization | ClientId | UniqueToken,
+    }
+
+    readonly Action<string> send;
+    readonly Action disconnectApp;
+
+    protected GamePlayRequestSender(ITableSession session, Action<string> send, Action disconnectApp, ClientLog log)
+    {
+        Session = session;
+        Log = log;
+        this.send = send;
+        this.disconnectApp = disconnectApp;
+    }
+
+    protected ITableSession Session { get; }
+
+    protected ClientLog Log { get; }
+
+    public void Pong()
+    {
+        Log.Debug("Ping Pong Game ...");
+        Send(Actions.Pong, Carry.Identity | Carry.TemplateId);
+    }
+
+    public void JoinTemplatePool()
+    {
+        Log.Debug("JoinTemplatePool Game ...");
+        Send(Actions.JoinTemplatePool, Carry.Identity | Carry.TemplateId);
+    }
+
+    public void Un_JoinTemplatePool()
+    {
+        Log.Debug("JoinTemplatePool Game ...");
+        Send(Actions.UnJoinTemplatePool, Carry.Identity | Carry.TemplateId);
+    }
+
+    public void GetTableToJoin()
+    {
+        Log.Debug("Switch Table ...");
+        Send(Actions.GetTableToJoin, Carry.Identity | Carry.TemplateId);
+    }
+
+    /// <summary>Leaves by the given reason: asks the server first when there is something to leave.</summary>
+    public void LeaveGame(string action)
+    {
+        switch (action)
+        {
+            case Actions.UnJoinTemplatePool:
+                if (Session.HasLaunch && !string.IsNullOrEmpty(Session.TemplateId))
+                    Un_JoinTemplatePool();
+                else
+                    disconnectApp();
+                break;
+            case Actions.LeaveTable:
+                if (!string.IsNullOrEmpty(Session.TableId))
+                {
+                    Log.Debug("Leave Table ...");
+                    Send(Actions.LeaveTable, Carry.Identity | Carry.TableId);
+                }
+                else
+                {
+                    disconnectApp();
+                }
+                break;
+            case Actions.NetworkError:
+                disconnectApp();
+                break;
+        }
+    }
+
+    protected void Send(string action, Carry carry, int chairId = 0, int tokenIndex = 0, string message = "",
+        string? tableId = null)
+    {
+        var request = new RequestResponseModelBase<TChair, TTokenList, TRule>.GamePlayRequest
+        {
+            chairId = chairId,
+            tokenIndex = tokenIndex,
+            action = action,
+            authorization = carry.HasFlag(Carry.Authorization) ? Session.AccessToken ?? "" : "",
+            clientId = carry.HasFlag(Carry.ClientId) ? Session.ClientId ?? "" : "",
+            tableId = tableId ?? (carry.HasFlag(Carry.TableId) ? Session.TableId ?? "" : ""),
+            message = message,
+            templateId = carry.HasFlag(Carry.TemplateId) ? Session.TemplateId ?? "" : "",
+            uniqueToken = carry.HasFlag(Carry.UniqueToken) ? Session.UniqueToken ?? "" : "",
+        };
+        send(request.ToJson());
+    }
+}

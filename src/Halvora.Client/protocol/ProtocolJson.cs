@@ -1,0 +1,22 @@
+using System.Text.Json;
+using Halvora.Session;
+using Halvora.Transport;
+
+namespace Halvora.Protocol;
+
+/// <summary>Reads protocol records from outside text, with one kind of error for every bad input.</summary>
+public static class ProtocolJson
+{
+    /// <summary>Same bound as the inflated broker body: no legitimate message is larger.</summary>
+    public const int MaxTextLength = CompressAndDecomperassion.MaxDecompressedBytes;
+
+    /// <exception cref="JsonException">the text is absent, too long, not JSON, not an object, or holds a value of the wrong type</exception>
+    public static T Read<T>(string? text)
+    {
+        if (text is null)
+            throw new JsonException($"No text to read as {typeof(T).Name}.");
+        if (text.Length > MaxTextLength)
+            throw new JsonException($"A {text.Length}-character text is too long to read as {typeof(T).Name}.");
+        return FieldJson.FromJson<T>(text);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Halvora.Session;
+
+/// <summary>
+/// Where the client's log lines go. Debug lines follow the session's debug switch, read at each line;
+/// error lines that must never be lost are written whatever the switch says. Callers never pass secrets.
+/// </summary>
+public sealed class ClientLog(Func<bool> isDebug, Action<string> write, Action<string> writeError)
+{
+    /// <summary>Writes to standard error, which is where the desktop app's log goes.</summary>
+    public static ClientLog ToConsole(Func<bool> isDebug) =>
+        new(isDebug, line => Console.Error.WriteLine(line), line => Console.Error.WriteLine(line));
+
+    public bool IsDebug => isDebug();
+
+    public void Debug(string line)
+    {
+        if (isDebug())
+            write(line);
+    }
+
+    public void DebugError(string line)
+    {
+        if (isDebug())
+            writeError(line);
+    }
+
+    public void Error(string line) => writeError(line);
+}

@@ -1,0 +1,290 @@
+using System.Net.Security;
+using System.Security.Authentication;
+using Halvora.Session;
+using RabbitMQ.Client;
+using RabbitMQ.Client.Events;
+using RabbitMQ.Client.Exceptions;
+
+namespace Halvora.Transport;
+
+/// <summary>
+/// A table's one broker connection and channel: declares the table exchange, subscribes routing keys
+/// through server-named exclusive queues, hands every delivered body to <see cref="Callback"/>, and
+/// publishes the client's requests. The AMQP client restores connection, channel, exchange, queues,
+/// bindings and consumers by itself after a loss. Deliveries and the connection's events arrive on the
+/// AMQP client's threads; the callback must only hand the data over.
+/// </summary>
+public sealed class BrokerConnection : IAsyncDisposable
+{
+    public const string BroadCast_PublicChannel = "BroadCast_PublicChannel";
+
+    /// <summary>What the broker lists this connection as; lets an operator find one client's connection.</summary>
+    public const string DefaultConnectionName = "halvora-table";
+
+    static readonly TimeSpan RecoveryInterval = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan ConnectionTimeout = TimeSpan.FromSeconds(2);
+
+    readonly ClientLog log;
+    readonly string connectionName;
+    readonly object gate = new();
+    List<string> routingKeyList = [];
+    readonly List<string> consumerTags = [];
+    volatile BrokerSettings? settings;
+    volatile IConnection? connection;
+    volatile IChannel? channel;
+
+    public BrokerConnection(ClientLog log, string connectionName = DefaultConnectionName)
+    {
+        this.log = log;
+        this.connectionName = connectionName;
+    }
+
+    /// <summary>Receives each delivery: the body and the name of the exchange it came through.</summary>
+    public Action<byte[], string>? Callback { get; set; }
+
+    public BrokerSettings? Settings => settings;
+
+    /// <summary>Every routing key subscribed so far.</summary>
+    public IReadOnlyList<string> RoutingKeys
+    {
+        get { lock (gate) return routingKeyList.ToArray(); }
+    }
+
+    public IReadOnlyList<string> ConsumerTags
+    {
+        get { lock (gate) return consumerTags.ToArray(); }
+    }
+
+    public bool IsChannelOpen => channel?.IsOpen ?? false;
+
+    /// <summary>The connection settings for these broker settings.</summary>
+    public static ConnectionFactory CreateFactory(BrokerSettings settings) => new()
+    {
+        UserName = settings.UserName,
+        Password = settings.Password,
+        // An empty virtual host can never be opened; it means the broker's default one.
+        VirtualHost = settings.VirtualHost.Length == 0 ? "/" : settings.VirtualHost,
+        HostName = settings.Host,
+        Port = settings.Port,
+        AutomaticRecoveryEnabled = true,
+        TopologyRecoveryEnabled = true,
+        NetworkRecoveryInterval = RecoveryInterval,
+        RequestedHeartbeat = Heartbeat,
+        RequestedConnectionTimeout = ConnectionTimeout,
+        // No table message comes near this; a bigger body is refused before it is buffered.
+        MaxInboundMessageBodySize = (uint)CompressAndDecomperassion.MaxDecompressedBytes,
+        Ssl = new SslOption
+        {
+            Enabled = settings.SslEnable,
+            ServerName = settings.Host,
+            Version = SslProtocols.None,
+            AcceptablePolicyErrors = SslPolicyErrors.None,
+        },
+    };
+
+    /// <summary>Connects, opens the channel and declares the exchange; false (logged) when any step fails.</summary>
+    public async Task<bool> ConnectAsync(BrokerSettings brokerSettings)
+    {
+        await CloseAsync().ConfigureAwait(false);
+        settings = brokerSettings;
+        IConnection? opened = null;
+        try
+        {
+            var factory = CreateFactory(brokerSettings);
+            opened = await factory.CreateConnectionAsync(connectionName).ConfigureAwait(false);
+            opened.CallbackExceptionAsync += OnCallbackException;
+            opened.ConnectionUnblockedAsync += OnConnectionUnblocked;
+            var openedChannel = await opened.CreateChannelAsync().ConfigureAwait(false);
+            openedChannel.CallbackExceptionAsync += OnCallbackException;
+            await openedChannel.ExchangeDeclareAsync(brokerSettings.Exchange, brokerSettings.ExchangeType,
+                durable: true, autoDelete: false, arguments: null).ConfigureAwait(false);
+            connection = opened;
+            channel = openedChannel;
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.DebugError("Failed to connect to RabbitMQ: " + Redact(e.Message));
+            // A half-made connection would otherwise keep recovering in the background.
+            if (opened is not null)
+                await DisposeQuietly(opened).ConfigureAwait(false);
+            return false;
+        }
+    }
+
+    /// <summary>Adds the key to the subscribed keys and subscribes all of them through a new queue.</summary>
+    public Task<bool> SubscribeQueueAsync(string key)
+    {
+        List<string> keys;
+        lock (gate)
+        {
+            routingKeyList.Add(key);
+            keys = [.. routingKeyList];
+        }
+        return SubscribeQueueAsync(keys);
+    }
+
+    /// <summary>
+    /// Subscribes the keys through a new server-named exclusive queue; queues of earlier calls stay, so a key
+    /// bound twice is delivered twice. False (logged) when the channel is not open or a step fails.
+    /// </summary>
+    public async Task<bool> SubscribeQueueAsync(IEnumerable<string>? keys)
+    {
+        var current = channel;
+        if (current is null || !current.IsOpen)
+        {
+            log.Error("Cannot subscribe, channel is not open.");
+            return false;
+        }
+        List<string> bound;
+        lock (gate)
+        {
+            routingKeyList = keys?.ToList() ?? [];
+            bound = [.. routingKeyList];
+        }
+        try
+        {
+            var queue = await current.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true,
+                arguments: null).ConfigureAwait(false);
+            foreach (var key in bound)
+                await current.QueueBindAsync(queue.QueueName, settings!.Exchange, key, arguments: null)
+                    .ConfigureAwait(false);
+            var consumer = new AsyncEventingBasicConsumer(current);
+            consumer.ReceivedAsync += OnDelivery;
+            var tag = await current.BasicConsumeAsync(queue.QueueName, autoAck: true, consumer).ConfigureAwait(false);
+            lock (gate)
+                consumerTags.Add(tag);
+            log.Debug("IS channel Connected");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.DebugError("RabbitMQ connection failed: " + Redact(e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>Compresses and publishes the text to the server's channel; dropped while the channel is down.</summary>
+    public async Task SendMessageAsync(string text)
+    {
+        var current = channel;
+        if (current is null || current.IsClosed || !current.IsOpen)
+        {
+            log.DebugError(" Not Conected...");
+            return;
+        }
+        var body = CompressAndDecomperassion.Compress(text);
+        try
+        {
+            await current.BasicPublishAsync(settings!.Exchange, BroadCast_PublicChannel, mandatory: false,
+                new BasicProperties(), body).ConfigureAwait(false);
+        }
+        catch (AlreadyClosedException)
+        {
+            log.DebugError(" Not Conected...");
+        }
+        catch (Exception e)
+        {
+            log.DebugError("RabbitMQ publish failed: " + Redact(e.Message));
+        }
+    }
+
+    /// <summary>Cancels the consumers, closes channel and connection; never throws.</summary>
+    public async Task CloseAsync()
+    {
+        var closingChannel = channel;
+        var closingConnection = connection;
+        channel = null;
+        connection = null;
+        string[] tags;
+        lock (gate)
+        {
+            tags = [.. consumerTags];
+            consumerTags.Clear();
+        }
+        if (closingChannel is { IsOpen: true })
+        {
+            try
+            {
+                foreach (var tag in tags.Where(t => !string.IsNullOrEmpty(t)))
+                    await closingChannel.BasicCancelAsync(tag).ConfigureAwait(false);
+                await closingChannel.CloseAsync().ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Closing the connection below ends the channel anyway.
+            }
+        }
+        if (closingChannel is not null)
+            await DisposeQuietly(closingChannel).ConfigureAwait(false);
+        if (closingConnection is not null)
+            await DisposeQuietly(closingConnection).ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => new(CloseAsync());
+
+    Task OnDelivery(object sender, BasicDeliverEventArgs delivery)
+    {
+        // The body's memory belongs to the client only for the duration of this handler.
+        var body = delivery.Body.ToArray();
+        try
+        {
+            Callback?.Invoke(body, delivery.Exchange);
+        }
+        catch (Exception e)
+        {
+            log.DebugError("[RabbitMQ] Callback Exception: " + Redact(e.Message));
+        }
+        return Task.CompletedTask;
+    }
+
+    Task OnCallbackException(object sender, CallbackExceptionEventArgs e)
+    {
+        log.DebugError("[RabbitMQ] Callback Exception: " + Redact(e.Exception.Message));
+        return Task.CompletedTask;
+    }
+
+    Task OnConnectionUnblocked(object sender, AsyncEventArgs e)
+    {
+        log.Debug("[RabbitMQ] Connection unblocked.");
+        return Task.CompletedTask;
+    }
+
+    string Redact(string message)
+    {
+        var password = settings?.Password;
+        return string.IsNullOrEmpty(password) ? message : message.Replace(password, "***", StringComparison.Ordinal);
+    }
+
+    static async Task DisposeQuietly(IConnection closing)
+    {
+        try
+        {
+            if (closing.IsOpen)
+                await closing.CloseAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The connection is going away either way.
+        }
+        try
+        {
+            await closing.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    static async Task DisposeQuietly(IChannel closing)
+    {
+        try
+        {
+            await closing.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+        }
+    }
+}

@@ -1,0 +1,456 @@
+using System.Numerics;
+
+namespace Halvora.Engine;
+
+/// <summary>
+/// A scene object. Coordinates: design units (the screen is 1280x800), scene y points UP, a child's
+/// <see cref="LocalPosition"/> is relative to the centre of its parent's rectangle, positive
+/// <see cref="LocalEuler"/>.Z turns counter-clockwise on screen. Z of positions is ignored in 2D.
+/// A node is live only while it hangs under a <see cref="FrameLoop"/>'s root; a detached node (a template)
+/// never wakes its components.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private Vector3 _localScale = Vector3.One;
+    internal FrameLoop? RootOf; // set only on a loop's root node
+
+    public Node(string name = "Node", Node? parent = null)
+    {
+        Name = name;
+        if (parent != null) SetParent(parent);
+    }
+
+    public string Name { get; set; }
+    /// <summary>Free text tag for callers.</summary>
+    public string? Tag { get; set; }
+    /// <summary>Free slot for callers.</summary>
+    public object? UserData { get; set; }
+
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    /// <summary>Euler angles in degrees; only Z turns a 2D node (counter-clockwise).</summary>
+    public Vector3 LocalEuler { get; set; }
+    /// <summary>Width and height of the node's rectangle in design units.</summary>
+    public Vector2 Size { get; set; }
+    /// <summary>Where the node's position sits inside its rectangle: (0,0) bottom-left, (1,1) top-right.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Siblings with a higher order draw later (on top) and are hit first; ties keep child order.</summary>
+    public int DrawOrder { get; set; }
+
+    public bool KeepAcrossLoads { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyQueued;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>The loop this node is live under, or null when detached.</summary>
+    public FrameLoop? Loop
+    {
+        get
+        {
+            var n = this;
+            while (n.Parent != null) n = n.Parent;
+            return n.RootOf;
+        }
+    }
+
+    public Node Root { get { var n = this; while (n.Parent != null) n = n.Parent; return n; } }
+
+    /// <summary>Slash-separated path from the top (the loop root excluded), e.g. "Canvas/Panel/Ok".</summary>
+    public string Path
+    {
+        get
+        {
+            var parts = new List<string>();
+            for (var n = this; n != null && n.RootOf == null; n = n.Parent) parts.Add(n.Name);
+            parts.Reverse();
+            return string.Join('/', parts);
+        }
+    }
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    public void SetParent(Node? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        var world = keepWorldPosition ? WorldPosition : default;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition) WorldPosition = world;
+        RefreshActive();
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Keeps this node (moved to the loop root when needed) across scene loads.</summary>
+    public void KeepAlive()
+    {
+        var loop = Loop;
+        if (loop != null && Parent != loop.Root) SetParent(loop.Root, true);
+        KeepAcrossLoads = true;
+    }
+
+    // ---------- components ----------
+
+    public T Add<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds an already constructed component (for components with constructor arguments).</summary>
+    public T Add<T>(T component) where T : Component => (T)AddComponent(component);
+
+    private Component AddComponent(Component c)
+    {
+        if (c.Node != null) throw new InvalidOperationException("component already belongs to a node");
+        if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
+        c.Node = this;
+        _components.Add(c);
+        if (_activeInHierarchy) c.Activate();
+        return c;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T value) where T : class
+    {
+        value = Get<T>()!;
+        return value != null;
+    }
+
+    public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
+
+    public IEnumerable<T> GetAll<T>() where T : class
+    {
+        foreach (var c in _components.ToArray()) if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    /// <summary>First T on this node or below (depth first).</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            var r = ch.GetInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(Node n, List<T> list, bool inactive)
+        {
+            if (!inactive && !n._activeSelf) return;
+            list.AddRange(n.GetAll<T>());
+            foreach (var ch in n._children) Collect(ch, list, inactive);
+        }
+    }
+
+    public T? GetInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.Parent)
+        {
+            var c = n.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by slash-separated names, e.g. "Panel/Ok/Label". Inactive nodes are found too.</summary>
+    public Node? Find(string path)
+    {
+        var n = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var ch in n._children)
+                if (ch.Name == part && !ch.IsDestroyed) { next = ch; break; }
+            if (next == null) return null;
+            n = next;
+        }
+        return n;
+    }
+
+    /// <summary>A direct child by name.</summary>
+    public Node? Child(string name) => Find(name);
+
+    /// <summary>Depth-first search of all descendants by name.</summary>
+    public Node? FindDeep(string name)
+    {
+        foreach (var ch in _children)
+        {
+            if (ch.Name == name && !ch.IsDestroyed) return ch;
+            var r = ch.FindDeep(name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var ch in _children.ToArray())
+        {
+            yield return ch;
+            foreach (var d in ch.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>
+    /// Deep copy of this node, its descendants and their components (via <see cref="Component.CloneInto"/>).
+    /// References between components inside the copied tree are re-pointed to the copies
+    /// (fields of type Node or Component), references outside stay.
+    /// </summary>
+    public Node Clone(Node? parent = null, string? name = null)
+    {
+        var nodeMap = new Dictionary<Node, Node>();
+        var compMap = new Dictionary<Component, Component>();
+        var copy = CloneTree(this, nodeMap, compMap);
+        copy.Name = name ?? Name;
+        foreach (var (orig, c) in compMap) c.RemapReferences(nodeMap, compMap);
+        if (parent != null) copy.SetParent(parent);
+        return copy;
+
+        static Node CloneTree(Node src, Dictionary<Node, Node> nodes, Dictionary<Component, Component> comps)
+        {
+            var n = new Node(src.Name)
+            {
+                Tag = src.Tag, UserData = src.UserData, LocalPosition = src.LocalPosition, LocalScale = src.LocalScale,
+                LocalEuler = src.LocalEuler, Size = src.Size, Pivot = src.Pivot, DrawOrder = src.DrawOrder,
+            };
+            n._activeSelf = src._activeSelf;
+            nodes[src] = n;
+            foreach (var c in src._components)
+            {
+                if (c.IsDestroyed) continue;
+                var cc = c.CloneForCopy();
+                cc.Node = n;
+                n._components.Add(cc);
+                comps[c] = cc;
+            }
+            foreach (var ch in src._children)
+            {
+                if (ch.IsDestroyed || ch.DestroyQueued) continue;
+                var cch = CloneTree(ch, nodes, comps);
+                cch.Parent = n;
+                n._children.Add(cch);
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Destroys the node and its subtree at the end of the frame (at once when detached).</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyQueued) return;
+        var loop = Loop;
+        if (loop == null) { DestroyNow(); return; }
+        DestroyQueued = true;
+        loop.QueueDestroy(this);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Deactivate the whole subtree first (OnDisable), then OnDestroy bottom-up.
+        var wasActive = _activeInHierarchy;
+        if (wasActive) { _activeSelf = false; RefreshActive(); }
+        DestroyRecursive(this);
+        Parent?._children.Remove(this);
+        Parent = null;
+
+        static void DestroyRecursive(Node n)
+        {
+            foreach (var ch in n._children.ToArray()) DestroyRecursive(ch);
+            foreach (var c in n._components.ToArray()) c.DestroyInternal();
+            n.IsDestroyed = true;
+            n.Loop?.Tweens.KillFor(n);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        _components.Remove(c);
+    }
+
+    internal void RefreshActive()
+    {
+        bool now = _activeSelf && !IsDestroyed && (Parent?._activeInHierarchy ?? RootOf != null);
+        if (now == _activeInHierarchy)
+        {
+            return;
+        }
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (var c in _components.ToArray()) if (!c.IsDestroyed && c.Node == this && _activeInHierarchy) c.Activate();
+            foreach (var ch in _children.ToArray()) if (ch.Parent == this) ch.RefreshActive();
+        }
+        else
+        {
+            foreach (var ch in _children.ToArray()) if (ch.Parent == this) ch.RefreshActive();
+            foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.Deactivate();
+        }
+    }
+
+    internal void MarkRoot(FrameLoop loop)
+    {
+        RootOf = loop;
+        RefreshActive();
+    }
+
+    // ---------- transforms ----------
+
+    /// <summary>Local rectangle relative to this node's position, y up: (min corner, size).</summary>
+    public RectF LocalRect => new(-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);
+
+    /// <summary>Where this node's children have their origin (the centre of its rectangle), in its local space.</summary>
+    public Vector2 ChildOrigin => new((0.5f - Pivot.X) * Size.X, (0.5f - Pivot.Y) * Size.Y);
+
+    /// <summary>The node's own transform (row-vector convention: v * M).</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var origin = Parent?.ChildOrigin ?? Vector2.Zero;
+            return Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                 * Matrix3x2.CreateRotation(LocalEuler.Z * MathF.PI / 180f)
+                 * Matrix3x2.CreateTranslation(LocalPosition.X + origin.X, LocalPosition.Y + origin.Y);
+        }
+    }
+
+    /// <summary>Local to world (scene space: origin at the screen centre, y up).</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = Parent; p != null; p = p.Parent) m *= p.LocalMatrix;
+            return m;
+        }
+    }
+
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            var m = WorldMatrix;
+            return new Vector3(m.M31, m.M32, LocalPosition.Z);
+        }
+        set
+        {
+            var local = value;
+            if (Parent != null)
+            {
+                Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
+                var p = Vector2.Transform(new Vector2(value.X, value.Y), inv) - Parent.ChildOrigin;
+                local = new Vector3(p, value.Z);
+            }
+            LocalPosition = local;
+        }
+    }
+
+    /// <summary>Accumulated scale (ignores rotation shear).</summary>
+    public Vector2 WorldScale
+    {
+        get
+        {
+            var s = new Vector2(_localScale.X, _localScale.Y);
+            for (var p = Parent; p != null; p = p.Parent) s *= new Vector2(p._localScale.X, p._localScale.Y);
+            return s;
+        }
+    }
+
+    public float WorldRotationZ
+    {
+        get { float r = 0; for (var n = this; n != null; n = n.Parent) r += n.LocalEuler.Z; return r; }
+    }
+
+    /// <summary>The four corners of the rectangle in world space (bl, br, tr, tl).</summary>
+    public Vector2[] WorldCorners()
+    {
+        var m = WorldMatrix;
+        var r = LocalRect;
+        return new[]
+        {
+            Vector2.Transform(new Vector2(r.Left, r.Top), m),
+            Vector2.Transform(new Vector2(r.Right, r.Top), m),
+            Vector2.Transform(new Vector2(r.Right, r.Bottom), m),
+            Vector2.Transform(new Vector2(r.Left, r.Bottom), m),
+        };
+    }
+
+    /// <summary>Bounding box on screen in design units (origin top-left, y down).</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var size = Loop?.DesignSize ?? FrameLoop.DefaultDesignSize;
+            var c = WorldCorners();
+            for (int i = 0; i < c.Length; i++) c[i] = Screen.WorldToScreen(c[i], size);
+            return RectF.Bounds(c);
+        }
+    }
+
+    /// <summary>True when a world point lies inside the node's (possibly rotated) rectangle.</summary>
+    public bool ContainsWorldPoint(Vector2 world)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
+        var p = Vector2.Transform(world, inv);
+        return LocalRect.Contains(p);
+    }
+
+    public Vector2 WorldToLocal(Vector2 world)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    public Vector2 LocalToWorld(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public override string ToString() => $"Node({Path})";
+}
+
+/// <summary>Conversions between scene space (origin centre, y up) and screen space (origin top-left, y down), in design units.</summary>
+public static class Screen
+{
+    public static Vector2 WorldToScreen(Vector2 world, Vector2 designSize) =>
+        new(world.X + designSize.X / 2, designSize.Y / 2 - world.Y);
+
+    public static Vector2 ScreenToWorld(Vector2 screen, Vector2 designSize) =>
+        new(screen.X - designSize.X / 2, designSize.Y / 2 - screen.Y);
+}

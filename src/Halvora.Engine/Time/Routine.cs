@@ -1,0 +1,167 @@
+using System.Collections;
+
+namespace Halvora.Engine;
+
+/// <summary>A running routine (started with <see cref="Component.StartRoutine"/>).</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private readonly FrameLoop _loop;
+    private object? _waitingOn; // Wait, Routine, Tween or null (next frame)
+    private long _resumeFrame;
+
+    internal Routine(Component owner, IEnumerator body, FrameLoop loop)
+    {
+        Owner = owner;
+        _loop = loop;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+    public bool IsDone => !IsRunning;
+    internal bool AtEndOfFrame => _waitingOn is Wait.EndOfFrameWait;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _stack.Clear();
+        Owner._routines.Remove(this);
+    }
+
+    /// <summary>Advances the routine if its wait is over. Returns false when it ended.</summary>
+    internal void Step(bool firstStep = false, bool endOfFramePhase = false)
+    {
+        if (!IsRunning) return;
+        if (!firstStep)
+        {
+            switch (_waitingOn)
+            {
+                case null when _loop.Time.FrameCount < _resumeFrame: return;
+                case Wait.EndOfFrameWait when !endOfFramePhase: return;
+                case Wait w when w is not Wait.EndOfFrameWait && w.KeepWaiting(_loop): return;
+                case Routine r when r.IsRunning: return;
+                case Tween t when t.IsActive: return;
+            }
+            if (endOfFramePhase && _waitingOn is not Wait.EndOfFrameWait) return;
+        }
+        _waitingOn = null;
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"routine on '{Owner.Node?.Path}' ({Owner.GetType().Name}) failed: {e}");
+                Stop();
+                return;
+            }
+            if (!IsRunning) return; // stopped from inside
+            if (!moved) { _stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    _resumeFrame = _loop.Time.FrameCount + 1;
+                    _waitingOn = null;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case Wait w:
+                    w.Begin(_loop);
+                    if (w is Wait.EndOfFrameWait) { _waitingOn = w; return; }
+                    if (!w.KeepWaiting(_loop) && w is not null && IsImmediate(w)) continue;
+                    _waitingOn = w;
+                    return;
+                case Routine r:
+                    if (!r.IsRunning) continue;
+                    _waitingOn = r;
+                    return;
+                case Tween t:
+                    if (!t.IsActive) continue;
+                    _waitingOn = t;
+                    return;
+                default:
+                    // any other value behaves like null: wait one frame
+                    _resumeFrame = _loop.Time.FrameCount + 1;
+                    _waitingOn = null;
+                    return;
+            }
+        }
+        if (_stack.Count == 0) Stop();
+    }
+
+    // A condition wait already satisfied continues at once; a timed wait always yields at least once.
+    private static bool IsImmediate(Wait w) => w.GetType().Name == "CondWait";
+}
+
+/// <summary>All running routines of a loop.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> _all = new();
+    internal void Add(Routine r) => _all.Add(r);
+    public int Count { get { _all.RemoveAll(r => !r.IsRunning); return _all.Count; } }
+
+    internal void StepAll(bool endOfFrame)
+    {
+        var snapshot = _all.ToArray();
+        foreach (var r in snapshot)
+        {
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || r.Owner.Node == null || !r.Owner.Node.ActiveInHierarchy) { r.Stop(); continue; }
+            r.Step(endOfFramePhase: endOfFrame);
+        }
+        _all.RemoveAll(r => !r.IsRunning);
+    }
+}
+
+/// <summary>Delayed and repeating calls (scaled time).</summary>
+public sealed class InvokeScheduler
+{
+    private sealed class Entry
+    {
+        public required Component Owner;
+        public required Action Action;
+        public double Due;
+        public double Every; // < 0: once
+        public bool Cancelled;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly FrameLoop _loop;
+    internal InvokeScheduler(FrameLoop loop) => _loop = loop;
+
+    internal void Add(Component owner, Action action, double delay, double every) =>
+        _entries.Add(new Entry { Owner = owner, Action = action, Due = _loop.Time.Time + Math.Max(0, delay), Every = every });
+
+    internal void Cancel(Component owner, Action? action)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && (action == null || e.Action == action)) e.Cancelled = true;
+        _entries.RemoveAll(e => e.Cancelled);
+    }
+
+    internal bool IsInvoking(Component owner, Action? action) =>
+        _entries.Exists(e => !e.Cancelled && e.Owner == owner && (action == null || e.Action == action));
+
+    internal void Run()
+    {
+        var now = _loop.Time.Time;
+        foreach (var e in _entries.ToArray())
+        {
+            if (e.Cancelled) continue;
+            if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            // a repeating call catches up at most once per frame
+            if (e.Due > now + 1e-9) continue;
+            if (e.Every < 0) e.Cancelled = true;
+            else e.Due += e.Every;
+            if (e.Every >= 0 && e.Due <= now) e.Due = now + e.Every;
+            try { e.Action(); }
+            catch (Exception ex) { Log.Error($"delayed call on '{e.Owner.Node?.Path}' failed: {ex}"); }
+        }
+        _entries.RemoveAll(e => e.Cancelled);
+    }
+}

@@ -1,0 +1,47 @@
+namespace Halvora.Engine;
+
+/// <summary>Something a routine can yield to wait on.</summary>
+public abstract class Wait
+{
+    /// <summary>Called when the routine yields this; returns false when no wait is needed.</summary>
+    internal virtual void Begin(FrameLoop loop) { }
+    /// <summary>True while the routine must keep waiting.</summary>
+    internal abstract bool KeepWaiting(FrameLoop loop);
+
+    /// <summary>Waits scaled seconds.</summary>
+    public static Wait Seconds(double seconds) => new SecondsWait(seconds, false);
+    /// <summary>Waits real (unscaled) seconds.</summary>
+    public static Wait Realtime(double seconds) => new SecondsWait(seconds, true);
+    /// <summary>Resumes after LateUpdate of this frame (before destroys and drawing).</summary>
+    public static Wait EndOfFrame => new EndOfFrameWait();
+    /// <summary>Resumes at the first routine step where the condition is true.</summary>
+    public static Wait Until(Func<bool> condition) => new CondWait(condition, true);
+    /// <summary>Resumes at the first routine step where the condition is false.</summary>
+    public static Wait While(Func<bool> condition) => new CondWait(condition, false);
+    /// <summary>Waits a number of frames.</summary>
+    public static Wait Frames(int frames) => new FramesWait(frames);
+
+    private sealed class SecondsWait(double seconds, bool real) : Wait
+    {
+        private double _until;
+        internal override void Begin(FrameLoop loop) => _until = (real ? loop.Time.UnscaledTime : loop.Time.Time) + seconds;
+        internal override bool KeepWaiting(FrameLoop loop) => (real ? loop.Time.UnscaledTime : loop.Time.Time) < _until - 1e-9;
+    }
+
+    private sealed class CondWait(Func<bool> cond, bool until) : Wait
+    {
+        internal override bool KeepWaiting(FrameLoop loop) => cond() != until;
+    }
+
+    private sealed class FramesWait(int frames) : Wait
+    {
+        private long _until;
+        internal override void Begin(FrameLoop loop) => _until = loop.Time.FrameCount + frames;
+        internal override bool KeepWaiting(FrameLoop loop) => loop.Time.FrameCount < _until;
+    }
+
+    internal sealed class EndOfFrameWait : Wait
+    {
+        internal override bool KeepWaiting(FrameLoop loop) => false;
+    }
+}

@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Halvora.Engine;
+
+public enum LoopType { Restart, Yoyo }
+public enum PathType { Linear, CatmullRom }
+
+/// <summary>
+/// A timed change driven by the loop's tween phase (scaled time unless <see cref="TweenExtensions.SetUnscaled{T}"/>).
+/// Start values are read when the tween starts (after its delay). Default ease: OutQuad.
+/// A tween on a node dies with the node. A routine can <c>yield return</c> a tween to wait for it.
+/// </summary>
+public abstract class Tween
+{
+    internal TweenManager? Manager;
+    internal long CreatedFrame;
+    internal bool InSequence;
+    private double _time;        // seconds since creation (incl. delay)
+    private bool _started;
+
+    public Node? Target { get; internal set; }
+    public object? Id { get; internal set; }
+    public float Duration { get; protected set; }
+    public float Delay { get; internal set; }
+    public Ease Ease { get; internal set; } = Ease.OutQuad;
+    public int Loops { get; internal set; } = 1;
+    public LoopType LoopType { get; internal set; } = LoopType.Restart;
+    public bool Unscaled { get; internal set; }
+    public bool IsPaused { get; private set; }
+    public bool IsComplete { get; private set; }
+    public bool IsKilled { get; private set; }
+    /// <summary>Still alive (not completed, not killed).</summary>
+    public bool IsActive => !IsComplete && !IsKilled;
+    public bool IsPlaying => IsActive && !IsPaused && _started;
+    /// <summary>Seconds elapsed after the delay.</summary>
+    public double Elapsed => Math.Max(0, _time - Delay);
+
+    internal Action? CompleteHandlers, StartHandlers, UpdateHandlers, KillHandlers;
+
+    /// <summary>Length of all loops (infinite loops count once).</summary>
+    public float TotalDuration => Duration * Math.Max(1, Loops);
+
+    protected abstract void CaptureStart();
+    /// <summary>Applies the eased progress (0..1, may overshoot).</summary>
+    protected abstract void Apply(float eased, float raw);
+
+    public void Pause() => IsPaused = true;
+    public void Play() => IsPaused = false;
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to the end first (and calls OnComplete).</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete) { Complete(); return; }
+        IsKilled = true;
+        Fire(KillHandlers);
+    }
+
+    /// <summary>Jumps to the end value and completes.</summary>
+    public void Complete()
+    {
+        if (!IsActive) return;
+        if (!_started) Begin();
+        var loops = Loops < 0 ? 1 : Loops;
+        GotoElapsed(Duration * loops, forceEnd: true);
+    }
+
+    /// <summary>Waits until the tween completes or dies (for routines).</summary>
+    public IEnumerator WaitForCompletion()
+    {
+        while (IsActive) yield return null;
+    }
+
+    internal void Advance(double dt)
+    {
+        if (!IsActive || IsPaused) return;
+        _time += dt;
+        if (_time < Delay) return;
+        if (!_started) Begin();
+        if (!IsActive) return;
+        GotoElapsed(_time - Delay, false);
+    }
+
+    /// <summary>Sequence-driven: set time since the child's own start (its delay included).</summary>
+    internal void SetTime(double t)
+    {
+        if (IsKilled) return;
+        _time = t;
+        if (_time < Delay) return;
+        if (!_started) Begin();
+        var loops = Loops < 0 ? 1 : Loops;
+        var e = Math.Min(_time - Delay, Duration * loops);
+        ApplyAt(e, loops);
+        if (e >= Duration * loops - 1e-9 && !IsComplete) { IsComplete = true; Fire(CompleteHandlers); }
+    }
+
+    internal void ResetForLoop()
+    {
+        IsComplete = false;
+        _time = 0;
+    }
+
+    private void Begin()
+    {
+        _started = true;
+        try { CaptureStart(); } catch (Exception e) { Log.Error($"tween start failed: {e}"); }
+        Fire(StartHandlers);
+    }
+
+    private void GotoElapsed(double e, bool forceEnd)
+    {
+        if (Target != null && Target.IsDestroyed) { IsKilled = true; return; }
+        int loops = Loops;
+        if (loops >= 0 && (forceEnd || e >= Duration * loops - 1e-9))
+        {
+            ApplyAt(Duration * Math.Max(1, loops), Math.Max(1, loops));
+            IsComplete = true;
+            Fire(UpdateHandlers);
+            Fire(CompleteHandlers);
+            return;
+        }
+        ApplyAt(e, loops);
+        Fire(UpdateHandlers);
+    }
+
+    private void ApplyAt(double e, int loops)
+    {
+        float raw;
+        if (Duration <= 0) raw = 1;
+        else
+        {
+            int k = (int)Math.Floor(e / Duration);
+            double local = e - k * (double)Duration;
+            if (loops >= 0 && k >= loops) { k = loops - 1; local = Duration; }
+            raw = (float)(local / Duration);
+            if (LoopType == LoopType.Yoyo && k % 2 == 1) raw = 1 - raw;
+        }
+        try { Apply(Ease.Evaluate(raw), raw); }
+        catch (Exception ex) { Log.Error($"tween update failed: {ex}"); IsKilled = true; }
+    }
+
+    private static void Fire(Action? a)
+    {
+        if (a == null) return;
+        try { a(); } catch (Exception e) { Log.Error($"tween callback failed: {e}"); }
+    }
+
+    // ---------- factories (use the loop of the target or FrameLoop.Current) ----------
+
+    /// <summary>A float tween from the getter's value (read at start) to <paramref name="to"/>.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, Node? target = null) =>
+        TweenManager.For(target).Add(new FloatTween(getter, setter, to, duration), target);
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, Node? target = null) =>
+        TweenManager.For(target).Add(new Vector3Tween(getter, setter, to, duration), target);
+
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration, Node? target = null) =>
+        TweenManager.For(target).Add(new ColorTween(getter, setter, to, duration), target);
+
+    /// <summary>An empty sequence; append tweens to it.</summary>
+    public static Sequence Sequence(Node? target = null) => TweenManager.For(target).Add(new Sequence(), target);
+
+    /// <summary>Waits a while then calls back (a timer on the tween clock).</summary>
+    public static Tween DelayedCall(float seconds, Action callback, Node? target = null)
+    {
+        var t = TweenManager.For(target).Add(new FloatTween(() => 0, _ => { }, 1, seconds), target);
+        t.CompleteHandlers += callback;
+        return t;
+    }
+}
+
+internal sealed class FloatTween : Tween
+{
+    private readonly Func<float> _get; private readonly Action<float> _set; private readonly float _to;
+    private float _from;
+    public FloatTween(Func<float> get, Action<float> set, float to, float duration) { _get = get; _set = set; _to = to; Duration = duration; }
+    protected override void CaptureStart() => _from = _get();
+    protected override void Apply(float e, float raw) => _set(_from + (_to - _from) * e);
+}
+
+internal sealed class Vector3Tween : Tween
+{
+    private readonly Func<Vector3> _get; private readonly Action<Vector3> _set; private readonly Vector3 _to;
+    private Vector3 _from;
+    public Vector3Tween(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) { _get = get; _set = set; _to = to; Duration = duration; }
+    protected override void CaptureStart() => _from = _get();
+    protected override void Apply(float e, float raw) => _set(_from + (_to - _from) * e);
+}
+
+internal sealed class ColorTween : Tween
+{
+    private readonly Func<Color> _get; private readonly Action<Color> _set; private readonly Color _to;
+    private Color _from;
+    public ColorTween(Func<Color> get, Action<Color> set, Color to, float duration) { _get = get; _set = set; _to = to; Duration = duration; }
+    protected override void CaptureStart() => _from = _get();
+    protected override void Apply(float e, float raw) => _set(Color.Lerp(_from, _to, e));
+}
+
+/// <summary>Jumps from the start to the target in <c>jumps</c> hops of height <c>power</c> (scene y up).</summary>
+internal sealed class JumpTween : Tween
+{
+    private readonly Func<Vector3> _get; private readonly Action<Vector3> _set; private readonly Vector3 _to;
+    private readonly float _power; private readonly int _jumps;
+    private Vector3 _from;
+    public JumpTween(Func<Vector3> get, Action<Vector3> set, Vector3 to, float power, int jumps, float duration)
+    { _get = get; _set = set; _to = to; _power = power; _jumps = jumps; Duration = duration; }
+    protected override void CaptureStart() => _from = _get();
+    protected override void Apply(float e, float raw)
+    {
+        var p = _from + (_to - _from) * e;
+        float arc = 0;
+        if (raw > 0 && raw < 1 && _jumps > 0)
+        {
+            var f = raw * _jumps;
+            var local = f - MathF.Floor(f);
+            arc = 4 * local * (1 - local);
+        }
+        _set(p + new Vector3(0, _power * arc, 0));
+    }
+}
+
+/// <summary>Walks through points at constant speed; Catmull-Rom curves pass through every point.</summary>
+internal sealed class PathTween : Tween
+{
+    private readonly Func<Vector3> _get;
+    private readonly Action<Vector3> _set;
+    private readonly Vector3[] _points;
+    private readonly PathType _type;
+    private readonly int _resolution;
+    private Vector3[] _samples = [];
+    private float[] _lengths = [];
+
+    public PathTween(Func<Vector3> get, Action<Vector3> set, Vector3[] points, float duration, PathType type, int resolution)
+    {
+        _get = get; _set = set; _points = points; _type = type; _resolution = Math.Max(1, resolution);
+        Duration = duration;
+    }
+
+    protected override void CaptureStart()
+    {
+        var all = new List<Vector3> { _get() };
+        foreach (var p in _points) if (all.Count == 0 || all[^1] != p) all.Add(p);
+        _samples = PathMath.Sample(all, _type, _resolution);
+        _lengths = new float[_samples.Length];
+        for (int i = 1; i < _samples.Length; i++) _lengths[i] = _lengths[i - 1] + Vector3.Distance(_samples[i - 1], _samples[i]);
+    }
+
+    protected override void Apply(float e, float raw) => _set(PathMath.AtDistance(_samples, _lengths, e));
+}
+
+public static class PathMath
+{
+    /// <summary>Samples a path: Linear keeps the points, CatmullRom adds <paramref name="resolution"/> samples per segment (points included exactly).</summary>
+    public static Vector3[] Sample(IReadOnlyList<Vector3> pts, PathType type, int resolution)
+    {
+        if (pts.Count < 2 || type == PathType.Linear) return pts.ToArray();
+        var list = new List<Vector3>();
+        for (int i = 0; i < pts.Count - 1; i++)
+        {
+            var p0 = pts[Math.Max(0, i - 1)];
+            var p1 = pts[i];
+            var p2 = pts[i + 1];
+            var p3 = pts[Math.Min(pts.Count - 1, i + 2)];
+            for (int s = 0; s < resolution; s++) list.Add(CatmullRom(p0, p1, p2, p3, s / (float)resolution));
+        }
+        list.Add(pts[^1]);
+        return list.ToArray();
+    }
+
+    public static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2 * p1 + (-p0 + p2) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (-p0 + 3 * p1 - 3 * p2 + p3) * t3);
+    }
+
+    internal static Vector3 AtDistance(Vector3[] samples, float[] lengths, float fraction)
+    {
+        if (samples.Length == 0) return default;
+        if (samples.Length == 1) return samples[0];
+        var total = lengths[^1];
+        if (total <= 0) return samples[^1];
+        var d = total * fraction;
+        if (d <= 0) return samples[0] + (samples[1] - samples[0]) * (d / Math.Max(1e-6f, lengths[1]));
+        if (d >= total) return samples[^1];
+        int lo = Array.BinarySearch(lengths, d);
+        if (lo >= 0) return samples[lo];
+        lo = ~lo - 1;
+        var seg = lengths[lo + 1] - lengths[lo];
+        var u = seg <= 0 ? 0 : (d - lengths[lo]) / seg;
+        return Vector3.Lerp(samples[lo], samples[lo + 1], u);
+    }
+}
+
+/// <summary>Tweens and callbacks placed on one timeline.</summary>
+public sealed class Sequence : Tween
+{
+    private readonly List<(double at, Tween t)> _items = new();
+    private readonly List<(double at, Action a, bool fired)> _callbacks = new();
+    private double _end; // where the next Append goes
+    private double _lastStart;
+    private double _prev = -1;
+
+    public Sequence() => Ease = Ease.Linear;
+
+    public Sequence Append(Tween t) { _lastStart = _end; Place(_end, t); return this; }
+    /// <summary>Starts with the last appended item.</summary>
+    public Sequence Join(Tween t) { Place(_lastStart, t); return this; }
+    public Sequence Insert(double at, Tween t) { Place(at, t); return this; }
+    public Sequence AppendInterval(double seconds) { _end += seconds; Duration = (float)Math.Max(Duration, _end); return this; }
+    public Sequence PrependInterval(double seconds)
+    {
+        for (int i = 0; i < _items.Count; i++) _items[i] = (_items[i].at + seconds, _items[i].t);
+        for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].at + seconds, _callbacks[i].a, false);
+        _end += seconds; Duration = (float)Math.Max(Duration + seconds, _end);
+        return this;
+    }
+    public Sequence AppendCallback(Action a) { _callbacks.Add((_end, a, false)); return this; }
+    public Sequence InsertCallback(double at, Action a) { _callbacks.Add((at, a, false)); Duration = (float)Math.Max(Duration, at); return this; }
+
+    private void Place(double at, Tween t)
+    {
+        t.Manager?.Remove(t);
+        t.InSequence = true;
+        _items.Add((at, t));
+        var len = t.Delay + t.TotalDuration;
+        _end = Math.Max(_end, at + len);
+        Duration = (float)Math.Max(Duration, at + len);
+    }
+
+    protected override void CaptureStart() { }
+
+    protected override void Apply(float eased, float raw)
+    {
+        var time = eased * Duration;
+        if (_prev >= 0 && time < _prev - 1e-9)
+        {
+            // a new loop: rewind children and callbacks
+            for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].at, _callbacks[i].a, false);
+            foreach (var (_, t) in _items) t.ResetForLoop();
+        }
+        _prev = time;
+        foreach (var (at, t) in _items.ToArray())
+            if (time >= at) t.SetTime(time - at);
+        for (int i = 0; i < _callbacks.Count; i++)
+        {
+            var (at, a, fired) = _callbacks[i];
+            if (fired || time < at - 1e-9) continue;
+            _callbacks[i] = (at, a, true);
+            try { a(); } catch (Exception e) { Log.Error($"sequence callback failed: {e}"); }
+        }
+    }
+
+    internal void KillChildren() { foreach (var (_, t) in _items) t.Kill(); }
+}

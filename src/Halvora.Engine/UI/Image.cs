@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Halvora.Engine;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>Where a fill starts: Horizontal Left/Right, Vertical Bottom/Top, Radial360 Bottom/Right/Top/Left.</summary>
+public enum FillOrigin { Left, Right, Bottom, Top }
+public enum ShapeKind
+{
+    /// <summary>The node's rectangle (rounded when CornerRadius &gt; 0); the sprite when one is set.</summary>
+    Rectangle,
+    /// <summary>An ellipse filling the rectangle.</summary>
+    Circle,
+    /// <summary>A ring (ellipse outline) of RingThickness; radial fill turns it into an arc.</summary>
+    Ring,
+}
+
+public enum GradientKind { None, Vertical, Horizontal, Radial }
+
+/// <summary>A two-colour gradient: Vertical goes top to bottom, Horizontal left to right, Radial centre to edge.</summary>
+public readonly record struct Gradient(GradientKind Kind, Color From, Color To)
+{
+    public static Gradient Vertical(Color top, Color bottom) => new(GradientKind.Vertical, top, bottom);
+    public static Gradient Horizontal(Color left, Color right) => new(GradientKind.Horizontal, left, right);
+    public static Gradient Radial(Color centre, Color edge) => new(GradientKind.Radial, centre, edge);
+}
+
+/// <summary>A soft drop shadow under a shape: colour (alpha = strength), offset (screen units, y up), blur radius.</summary>
+public readonly record struct Shadow(Color Color, Vector2 Offset, float Blur = 12f);
+
+/// <summary>An outline around a shape.</summary>
+public readonly record struct Outline(Color Color, float Width = 2f);
+
+/// <summary>
+/// A picture or code-drawn shape filling the node's rectangle. Without a sprite it draws <see cref="Shape"/>
+/// in <see cref="Color"/> (or its gradient). FillAmount cuts it Horizontal/Vertical/Radial360.
+/// </summary>
+public class Image : Component, IRaycastTarget, IColored
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    private float _fill = 1f;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+    /// <summary>Radial fills: clockwise from the origin (true) or counter-clockwise.</summary>
+    public bool Clockwise { get; set; } = true;
+    /// <summary>Whether the fill cut applies (like an image type "Filled"); off draws the whole shape.</summary>
+    public bool Filled { get; set; }
+    public bool PreserveAspect { get; set; }
+    /// <summary>Takes pointer hits (so an overlay blocks clicks below it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public ShapeKind Shape { get; set; } = ShapeKind.Rectangle;
+    public float CornerRadius { get; set; }
+    public float RingThickness { get; set; } = 6f;
+    public Gradient Gradient { get; set; }
+    public Shadow? Shadow { get; set; }
+    public Outline? Outline { get; set; }
+
+    /// <summary>Sets a radial fill (countdown rings): FillAmount 1 is the full circle.</summary>
+    public Image SetRadialFill(float amount, FillOrigin origin = FillOrigin.Top, bool clockwise = true)
+    {
+        Filled = true; FillMethod = FillMethod.Radial360; FillOrigin = origin; Clockwise = clockwise; FillAmount = amount;
+        return this;
+    }
+
+    public Image SetFill(FillMethod method, float amount, FillOrigin origin)
+    {
+        Filled = true; FillMethod = method; FillOrigin = origin; FillAmount = amount;
+        return this;
+    }
+}
+
+/// <summary>Components with a colour that fades and colour tweens can drive.</summary>
+public interface IColored
+{
+    Color Color { get; set; }
+}
+
+/// <summary>Opacity and interactivity for a subtree.</summary>
+public sealed class Group : Component
+{
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    private float _alpha = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>Stops parent groups' alpha and interactable from applying below this group.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The alpha after multiplying every enabled group from the node up.</summary>
+    public static float EffectiveAlpha(Node node)
+    {
+        float a = 1;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var g = n.Get<Group>();
+            if (g != null && g.Enabled) { a *= g.Alpha; if (g.IgnoreParentGroups) break; }
+        }
+        return a;
+    }
+}
+
+/// <summary>
+/// Special art drawn by code every frame (board squares, dice, tokens). Coordinates in the callback are the
+/// node's local space: origin at the node's position, x right, y up, design units; the node's rotation
+/// and scale apply.
+/// </summary>
+public sealed class CustomDraw : Component, IRaycastTarget
+{
+    public Action<IDrawContext, Node>? Draw { get; set; }
+    public bool RaycastTarget { get; set; }
+
+    public CustomDraw() { }
+    public CustomDraw(Action<IDrawContext, Node> draw) => Draw = draw;
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json;
+using Halvora.Transport;
+using LudoModel = Halvora.Ludo.RequestResponseModel;
+
+namespace Halvora.Client.Tests.Protocol;
+
+/// <summary>What a broker body goes through before dispatch: inflate, then read the envelope.</summary>
+public class BadInputTests
+{
+    static LudoModel.Response Read(byte[] body) => LudoModel.Response.Parse(CompressAndDecomperassion.Decompress(body));
+
+    static byte[] Gz(string text) => CompressAndDecomperassion.Compress(text);
+
+    public static TheoryData<string, byte[], Type, string> BadBodies() => new()
+    {
+        { "plain json", Encoding.UTF8.GetBytes("""{"action":"Ping"}"""), typeof(InvalidDataException), "not a gzip" },
+        { "random bytes", [0x1f, 0x8b, .. Enumerable.Range(0, 40).Select(i => (byte)(i * 37))], typeof(InvalidDataException), "" },
+        { "gzip of text", Gz("hello there"), typeof(JsonException), "" },
+        { "gzip of cut json", Gz("""{"action":"TableDetail","responsePacket":{"tableId":"""), typeof(JsonException), "" },
+        { "json null", Gz("null"), typeof(JsonException), "null" },
+        { "json array", Gz("""[{"action":"Ping"}]"""), typeof(JsonException), "Path: $" },
+        { "string for a number", Gz("""{"errorCode":"two"}"""), typeof(JsonException), "$.errorCode" },
+        { "fraction for an int", Gz("""{"responsePacket":{"chairId":1.5}}"""), typeof(JsonException), "$.responsePacket.chairId" },
+        { "number out of range", Gz("""{"timeStamp":99999999999999999999}"""), typeof(JsonException), "$.timeStamp" },
+        { "number for a string", Gz("""{"action":7}"""), typeof(JsonException), "$.action" },
+        { "object for a list", Gz("""{"responsePacket":{"tableModel":{"chairs":{"index":0}}}}"""), typeof(JsonException), "$.responsePacket.tableModel.chairs" },
+        { "list for a record", Gz("""{"responsePacket":{"tableModel":[]}}"""), typeof(JsonException), "$.responsePacket.tableModel" },
+        { "null for a bool", Gz("""{"success":null}"""), typeof(JsonException), "$.success" },
+        { "nesting too deep", Gz("""{"x":""" + new string('[', 200) + new string(']', 200) + "}"), typeof(JsonException), "depth" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public void A_bad_body_gives_a_clear_error(string _, byte[] body, Type expected, string mentioned)
+    {
+        var error = Record.Exception(() => Read(body));
+
+        Assert.NotNull(error);
+        Assert.IsType(expected, error);
+        Assert.Contains(mentioned, error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_text_longer_than_any_message_is_refused_before_reading()
+    {
+        var huge = "{\"message\":\"" + new string('a', ProtocolJsonLimit) + "\"}";
+
+        var error = Assert.Throws<JsonException>(() => LudoModel.Response.Parse(huge));
+        Assert.Contains("too long", error.Message);
+    }
+
+    [Fact]
+    public void A_type_error_does_not_repeat_the_value_it_could_not_read()
+    {
+        var error = Assert.Throws<JsonException>(() =>
+            LudoModel.Response.Parse("""{"responsePacket":{"secretKey":{"k":"sk-live-7f3a9"}}}"""));
+
+        Assert.DoesNotContain("sk-live", error.Message);
+    }
+
+    const int ProtocolJsonLimit = Halvora.Protocol.ProtocolJson.MaxTextLength;
+}

@@ -1,0 +1,152 @@
+using Halvora.Session;
+using LudoModel = Halvora.Ludo.RequestResponseModel;
+using SnakeLadderModel = Halvora.SnakeLadder.RequestResponseModel;
+
+namespace Halvora.Client.Tests.Protocol;
+
+public class RecordReadingTests
+{
+    [Fact]
+    public void A_full_table_state_is_read_into_every_level()
+    {
+        var response = LudoModel.Response.Parse(ProtocolFixtures.TableDetail);
+
+        Assert.Equal((0, 1734950000123L, 7L, true, "TableDetail"),
+            (response.errorCode, response.timeStamp, response.nextNumber, response.success, response.action));
+        var packet = response.responsePacket!;
+        Assert.Equal(("T-100", "S-42", 150.5f, 2), (packet.tableId, packet.gameSessionId, packet.walletBalance, packet.chairId));
+        var model = packet.tableModel!;
+        Assert.Equal((6, 12.5, "Turn"), (model.diceNumber, model.gamePoolPrize, model.tableStatus));
+        Assert.Equal([70, 30], model.tableConfig!.everyWinnerWinningPercentage!);
+        Assert.Equal(("SNAKE", "http://r/s.png"), (model.tableConfig.rules![0].ruleType, model.tableConfig.rules[0].imageUrl));
+        Assert.Equal((9, 12), (model.customTimer!.countDown, model.tableTurnTimer!.countDown));
+        Assert.Equal(4, model.chairs!.Count);
+        var mine = model.chairs[2];
+        Assert.Equal((2, "me", "Player 2", 1), (mine.index, mine.playerModel!.playerId, mine.playerModel.playerName, mine.autoPlayCount));
+        Assert.Equal((12, 3), (mine.tokenList![1].tokenPosition, mine.tokenList[1].tokenScore));
+        Assert.Null(mine.tokenList[1].positionMovement);
+        Assert.Equal(9000000000L, model.winnerPlayerList![0].countScore);
+        Assert.Equal(12, model.tokenMovements![0].tokenPosition);
+        Assert.Null(packet.template);
+        Assert.Empty(response.listOfErrors!);
+    }
+
+    [Fact]
+    public void Absent_keys_keep_the_initial_values()
+    {
+        var response = LudoModel.Response.Parse("""{"action":"Ping"}""");
+
+        Assert.Equal(long.MinValue, response.timeStamp);
+        Assert.Equal(long.MinValue, response.nextNumber);
+        Assert.False(response.success);
+        Assert.Equal(0, response.errorCode);
+        Assert.Equal("", response.message);
+        Assert.Null(response.responsePacket);
+        Assert.Null(response.listOfErrors);
+    }
+
+    [Fact]
+    public void Missing_nested_records_and_lists_stay_absent()
+    {
+        var bare = LudoModel.Response.Parse("""{"success":true,"responsePacket":{"tableId":"T"}}""");
+        var emptyModel = LudoModel.Response.Parse("""{"responsePacket":{"tableModel":{}}}""");
+
+        Assert.Null(bare.responsePacket!.tableModel);
+        Assert.Equal("", bare.responsePacket.gameSessionId);
+        var model = emptyModel.responsePacket!.tableModel!;
+        Assert.Null(model.customTimer);
+        Assert.Null(model.tableConfig);
+        Assert.Null(model.chairs);
+        Assert.Null(model.winnerPlayerList);
+    }
+
+    [Fact]
+    public void A_template_without_values_reads_the_minimum_markers()
+    {
+        var template = LudoModel.Response.Parse("""{"responsePacket":{"template":{"recordId":"R1","betAmount":5}}}""")
+            .responsePacket!.template!;
+
+        Assert.Equal(int.MinValue, template.playerCount);
+        Assert.Equal(int.MinValue, template.everyWinnerWinningPercentage);
+        Assert.Equal(double.MinValue, template.feeAmount);
+        Assert.Equal(long.MinValue, template.kickedTimeStamp);
+        Assert.Equal(long.MinValue, template.joinedTimeStamp);
+        Assert.Equal((5.0, "R1", ""), (template.betAmount, template.recordId, template.limit));
+    }
+
+    [Fact]
+    public void Unknown_keys_and_keys_of_another_case_are_ignored_at_every_level()
+    {
+        var response = LudoModel.Response.Parse("""
+            {"Action":"Ping","ACTION":"x","extra":[{"a":1}],"success":true,
+             "responsePacket":{"TableId":"wrong","tableModel":{"chairs":[{"index":1,"bogus":{"x":null},"playerModel":{"PlayerId":"p"}}]}}}
+            """);
+
+        Assert.Equal("", response.action);
+        Assert.True(response.success);
+        Assert.Equal("", response.responsePacket!.tableId);
+        var chair = response.responsePacket.tableModel!.chairs![0];
+        Assert.Equal(1, chair.index);
+        Assert.Equal("", chair.playerModel!.playerId);
+    }
+
+    [Fact]
+    public void A_null_value_keeps_the_initial_value()
+    {
+        var response = SnakeLadderModel.Response.Parse("""
+            {"message":null,"responsePacket":{"tableId":null,"tableModel":{"chairs":[{"playerStatus":null,"tokenList":null}]}}}
+            """);
+
+        Assert.Equal("", response.message);
+        Assert.Equal("", response.responsePacket!.tableId);
+        var chair = response.responsePacket.tableModel!.chairs![0];
+        Assert.Equal("", chair.playerStatus);
+        Assert.NotNull(chair.tokenList);
+    }
+
+    [Fact]
+    public void The_games_differ_only_in_seat_token_and_rule_initial_values()
+    {
+        const string text = """
+            {"responsePacket":{"tableModel":{"tableConfig":{"rules":[{"ruleType":"LADDER","assetsType":"Ladder"}]},
+              "chairs":[{"countScore":4,"tokenList":[{"tokenPosition":3}]}]}}}
+            """;
+        var ludo = LudoModel.Response.Parse(text).responsePacket!.tableModel!;
+        var snakeLadder = SnakeLadderModel.Response.Parse(text).responsePacket!.tableModel!;
+
+        Assert.Equal(0, ludo.chairs![0].index);
+        Assert.Equal(0, ludo.chairs[0].tokenList![0].tokenIndex);
+        Assert.Null(ludo.chairs[0].tokenList![0].positionMovement);
+        Assert.Equal(-1, snakeLadder.chairs![0].index);
+        Assert.Equal(-1, snakeLadder.chairs[0].tokenList![0].tokenIndex);
+        Assert.Empty(snakeLadder.chairs[0].tokenList![0].positionMovement!);
+        Assert.Equal("Ladder", snakeLadder.tableConfig!.rules![0].assetsType);
+        Assert.Equal("LADDER", ludo.tableConfig!.rules![0].ruleType);
+        Assert.DoesNotContain("assetsType", FieldJson.ToJson(ludo.tableConfig.rules[0]));
+
+        Assert.Null(FieldJson.FromJson<LudoModel.Chair>("{}").tokenList);
+        Assert.Empty(FieldJson.FromJson<SnakeLadderModel.Chair>("{}").tokenList!);
+    }
+
+    [Fact]
+    public void Records_are_written_base_fields_first_in_declaration_order()
+    {
+        Assert.Equal("""{"pointA":1,"pointB":2,"ruleType":"SNAKE","imageUrl":"","assetsType":"Snake"}""",
+            FieldJson.ToJson(new SnakeLadderModel.Rule { pointA = 1, pointB = 2, ruleType = "SNAKE", assetsType = "Snake" }));
+        Assert.Equal(
+            """{"index":-1,"countTurn":0,"countScore":0,"countCapturedToken":0,"autoPlayCount":0,"playerStatus":"","playerModel":null,"token":null,"tokenList":[]}""",
+            FieldJson.ToJson(new SnakeLadderModel.Chair()));
+    }
+
+    [Fact]
+    public void The_still_matching_reply_is_read_for_both_games()
+    {
+        var ludo = Halvora.Ludo.Root_RestApi.Root.Parse(
+            """{"errorCode":0,"success":true,"message":"","responsePacket":{"stillMatching":false,"tableId":"T-9"}}""");
+        var snakeLadder = Halvora.SnakeLadder.Root_RestApi.Root.Parse("""{"success":false}""");
+
+        Assert.Equal((true, false, "T-9"), (ludo.success, ludo.responsePacket!.stillMatching, ludo.responsePacket.tableId));
+        Assert.False(snakeLadder.success);
+        Assert.Null(snakeLadder.responsePacket);
+    }
+}
