@@ -1,6 +1,7 @@
 using System.Collections;
 using Halvora.Engine;
 using Halvora.Engine.Services;
+using Halvora.Transport;
 
 namespace Halvora.Session;
 
@@ -45,7 +46,7 @@ public partial class GameManager : Component
     public string Guid = "";
 
     /// <summary>The shared alert dialog component, when the scene has one.</summary>
-    public Alert? Alert => alert_Obj?.Get<Alert>();
+    public Halvora.Shell.Alert? Alert => alert_Obj?.Get<Halvora.Shell.Alert>();
 
     protected override void Awake()
     {
@@ -59,7 +60,6 @@ public partial class GameManager : Component
         // The loop paces itself; a desktop window keeps running while it is not focused.
         Time.TargetFrameRate = 90;
         Players_ImageData = new List<ImageData>();
-        ZqLog.DebugEnabled = () => instance is { isDebug: true };
     }
 
     protected override void OnDestroy()

@@ -30,7 +30,8 @@ public class Alert : Component
         Dialog?.Open();
     }
 
-    protected override void Start()
+    // wired once, when the dialog first wakes, so a press in its very first frame is already heard
+    protected override void Awake()
     {
         if (wired) return;
         wired = true;

@@ -12,12 +12,19 @@ public class DilogBox : Component
 
     private Tween? fade, move;
 
+    /// <summary>True from <see cref="ClosingDialog"/> until the panel opens again.</summary>
+    public bool IsClosing { get; private set; }
+
     private float ScreenHeight => Loop?.DesignSize.Y ?? FrameLoop.DefaultDesignSize.Y;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Open();
+
+    /// <summary>Plays the slide-in again (also when the object is still active from a close in progress).</summary>
+    public void Open()
     {
         // a pending deactivation from an earlier close must not hide the panel that was just opened again
         CancelInvoke(Deactivate);
+        IsClosing = false;
         Stop();
         if (background != null)
         {
@@ -34,6 +41,7 @@ public class DilogBox : Component
     /// <summary>Slides the panel down and fades the background out; the object is deactivated 1 s after that.</summary>
     public void ClosingDialog()
     {
+        IsClosing = true;
         Stop();
         if (background != null) fade = background.Fade(0f, 0.5f);
         if (box != null)
@@ -42,7 +50,11 @@ public class DilogBox : Component
             Invoke(Deactivate, 1f);
     }
 
-    private void Deactivate() => Node.SetActive(false);
+    private void Deactivate()
+    {
+        IsClosing = false;
+        Node.SetActive(false);
+    }
 
     private void Stop()
     {

@@ -36,7 +36,12 @@ public class Loader : Component
         isActive = input;
         loaing_Text?.Node.SetActive(true);
         if (loader_Obj == null) return;
-        if (input) loader_Obj.SetActive(true);
+        if (input)
+        {
+            // still up from a close in progress: slide in again instead of letting the pending hide win
+            if (loader_Obj.ActiveSelf) { if (loader_Obj.Get<DilogBox>() is { IsClosing: true } slide) slide.Open(); }
+            else loader_Obj.SetActive(true);
+        }
         else if (loader_Obj.ActiveSelf) loader_Obj.Get<DilogBox>()?.ClosingDialog();
     }
 
