@@ -46,6 +46,26 @@ public class HelperComponentTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 0], ticks);
     }
 
+    private sealed class Screen : ZqBaseMono
+    {
+    }
+
+    [Fact]
+    public void A_screen_shows_hides_and_is_destroyed_on_request()
+    {
+        var node = new Node("Screen", t.Scene);
+        var view = new Node("View", node);
+        var screen = node.Add(new Screen { view = view });
+        screen.Hide(false);
+        Assert.False(view.ActiveSelf);
+        screen.Show();
+        Assert.True(view.ActiveSelf);
+        screen.Hide(true);
+        t.Advance(HeadlessLoop.Frame);
+        Assert.True(view.IsDestroyed);
+        Assert.False(node.IsDestroyed);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("/etc/passwd")]
