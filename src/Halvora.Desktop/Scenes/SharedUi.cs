@@ -57,21 +57,30 @@ public static class SharedUi
         box.Add(new Image
         {
             Color = Palette.Card,
+            Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card),
             CornerRadius = 12,
             Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24),
             Outline = new Outline(Palette.CardEdge, 1.5f),
         });
 
-        var accent = new Node("Accent", box) { Size = new Vector2(AlertWidth - 24, 4), LocalPosition = new Vector3(0, AlertHeight / 2 - 14, 0) };
-        accent.Add(new Image { Color = Palette.Gold, CornerRadius = 2, RaycastTarget = false });
+        // a gold badge sitting on the card's top edge
+        var badge = new Node("Badge", box) { Size = new Vector2(56, 56), LocalPosition = new Vector3(0, AlertHeight / 2, 0) };
+        badge.Add(new Image
+        {
+            Shape = ShapeKind.Circle, Color = Palette.Gold, RaycastTarget = false,
+            Shadow = new Shadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -3), 8),
+            Outline = new Outline(Palette.Card, 4f),
+        });
+        var mark = new Node("Mark", badge) { Size = badge.Size };
+        mark.Add(new Label { Text = "!", FontSize = 36, Bold = true, Color = Palette.Card });
 
-        var header = new Node("Header", box) { Size = new Vector2(AlertWidth - 60, 40), LocalPosition = new Vector3(0, 88, 0) };
+        var header = new Node("Header", box) { Size = new Vector2(AlertWidth - 60, 40), LocalPosition = new Vector3(0, 80, 0) };
         var headerText = header.Add(new Label { Text = "ALERT!", FontSize = 24, Bold = true, Color = Palette.Gold, ShrinkToFit = true });
 
-        var rule = new Node("Rule", box) { Size = new Vector2(AlertWidth - 80, 1.5f), LocalPosition = new Vector3(0, 60, 0) };
+        var rule = new Node("Rule", box) { Size = new Vector2(AlertWidth - 80, 1.5f), LocalPosition = new Vector3(0, 54, 0) };
         rule.Add(new Image { Color = Palette.CardEdge, RaycastTarget = false });
 
-        var message = new Node("Message", box) { Size = new Vector2(AlertWidth - 70, 104), LocalPosition = new Vector3(0, 2, 0) };
+        var message = new Node("Message", box) { Size = new Vector2(AlertWidth - 70, 96), LocalPosition = new Vector3(0, -2, 0) };
         var messageText = message.Add(new Label
         {
             FontSize = 18, Color = Palette.SecondaryText, Wrap = true, ShrinkToFit = true, MinFontSize = 12,
