@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Net;
+using Halvora.DevServer.Assets;
+
+namespace Halvora.DevServer;
+
+/// <summary>The service's settings, from the command line and the environment.</summary>
+public sealed record DevServerOptions
+{
+    public const int DefaultPort = 8061;
+    public const string DefaultExchange = "halvora.tables";
+    public const string BrokerEnvironmentVariable = "HALVORA_BROKER_URL";
+    public const string CurrentAppVersion = "1.0";
+    public const string OfferedAppVersion = "2.0";
+
+    public IPAddress HttpAddress { get; init; } = IPAddress.Loopback;
+    public string HttpHostText { get; init; } = "127.0.0.1";
+    public int HttpPort { get; init; } = DefaultPort;
+    public string? BrokerUrl { get; init; }
+    public bool NoBroker { get; init; }
+    public int? Seed { get; init; }
+    public bool Fast { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string? OfferUpdateVersion { get; init; }
+    public string LobbyWebDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "lobby-web");
+    public string Exchange { get; init; } = DefaultExchange;
+    public decimal StartingBalance { get; init; } = 1000m;
+    public bool Help { get; init; }
+
+    public string AppVersion => OfferUpdateVersion ?? CurrentAppVersion;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(home, "halvora-devserver");
+    }
+
+    public const string HelpText = """
+        Halvora local game service: REST, static files and the table server with bots.
+
+        Usage: Halvora.DevServer [options]
+
+          --http HOST:PORT      where REST and static files listen (loopback only; default 127.0.0.1:8061)
+          --broker URL          the AMQP broker, amqp://USER:PASS@HOST:PORT/VHOST (or amqps://...).
+                                Prefer the environment variable HALVORA_BROKER_URL: a password given on the
+                                command line is visible to every user of the machine.
+          --no-broker           REST and static files only (no table server), for trying the lobby alone
+          --exchange NAME       the exchange all table traffic passes (default halvora.tables)
+          --seed N              repeatable dice and bots, for tests
+          --fast                shortens every table timer, for tests
+          --data-dir DIR        where players, wallets and keys are kept
+                                (default $XDG_DATA_HOME/halvora-devserver)
+          --lobby-web DIR       the lobby web folder to zip and serve (default: the copy beside the program)
+          --offer-update[=V]    offer a newer app package (version V, default 2.0) to show the mandatory update
+          --help                this text
+
+        One-time login codes are printed on this console.
+        """;
+
+    /// <summary>Reads the command line; <paramref name="environment"/> supplies HALVORA_BROKER_URL.</summary>
+    public static DevServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var options = new DevServerOptions();
+        string? brokerFromArgs = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h": options = options with { Help = true }; break;
+                case "--http":
+                    var (address, hostText, port) = ParseEndpoint(Value());
+                    options = options with { HttpAddress = address, HttpHostText = hostText, HttpPort = port };
+                    break;
+                case "--broker": brokerFromArgs = Value(); break;
+                case "--no-broker": options = options with { NoBroker = true }; break;
+                case "--exchange": options = options with { Exchange = ParseExchange(Value()) }; break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException($"--seed needs a whole number, not \"{seedText}\"");
+                    options = options with { Seed = seed };
+                    break;
+                case "--fast": options = options with { Fast = true }; break;
+                case "--data-dir": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
+                case "--lobby-web": options = options with { LobbyWebDir = Path.GetFullPath(Value()) }; break;
+                case "--offer-update": options = options with { OfferUpdateVersion = OfferedAppVersion }; break;
+                default:
+                    if (arg.StartsWith("--offer-update=", StringComparison.Ordinal))
+                    {
+                        var version = arg["--offer-update=".Length..];
+                        if (!AppPackage.IsVersionText(version))
+                            throw new ArgumentException($"--offer-update needs a decimal version such as 2.0, not \"{version}\"");
+                        options = options with { OfferUpdateVersion = version };
+                        break;
+                    }
+                    throw new ArgumentException($"unknown option \"{arg}\" (see --help)");
+            }
+        }
+
+        var broker = brokerFromArgs ?? environment(BrokerEnvironmentVariable);
+        if (!options.NoBroker && !options.Help)
+        {
+            if (string.IsNullOrWhiteSpace(broker))
+                throw new ArgumentException($"no broker: set {BrokerEnvironmentVariable}, pass --broker, or run with --no-broker");
+            BrokerAddress.Parse(broker, options.Exchange, "http://x/"); // fail early on a malformed address
+        }
+        return options with { BrokerUrl = options.NoBroker ? null : broker };
+    }
+
+    private static (IPAddress Address, string HostText, int Port) ParseEndpoint(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) throw new ArgumentException($"--http needs HOST:PORT, not \"{text}\"");
+        var host = text[..colon].Trim('[', ']');
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+            throw new ArgumentException($"--http has a bad port in \"{text}\"");
+        IPAddress address;
+        if (host == "localhost") address = IPAddress.Loopback;
+        else if (!IPAddress.TryParse(host, out address!))
+            throw new ArgumentException($"--http needs an IP address or localhost, not \"{host}\"");
+        if (!IPAddress.IsLoopback(address))
+            throw new ArgumentException($"--http must be a loopback address (127.0.0.1, ::1 or localhost), not \"{host}\"");
+        var hostText = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+        return (address, hostText, port);
+    }
+
+    private static string ParseExchange(string name)
+    {
+        if (name.Length is 0 or > 127 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
+            throw new ArgumentException($"--exchange needs letters, digits, '.', '-' or '_', not \"{name}\"");
+        return name;
+    }
+}

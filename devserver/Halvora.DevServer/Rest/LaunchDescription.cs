@@ -1,0 +1,48 @@
+using System.Globalization;
+using Halvora.DevServer.Store;
+
+namespace Halvora.DevServer.Rest;
+
+/// <summary>The game-launch description the page hands to the app with "JoinTable".</summary>
+public static class LaunchDescription
+{
+    public static object For(ServiceContext service, PlayerRecord player, TableTemplateInfo template)
+    {
+        var broker = service.Broker ?? throw new InvalidOperationException("no broker settings");
+        var address = new Uri(service.Address.Base);
+        return new
+        {
+            server = new
+            {
+                https = address.Scheme,
+                wss = "",
+                domain = address.Host,
+                port = address.Port.ToString(CultureInfo.InvariantCulture),
+                service = "",
+            },
+            mq = new
+            {
+                host = broker.Host,
+                amqpPort = broker.AmqpPort,
+                webProt = "",
+                virtualHost = broker.VirtualHost,
+                userName = broker.UserName,
+                password = broker.Password,
+                exchange = broker.Exchange,
+                pingUrl = broker.PingUrl,
+                sslEnable = broker.SslEnable,
+                exchangeType = broker.ExchangeType,
+            },
+            clientId = player.Account.ClientId,
+            tableType = "Public",
+            gameType = template.GameType,
+            templateId = template.TemplateId,
+            tableId = "",
+            playerId = player.Account.PlayerId,
+            secretKey = player.Account.SecretKey,
+            currency = new { currencySymbol = "₹" },
+            authorization = new { accessToken = player.Account.AccessToken },
+            game = template.Game,
+        };
+    }
+}

@@ -1,0 +1,101 @@
+using Halvora.DevServer.Store;
+
+namespace Halvora.DevServer.Tests.Rest;
+
+public sealed class StoreAndOptionsTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "halvora-store-" + Guid.NewGuid().ToString("N"));
+    private readonly DevServerApp.Stores _stores;
+
+    public StoreAndOptionsTests()
+    {
+        _stores = DevServerApp.CreateStores(new DevServerOptions { DataDir = _dataDir, NoBroker = true });
+        _stores.Address.Base = "http://127.0.0.1:8061";
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Racing_debits_never_take_a_wallet_below_zero()
+    {
+        var player = _stores.Players.LogIn("+91", "9811111111", null).Account;
+        Assert.Equal(1000m, _stores.Wallet.Balance(player.PlayerId));
+        var results = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ =>
+            Task.Run(() => _stores.Wallet.TryDebit(player.PlayerId, 100m, "stake"))));
+        Assert.Equal(10, results.Count(ok => ok));
+        Assert.Equal(0m, _stores.Wallet.Balance(player.PlayerId));
+        Assert.False(_stores.Wallet.TryDebit(player.PlayerId, 0.01m, "stake"));
+
+        _stores.Wallet.Credit(player.PlayerId, 12.345m, "prize");
+        Assert.Equal(12.35m, _stores.Wallet.Balance(player.PlayerId));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.TryDebit(player.PlayerId, -5m, "refund?"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.Credit(player.PlayerId, -5m, "steal"));
+        Assert.Equal(12.35m, _stores.Wallet.Balance(player.PlayerId));
+    }
+
+    [Fact]
+    public void Outside_text_is_only_ever_data_to_the_store()
+    {
+        const string hostile = "x' OR '1'='1'; DROP TABLE wallets; --";
+        var player = _stores.Players.LogIn("+91", "9822222222", null).Account;
+        Assert.True(_stores.Wallet.TryDebit(player.PlayerId, 1m, hostile));
+        Assert.Equal(0m, _stores.Wallet.Balance(hostile));
+        Assert.False(_stores.Wallet.TryDebit(hostile, 1m, "stake"));
+        Assert.Null(_stores.Players.FindById(hostile));
+        Assert.Null(_stores.Players.FindBySecretKey(hostile));
+        Assert.Null(_stores.Players.Authenticate("+91", hostile, hostile));
+        Assert.Equal(999m, _stores.Wallet.Balance(player.PlayerId));
+        Assert.Throws<KeyNotFoundException>(() => _stores.Wallet.Credit(hostile, 1m, "prize"));
+    }
+
+    [Fact]
+    public void Bots_are_players_with_credentials_and_a_wallet_that_pays_stakes()
+    {
+        var bot = _stores.Players.CreateBot();
+        Assert.True(bot.IsBot);
+        Assert.Equal(bot, _stores.Players.FindById(bot.PlayerId));
+        Assert.Equal(bot, _stores.Players.FindBySecretKey(bot.SecretKey));
+        Assert.Equal(bot, _stores.Players.FindByAccessToken(bot.AccessToken));
+        Assert.True(_stores.Wallet.TryDebit(bot.PlayerId, 5000m, "stake"));
+        Assert.StartsWith("http://127.0.0.1:8061/assets/avatars/", bot.AvatarUrl);
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--http", "0.0.0.0:8061", "--no-broker"], "loopback" },
+        { ["--http", "example.com:80", "--no-broker"], "IP address" },
+        { ["--http", "127.0.0.1", "--no-broker"], "HOST:PORT" },
+        { ["--seed", "many", "--no-broker"], "whole number" },
+        { ["--broker", "http://x"], "amqp://" },
+        { [], "HALVORA_BROKER_URL" },
+        { ["--frobnicate", "--no-broker"], "unknown option" },
+        { ["--offer-update=two", "--no-broker"], "decimal" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args, _ => null));
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void The_broker_address_comes_from_the_environment_and_becomes_client_settings()
+    {
+        var options = DevServerOptions.Parse(["--http", "127.0.0.1:9100", "--seed", "7", "--fast"],
+            name => name == "HALVORA_BROKER_URL" ? "amqp://user:p%40ss@127.0.0.1:5673/" : null);
+        Assert.Equal((9100, 7, true), (options.HttpPort, options.Seed!.Value, options.Fast));
+        var broker = DevServerApp.BrokerFor(options)!;
+        Assert.Equal(("127.0.0.1", 5673, "/", "user", "p@ss", false), (broker.Host, broker.AmqpPort, broker.VirtualHost, broker.UserName, broker.Password, broker.SslEnable));
+        Assert.Equal("http://127.0.0.1:9100/api/v1/ping", broker.PingUrl);
+        Assert.DoesNotContain("p@ss", BrokerAddress.Describe(broker));
+
+        var tls = BrokerAddress.Parse("amqps://u:p@broker.local/game%2Fhall", "ex", "");
+        Assert.Equal((5671, true, "game/hall"), (tls.AmqpPort, tls.SslEnable, tls.VirtualHost));
+    }
+}
