@@ -20,7 +20,7 @@ public class TableBrokerClient : Component, ITableBroker
     /// <summary>The launch description the connection takes its settings from.</summary>
     public Func<GameInfo_Response?> Launch = () => null;
 
-    public ClientLog Log = ClientLog.ToConsole(() => false);
+    public ClientLog Log = ClientLog.Session;
 
     /// <summary>What the broker lists this connection as.</summary>
     public string ConnectionName = BrokerConnection.DefaultConnectionName;
