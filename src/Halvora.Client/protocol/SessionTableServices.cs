@@ -102,10 +102,10 @@ public static class SessionTableServices
     /// <summary>
     /// The services of a table screen over the running session: the session object, its alert dialog, the
     /// sound manager, the HTTP helpers (picture downloads run on <paramref name="routineHost"/>), the engine's
-    /// preference store and the web shell (when there is one).
+    /// preference store (the loop's when none is given) and the web shell (when there is one).
     /// </summary>
     public static TableScreenServices Create(GameManager session, Component routineHost, ILobbyRefresher? lobby,
-        Halvora.Engine.Services.IPrefs? prefs) => new()
+        Halvora.Engine.Services.IPrefs? prefs = null) => new()
     {
         Session = new GameManagerTableState(session),
         Log = ClientLog.Session,
@@ -114,7 +114,7 @@ public static class SessionTableServices
         Lobby = lobby,
         Rest = new ServerControllerRest(),
         Pictures = new ServerControllerPictures(routineHost),
-        Prefs = prefs,
+        Prefs = prefs ?? routineHost.Loop?.Services.Get<Halvora.Engine.Services.IPrefs>(),
         UniqueToken = () => session.Guid ?? "",
     };
 }
