@@ -44,7 +44,7 @@ public sealed class BadRequestTests
         // Request, then the text the server answers with and what the client's dispatcher does with it.
         (Action Send, string Text, ErrorHandling Handling)[] cases =
         [
-            (client.Requests.RollDice, "It is not your turn.", ErrorHandling.AlertThenLeave),
+            (client.Requests.RollDice, "It is not your turn.", ErrorHandling.None),
             (Other(l => l, otherTable).RollDice, ServerManager.Message_Action.InvalidTableSelection, ErrorHandling.AlertThenLeave),
             (Other(_ => wrongClient, tableId).RollDice, ServerManager.Message_Action.UnauthorisedAccess, ErrorHandling.UnauthorisedExit),
             (() => client.Requests.TakeSeat(2), ServerManager.Message_Action.AlreadyOnThisTable, ErrorHandling.AlertHidden),
@@ -72,7 +72,7 @@ public sealed class BadRequestTests
         client.BeforeNextTokenPlay = () => client.Requests.PlayToken(9);
         client.AutoPlay = true;
         await client.WaitForAsync(() => client.Errors.Count > poked, Wait, "an answer to a token that does not exist");
-        Assert.Equal(("This token cannot move.", ErrorHandling.AlertThenLeave), client.Errors.Last());
+        Assert.Equal(("This token cannot move.", ErrorHandling.None), client.Errors.Last());
 
         await client.WaitForAsync(() => client.Result is not null, Wait, "result");
         Assert.True(client.Findings.IsEmpty, "findings:\n" + string.Join("\n", client.Findings.Keys));

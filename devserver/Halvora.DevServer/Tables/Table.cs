@@ -420,6 +420,16 @@ internal sealed class Table
 
     // ---- records ----
 
+    /// <summary>An answer the client reads as information only (<c>success</c> true with a non-zero code).</summary>
+    public Response Ignorable(string text, int errorCode) => new()
+    {
+        success = true,
+        errorCode = errorCode,
+        message = text,
+        action = "",
+        responsePacket = new TableDetailResponse { tableId = Id, message = text },
+    };
+
     public Response Error(string text, int errorCode = 0) => new()
     {
         success = false,
