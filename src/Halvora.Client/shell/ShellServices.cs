@@ -109,3 +109,59 @@ public sealed class ShellServices
     /// <summary>The engine's platform services as the shell's open-address and quit operations.</summary>
     public static Func<string, bool> OpenWith(IPlatform platform) => platform.OpenUrl;
 }
+
+/// <summary>The shell's session fields on the process-wide session object (read at each access).</summary>
+public sealed class GameManagerShellSession : IShellSession
+{
+    private readonly ShellSessionState _fallback = new();
+
+    private static GameManager? Session => GameManager.instance is { IsDestroyed: false } g ? g : null;
+
+    public string sceneName_ID
+    {
+        get => Session?.sceneName_ID ?? _fallback.sceneName_ID;
+        set { if (Session is { } g) g.sceneName_ID = value; else _fallback.sceneName_ID = value; }
+    }
+
+    public string Guid
+    {
+        get => Session?.Guid ?? _fallback.Guid;
+        set { if (Session is { } g) g.Guid = value; else _fallback.Guid = value; }
+    }
+
+    public LoginResponse? tempLoginResponse
+    {
+        get => Session is { } g ? g.tempLoginResponse : _fallback.tempLoginResponse;
+        set { if (Session is { } g) g.tempLoginResponse = value; else _fallback.tempLoginResponse = value; }
+    }
+
+    public string authHeader
+    {
+        get => Session?.authHeader ?? _fallback.authHeader;
+        set { if (Session is { } g) g.authHeader = value; else _fallback.authHeader = value; }
+    }
+
+    public GameInfo_Response? gameInfo_responnse
+    {
+        get => Session is { } g ? g.gameInfo_responnse : _fallback.gameInfo_responnse;
+        set { if (Session is { } g) g.gameInfo_responnse = value; else _fallback.gameInfo_responnse = value; }
+    }
+
+    public string tableId
+    {
+        get => Session?.tableId ?? _fallback.tableId;
+        set { if (Session is { } g) g.tableId = value; else _fallback.tableId = value; }
+    }
+
+    public bool isDebug => Session?.isDebug ?? false;
+}
+
+/// <summary>The shared alert dialog of the session object: activated, then shown.</summary>
+public sealed class SessionAlert : IShellAlert
+{
+    public void ShowMessage(string header, string message, Action<bool>? action) =>
+        GameManager.instance?.OpenAlert()?.ShowMessage(header, message, action);
+
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? action) =>
+        GameManager.instance?.OpenAlert()?.ShowMessage_WithOk(header, message, action);
+}
