@@ -24,14 +24,14 @@ public static class UpdaterScene
         // the splash view: starts inactive; the updater turns it on when no package update is due
         var splash = new Node("SplashView", root) { Size = root.Size };
         splash.SetActive(false);
-        var (splashBar, splashPercent) = BuildBar(splash, "Progress", new Vector3(0, -190, 0));
-        var splashLine = new Node("Busy", splash) { Size = new Vector2(600, 28), LocalPosition = new Vector3(0, -230, 0) };
+        var (splashBar, splashPercent) = BuildBar(splash, "Progress", new Vector3(0, -262, 0));
+        var splashLine = new Node("Busy", splash) { Size = new Vector2(600, 28), LocalPosition = new Vector3(0, -300, 0) };
         splashLine.Add(new Label { Text = "Getting the lobby ready…", FontSize = 16, Color = Palette.SecondaryText });
         splash.Add(new SplashScript { slider = splashBar, persentage_Text = splashPercent });
 
         // the updater view
         var updater = new Node("Updater", root) { Size = root.Size };
-        var busy = new Node("Loading", updater) { Size = new Vector2(640, 40), LocalPosition = new Vector3(0, -200, 0) };
+        var busy = new Node("Loading", updater) { Size = new Vector2(640, 40), LocalPosition = new Vector3(0, -300, 0) };
         var spinner = new Node("Spinner", busy) { Size = new Vector2(26, 26), LocalPosition = new Vector3(-150, 0, 0) };
         spinner.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var arc = new Node("Arc", spinner) { Size = spinner.Size };
@@ -40,20 +40,20 @@ public static class UpdaterScene
         var busyText = new Node("Text", busy) { Size = new Vector2(560, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-124, 0, 0) };
         var loadingText = busyText.Add(new Label { Text = "Checking for updates…", FontSize = 16, Color = Palette.SecondaryText, Align = HAlign.Left });
 
-        var panel = new Node("UpdatePanel", updater) { Size = new Vector2(600, 300), LocalPosition = new Vector3(0, -40, 0), DrawOrder = 10 };
+        var panel = new Node("UpdatePanel", updater) { Size = new Vector2(600, 260), LocalPosition = new Vector3(0, -122, 0), DrawOrder = 10 };
         panel.Add(new Image
         {
             Color = Palette.Card, Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card), CornerRadius = 12,
             Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
         });
-        var title = new Node("Title", panel) { Size = new Vector2(540, 36), LocalPosition = new Vector3(0, 110, 0) };
+        var title = new Node("Title", panel) { Size = new Vector2(540, 36), LocalPosition = new Vector3(0, 92, 0) };
         title.Add(new Label { Text = "UPDATE AVAILABLE", FontSize = 24, Bold = true, Color = Palette.Gold });
-        var message = new Node("Message", panel) { Size = new Vector2(540, 110), LocalPosition = new Vector3(0, 20, 0) };
+        var message = new Node("Message", panel) { Size = new Vector2(540, 100), LocalPosition = new Vector3(0, 14, 0) };
         var messageText = message.Add(new Label { FontSize = 18, Color = Palette.Text, Wrap = true, ShrinkToFit = true, MinFontSize = 12 });
-        var buttonRow = new Node("Buttons", panel) { Size = new Vector2(540, 56), LocalPosition = new Vector3(0, -94, 0) };
+        var buttonRow = new Node("Buttons", panel) { Size = new Vector2(540, 56), LocalPosition = new Vector3(0, -78, 0) };
         var update = SharedUi.BuildButton(buttonRow, "Update", "UPDATE", Palette.Gold, Palette.Card, null);
-        var footer = new Node("Footer", panel) { Size = new Vector2(540, 56), LocalPosition = new Vector3(0, -94, 0) };
-        var (apkBar, apkPercent) = BuildBar(footer, "Progress", Vector3.Zero, 480);
+        var footer = new Node("Footer", panel) { Size = new Vector2(540, 56), LocalPosition = new Vector3(0, -78, 0) };
+        var (apkBar, apkPercent) = BuildBar(footer, "Progress", new Vector3(-30, 0, 0), 420);
         footer.SetActive(false);
         panel.SetActive(false);
 
