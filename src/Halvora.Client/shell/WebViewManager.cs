@@ -257,7 +257,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>
             return;
         }
         if (string.IsNullOrEmpty(msg.type)) return;
-        S.Log.Debug(msg.type);
+        S.Log.Debug(SafeType(msg.type));
         try { Handle(msg); }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException
                                     or InvalidOperationException or NotSupportedException or ArgumentException or NullReferenceException)
