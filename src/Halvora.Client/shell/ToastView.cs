@@ -41,7 +41,7 @@ public sealed class ToastView : Component, IToastPresenter
             .Append(group.Fade(1, 0.2f))
             .AppendInterval(seconds)
             .Append(group.Fade(0, 0.3f))
-            .AppendCallback(() => Node.SetActive(false));
+            .OnComplete(() => Node.SetActive(false));
     }
 
     /// <summary>A page script drawing the toast; the text goes in as a JSON string, never as code.</summary>
