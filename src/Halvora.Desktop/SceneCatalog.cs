@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
+        ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
