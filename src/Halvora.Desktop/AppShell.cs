@@ -95,6 +95,8 @@ public sealed class AppShell : IDisposable
         var manager = shellObjects.Add<WebViewManager>();
         manager.FindWebView = () => loop.Services.Get<IWebView>();
         manager.FitToScreen = _ => shell.PlaceWebView(force: true);
+        // the table screens refresh the lobby through it when they return
+        loop.Services.Set<Halvora.Protocol.ILobbyRefresher>(manager);
 
         SceneCatalog.Add(ZqConstants.Scene.Splash_2, UpdaterScene.Build);
         SceneCatalog.Add(ZqConstants.Scene.Dashboard, LobbyScene.Build);

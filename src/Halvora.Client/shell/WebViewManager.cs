@@ -12,7 +12,7 @@ namespace Halvora.Shell;
 /// actions and refreshes the page when a table returns. One exists for the whole run. Message payloads carry
 /// credentials and are never logged.
 /// </summary>
-public sealed class WebViewManager : SingletonComponent<WebViewManager>
+public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora.Protocol.ILobbyRefresher
 {
     public const string NotLoadedText = "Web page is not load due to some internal error please try again?";
     public const string NotLoadedNullText = "Web page is not load due to some internal error and null please try again?";
