@@ -98,7 +98,7 @@ public sealed class ShellServices
     public Action<bool, string>? NetworkIndicator { get; init; }
 
     /// <summary>The logger of the shell (debug lines follow <see cref="IShellSession.isDebug"/>).</summary>
-    public ClientLog Log => _log ??= new ClientLog(() => Session.isDebug, ZqLog.Info, ZqLog.Error);
+    public ClientLog Log => _log ??= new ClientLog(() => Session.isDebug, ZqLog.Debug, ZqLog.Error);
 
     private ClientLog? _log;
 

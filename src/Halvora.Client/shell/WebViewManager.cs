@@ -178,7 +178,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the stored login is not a record");
             login = FieldJson.FromJson<LoginResponse>(data);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             S.Log.Error("The stored login is not readable; it was not handed to the page (" + e.GetType().Name + ")");
             return;
