@@ -97,7 +97,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
                 if (generation == _setupGeneration && WebView is { IsReady: false }) InitWebView();
             }, EngineStartTimeout);
         }
-        view.Show();
+        // The view is shown when the page has loaded (below): a window mapped before its first paint flashes white.
     }
 
     private void OnInitialised()

@@ -92,7 +92,7 @@ public sealed class WebShellBridgeTests : IDisposable
         Assert.Equal("http://127.0.0.1:4242/index.html", shell.url);
         Assert.Equal("", shell.uri);
         Assert.Contains("http://127.0.0.1:4242/index.html", view.Loads);
-        Assert.True(view.IsVisible);
+        Assert.False(view.IsVisible); // shown once the page has loaded
         Assert.Empty(view.Scripts);
         Assert.StartsWith("MainDashBoard : ", rig.Session.sceneName_ID);
 
@@ -117,6 +117,7 @@ public sealed class WebShellBridgeTests : IDisposable
         Assert.Empty(view.Scripts);
         view.Finish();
 
+        Assert.True(view.IsVisible);
         Assert.Equal(3, view.Scripts.Count);
         Assert.Equal("_setDataInStore( 'authToken', {\"accessToken\":\"" + Token + "\"} )", view.Scripts[0]);
         const string prefix = "navigateToDashboard( ";
