@@ -77,7 +77,7 @@ public sealed class AppShell : IDisposable
             Alert = new SessionAlert(),
             ClickSound = () => SoundManager.Instance?.Click_Sound(),
             ClearEnginePrefs = prefs != null ? prefs.DeleteAll : null,
-            KeepScreenOn = () => { },
+            KeepScreenOn = new ScreenSleepInhibitor(log: Log.Info).KeepScreenOn,
             AppVersionName = VersionName(platform.AppVersion),
             Installer = new CommandPackageInstaller(updates.InstallerCommand),
             PackageSha256 = updates.PackageSha256,

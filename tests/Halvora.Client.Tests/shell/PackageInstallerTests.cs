@@ -76,4 +76,21 @@ public sealed class PackageInstallerTests : IDisposable
 
         Assert.Equal(UpdateSettings.DefaultInstallerCommand, UpdateSettings.Load(Path.Combine(dir, "none.json"), _ => null).InstallerCommand);
     }
+
+    [Fact]
+    public void The_screen_is_kept_on_once_by_an_inhibitor_that_ends_with_the_app()
+    {
+        var runner = new RecordingRunner();
+        var inhibitor = new ScreenSleepInhibitor(runner);
+        inhibitor.KeepScreenOn();
+        inhibitor.KeepScreenOn();
+        var (program, args) = Assert.Single(runner.Launched);
+        Assert.Equal("/usr/bin/systemd-inhibit", program);
+        Assert.Contains("--what=idle", args);
+        Assert.Equal(["/usr/bin/tail", "--pid=" + System.Environment.ProcessId, "-f", "/dev/null"], args.TakeLast(4));
+
+        var lines = new List<string>();
+        new ScreenSleepInhibitor(new RecordingRunner(installed: false), lines.Add).KeepScreenOn();
+        Assert.Single(lines);
+    }
 }
