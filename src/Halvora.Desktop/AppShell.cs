@@ -89,6 +89,11 @@ public sealed class AppShell : IDisposable
             LocalServer = () => (server.Host, server.Port),
         });
 
+        // device services: every permission a phone asks for is held on the desktop; toasts and the clipboard
+        new AndroidPermissionHandler(DesktopPermissions.Instance, line => ZqLog.Debug(line)).Start();
+        loop.Services.Set(new ToastFactory(toast));
+        loop.Services.Set(new CopyToclipBoard(platform));
+
         var shellObjects = new Node("ShellObjects", keep);
         shellObjects.Add<LocalWebServerComponent>();
         shellObjects.Add<DeepLinkListenerComponent>();

@@ -315,4 +315,11 @@ public sealed class StartupTests : IDisposable
         Until(() => Scene == "MainDashBoard");
         Assert.False(File.Exists(Path.Combine(rig.DataDir, "build.zip")));
     }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0")]
+    [InlineData("2.13.4", "2.13")]
+    [InlineData("3", "3")]
+    public void The_desktop_version_name_is_its_major_and_minor_part(string assembly, string name) =>
+        Assert.Equal(name, Halvora.Desktop.AppShell.VersionName(assembly));
 }
