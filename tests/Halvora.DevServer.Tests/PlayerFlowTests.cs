@@ -25,6 +25,7 @@ public class PlayerFlowTests
         var pool = joined.responsePacket!.template!;
         Assert.True(joined.success);
         Assert.Equal(3, pool.playerCount);
+        Assert.Equal(100, pool.everyWinnerWinningPercentage); // a number in the pool record, a list in the table's
         Assert.Equal(3000, pool.kickedTimeStamp - pool.joinedTimeStamp);
         Assert.InRange(pool.kickedTimeStamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 1500, 3000);
         Assert.Equal((true, ""), fixture.Service.MatchStatus(human.PlayerId));

@@ -525,7 +525,10 @@ internal sealed class Table
         if (Status != TableStatuses.Turn || Flow!.CurrentChair != c) return SeatStatuses.WaitingForTurn;
         if (currentStatus is not null) return currentStatus;
         if (awaitingToken) return SeatStatuses.TokenTurn;
-        return SeatStatuses.DiceTurn;
+        if (awaitingRoll) return SeatStatuses.DiceTurn;
+        // Rolled or moved, the next turn not yet begun: a table state asked for now (a reconnect) must not
+        // offer the dice again, since the roll would be refused.
+        return SeatStatuses.TokenPlayed;
     }
 
     private List<WinnerPlayerList> BuildWinners() => placings.Select(p =>

@@ -395,7 +395,7 @@ public sealed class TableService : ITableService, ITableHost
             template = new Template
             {
                 playerCount = t.PlayerCount, turnTime = t.TurnTime, graceTime = t.GraceTime,
-                totalNumberOfWinners = t.TotalNumberOfWinners, everyWinnerWinningPercentage = [.. t.EveryWinnerWinningPercentage],
+                totalNumberOfWinners = t.TotalNumberOfWinners, everyWinnerWinningPercentage = t.EveryWinnerWinningPercentage.FirstOrDefault(),
                 limitValue = t.LimitValue, betAmount = t.BetAmount, feeAmount = t.FeeAmount,
                 joinedTimeStamp = member.JoinedMs, kickedTimeStamp = member.KickedMs,
                 recordId = t.TemplateId, templateTitle = t.Title, limit = t.GameType,
