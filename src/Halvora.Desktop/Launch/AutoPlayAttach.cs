@@ -1,0 +1,28 @@
+using Halvora.Engine;
+using Halvora.Session;
+using Halvora.Shell;
+
+namespace Halvora.Desktop.Launch;
+
+/// <summary>With <c>--autoplay</c>, every table scene gets an <see cref="AutoPlayer"/> on its own seat.</summary>
+public static class AutoPlayAttach
+{
+    /// <summary>How each table scene's own seat is found, by scene name.</summary>
+    public static readonly Dictionary<string, Func<Node, IAutoPlaySeat?>> Seats = new(StringComparer.Ordinal);
+
+    public static void Install(FrameLoop loop) => loop.Scenes.SceneLoaded += scene => Attach(scene);
+
+    /// <summary>Adds the automatic player to a loaded table scene; null for other scenes.</summary>
+    public static AutoPlayer? Attach(Scene scene)
+    {
+        if (!Seats.TryGetValue(scene.Name, out var find)) return null;
+        var seat = find(scene.Root);
+        if (seat == null)
+        {
+            ZqLog.Error($"autoplay: {scene.Name} has no seat controls to play");
+            return null;
+        }
+        ZqLog.Info($"autoplay: playing the own seat of {scene.Name}");
+        return new Node("AutoPlayer", scene.Root).Add(new AutoPlayer { Seat = seat });
+    }
+}
