@@ -25,8 +25,10 @@ public sealed class GameHistory
     public const int FlushEvery = 64;
 
     readonly string folder;
-    readonly string game;
+    readonly Func<string> game;
     readonly Func<IReadOnlyList<string>> secrets;
+    readonly HashSet<string> seenSecrets = new(StringComparer.Ordinal);
+    string gameName = "";
     readonly ClientLog log;
     readonly Func<string> currentTableId;
     readonly object writeGate = new();
@@ -41,10 +43,11 @@ public sealed class GameHistory
 
     /// <param name="folder">The history folder (created when the first line is written).</param>
     /// <param name="game">The launch description's <c>game</c>; part of the file name.</param>
-    /// <param name="secrets">The session's credentials at the time of writing (secret key, access token,
-    /// authorization header, broker password); empty ones are ignored.</param>
+    /// <param name="secrets">The session's credentials (secret key, access token, authorization header, broker
+    /// password), read with each message: the session forgets them when the table is left, before the last
+    /// lines are written. Empty ones are ignored.</param>
     /// <param name="currentTableId">The session's table id, for naming a file whose lines carry none.</param>
-    public GameHistory(string folder, string game, Func<IReadOnlyList<string>> secrets, ClientLog log, Func<string>? currentTableId = null)
+    public GameHistory(string folder, Func<string> game, Func<IReadOnlyList<string>> secrets, ClientLog log, Func<string>? currentTableId = null)
     {
         this.folder = folder;
         this.game = game;
@@ -59,7 +62,15 @@ public sealed class GameHistory
     /// <summary>Keeps one dispatched message. A result hands everything kept so far to the writer.</summary>
     public void Record(string text, string action, long timeStamp, string? tableId, bool isResult, DateTimeOffset receivedAt)
     {
-        buffer.Add(new Entry(text, action ?? "", timeStamp, tableId ?? "", receivedAt));
+        foreach (var secret in secrets())
+        {
+            if (!string.IsNullOrEmpty(secret))
+                seenSecrets.Add(secret);
+        }
+        if (gameName.Length == 0)
+            gameName = game() ?? "";
+        var table = string.IsNullOrEmpty(tableId) ? currentTableId() ?? "" : tableId;
+        buffer.Add(new Entry(text, action ?? "", timeStamp, table, receivedAt));
         if (isResult || buffer.Count >= FlushEvery)
             Flush();
     }
@@ -112,12 +123,8 @@ public sealed class GameHistory
     {
         var first = batch[0];
         var table = batch.FirstOrDefault(e => e.TableId.Length > 0).TableId;
-        if (string.IsNullOrEmpty(table))
-            table = currentTableId();
-        if (string.IsNullOrEmpty(table))
-            table = "pool";
         return first.ReceivedAt.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" +
-               NamePart(game, "table") + "-" + NamePart(table, "pool") + ".jsonl";
+               NamePart(gameName, "table") + "-" + NamePart(table, "pool") + ".jsonl";
     }
 
     /// <summary>A file-name part from outside text: letters, digits, '-' and '_' only, at most 64 of them.</summary>
@@ -136,10 +143,8 @@ public sealed class GameHistory
     string[] Credentials()
     {
         var list = new List<string>();
-        foreach (var s in secrets())
+        foreach (var s in seenSecrets)
         {
-            if (string.IsNullOrEmpty(s))
-                continue;
             list.Add(s);
             // the header's token alone is a credential too
             if (s.StartsWith("Basic ", StringComparison.Ordinal) && s.Length > 6)

@@ -143,7 +143,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         ReleaseInstance();
     }
 
-    GameHistory NewHistory(string folder) => new(folder, State.gameInfo_responnse?.game ?? "", () =>
+    GameHistory NewHistory(string folder) => new(folder, () => State.gameInfo_responnse?.game ?? "", () =>
     {
         var launch = State.gameInfo_responnse;
         return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", State.authHeader ?? ""];
