@@ -1,10 +1,109 @@
+using Halvora.Engine;
+using Halvora.Engine.Services;
+
 namespace Halvora.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Halvora");
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"halvora: {error}");
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        try { return Run(options); }
+        catch (Exception e)
+        {
+            Log.Error($"fatal: {e}");
+            return 1;
+        }
+    }
+
+    private static int Run(AppOptions options)
+    {
+        Log.DebugEnabled = options.Debug;
+        var paths = new AppPaths(options.DataDir);
+        paths.Ensure();
+        Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
+        Log.Info($"starting (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
+
+        IRenderer renderer;
+        IInputSource input;
+        IAudioBackend audio;
+        RaylibRenderer? window = null;
+        if (options.Headless)
+        {
+            renderer = new HeadlessRenderer();
+            input = new ScriptedInput();
+            audio = new RecordingAudioBackend();
+        }
+        else
+        {
+            try { window = new RaylibRenderer(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"halvora: {e.Message}");
+                return 1;
+            }
+            renderer = window;
+            input = new RaylibInput(window);
+            audio = new RaylibAudioBackend();
+        }
+
+        AutomationDriver? driver = null;
+        var loop = new FrameLoop(new SystemClock(), renderer, input, audio);
+        FrameLoop.Current = loop;
+        if (options.Automation != null)
+        {
+            driver = new AutomationDriver(loop, options.Automation);
+            loop.InputSource = new CombinedInput(input, driver.Input);
+        }
+
+        using var http = new HttpService(loop.MainThread);
+        var platform = new DesktopPlatform(loop, window, typeof(Program).Assembly);
+        loop.Services.Set(options);
+        loop.Services.Set(paths);
+        loop.Services.Set<IHttp>(http);
+        loop.Services.Set<IPrefs>(new FilePrefs(Path.Combine(paths.DataDir, "prefs.json")));
+        loop.Services.Set<IPlatform>(platform);
+
+        SceneCatalog.RegisterAll(loop);
+        if (!loop.Scenes.Has(options.StartScene))
+        {
+            Console.Error.WriteLine($"halvora: no scene named '{options.StartScene}' (known: {string.Join(", ", SceneCatalog.Names)})");
+            return 2;
+        }
+
+        bool shotTaken = false;
+        loop.FrameEnded += () =>
+        {
+            if (options.ScreenshotAt is { } at && !shotTaken && loop.Time.UnscaledTime >= at)
+            {
+                shotTaken = true;
+                if (renderer.Screenshot(options.ScreenshotPath!, out var err)) Log.Info($"screenshot saved: {options.ScreenshotPath}");
+                else Log.Warn($"screenshot failed: {err}");
+            }
+            if (options.Frames is { } n && loop.Time.FrameCount >= n) loop.Quit();
+        };
+
+        try
+        {
+            driver?.Start();
+            loop.Scenes.LoadSceneNow(options.StartScene);
+            loop.Run();
+        }
+        finally
+        {
+            driver?.Dispose();
+            audio.Dispose();
+            window?.Dispose();
+            Log.Info("stopped");
+            Log.ToFile(null);
+        }
         return 0;
     }
 }

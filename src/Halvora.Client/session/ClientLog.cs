@@ -6,9 +6,9 @@ namespace Halvora.Session;
 /// </summary>
 public sealed class ClientLog(Func<bool> isDebug, Action<string> write, Action<string> writeError)
 {
-    /// <summary>Writes to standard error, which is where the desktop app's log goes.</summary>
-    public static ClientLog ToConsole(Func<bool> isDebug) =>
-        new(isDebug, line => Console.Error.WriteLine(line), line => Console.Error.WriteLine(line));
+    /// <summary>The session's log: debug lines follow its debug switch.</summary>
+    public static ClientLog Session { get; } =
+        new(() => ZqLog.DebugEnabled(), line => ZqLog.Info(line), line => ZqLog.Error(line));
 
     public bool IsDebug => isDebug();
 

@@ -30,6 +30,7 @@ public sealed class BrokerConnection : IAsyncDisposable
     readonly object gate = new();
     List<string> routingKeyList = [];
     readonly List<string> consumerTags = [];
+    Task publishing = Task.CompletedTask;
     volatile BrokerSettings? settings;
     volatile IConnection? connection;
     volatile IChannel? channel;
@@ -165,19 +166,33 @@ public sealed class BrokerConnection : IAsyncDisposable
         }
     }
 
-    /// <summary>Compresses and publishes the text to the server's channel; dropped while the channel is down.</summary>
-    public async Task SendMessageAsync(string text)
+    /// <summary>
+    /// Compresses and publishes the text to the server's channel; dropped while the channel is down. Requests
+    /// are published in the order they were sent; the returned task ends when this one has been handed over.
+    /// </summary>
+    public Task SendMessageAsync(string text)
     {
         var current = channel;
         if (current is null || current.IsClosed || !current.IsOpen)
         {
             log.DebugError(" Not Conected...");
-            return;
+            return Task.CompletedTask;
         }
         var body = CompressAndDecomperassion.Compress(text);
+        var exchange = settings!.Exchange;
+        lock (gate)
+        {
+            publishing = publishing.ContinueWith(_ => PublishAsync(current, exchange, body), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            return publishing;
+        }
+    }
+
+    async Task PublishAsync(IChannel current, string exchange, byte[] body)
+    {
         try
         {
-            await current.BasicPublishAsync(settings!.Exchange, BroadCast_PublicChannel, mandatory: false,
+            await current.BasicPublishAsync(exchange, BroadCast_PublicChannel, mandatory: false,
                 new BasicProperties(), body).ConfigureAwait(false);
         }
         catch (AlreadyClosedException)

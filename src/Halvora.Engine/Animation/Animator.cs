@@ -40,6 +40,20 @@ public sealed class Animator : Component
         return this;
     }
 
+    /// <summary>A routine clip that gets the animator (so clones animate their own node).</summary>
+    public Animator AddClip(string trigger, Func<Animator, IEnumerator> routine)
+    {
+        _clips[trigger] = a => routine(a);
+        return this;
+    }
+
+    /// <summary>A tween clip that gets the animator (so clones animate their own node).</summary>
+    public Animator AddTweenClip(string trigger, Func<Animator, Tween> tween)
+    {
+        _clips[trigger] = a => tween(a);
+        return this;
+    }
+
     public bool HasClip(string trigger) => _clips.ContainsKey(trigger);
 
     public void SetTrigger(string name)

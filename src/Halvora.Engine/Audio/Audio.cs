@@ -20,7 +20,7 @@ public sealed class AudioClip
 /// <summary>Plays clips for sources. Called on the main thread.</summary>
 public interface IAudioBackend : IDisposable
 {
-    /// <summary>Starts a voice; a source has one main voice (Play) and any number of one-shots.</summary>
+    /// <summary>Starts a voice. A source has one main voice (a new Play replaces it) and any number of one-shots.</summary>
     void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot);
     /// <summary>Stops every voice of the source.</summary>
     void Stop(AudioSource source);
@@ -106,7 +106,6 @@ public sealed class AudioSource : Component
         if (Clip == null) return;
         var b = Backend;
         if (b == null) return;
-        b.Stop(this);
         b.Play(this, Clip, EffectiveVolume, Loop, false);
         _playStarted = base.Loop!.Time.UnscaledTime;
     }
@@ -118,7 +117,6 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (_playStarted < 0 && !Loop) { Backend?.Stop(this); return; }
         _playStarted = -1;
         Backend?.Stop(this);
     }

@@ -107,15 +107,21 @@ public abstract class Component
     internal readonly List<Routine> _routines = new();
 
     /// <summary>
-    /// Starts a routine: it runs at once up to its first yield. Yield null (next frame), a <see cref="Wait"/>,
+    /// Starts a routine: it runs at once up to its first yield. On an inactive node it is refused (logged) and
+    /// the returned handle is already finished. Yield null (next frame), a <see cref="Wait"/>,
     /// another IEnumerator (runs nested), a <see cref="Routine"/> or a <see cref="Tween"/> (waits for it).
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         var loop = RequireLoop;
-        if (!Node.ActiveInHierarchy)
-            throw new InvalidOperationException($"cannot start a routine on inactive node '{Node.Path}'");
         var r = new Routine(this, routine, loop);
+        if (!Node.ActiveInHierarchy || IsDestroyed)
+        {
+            // as in the usual engines: refused with a log line, the handle is already finished
+            Log.Warn($"routine not started: node '{Node.Path}' is inactive");
+            r.Stop();
+            return r;
+        }
         _routines.Add(r);
         loop.Routines.Add(r);
         r.Step(firstStep: true);
@@ -215,14 +221,14 @@ public abstract class Component
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static readonly Dictionary<FrameLoop, T> Instances = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrameLoop, T> Instances = new();
     private static readonly object Gate = new();
 
     /// <summary>Whether the survivor is kept across scene loads (default true).</summary>
     protected virtual bool Persistent => true;
 
     /// <summary>The instance for a loop (null when none).</summary>
-    public static T? InstanceFor(FrameLoop loop) { lock (Gate) return Instances.GetValueOrDefault(loop); }
+    public static T? InstanceFor(FrameLoop loop) { lock (Gate) return Instances.TryGetValue(loop, out var t) && !t.IsDestroyed ? t : null; }
 
     /// <summary>The instance on <see cref="FrameLoop.Current"/>.</summary>
     public static T? Instance => FrameLoop.Current is { } l ? InstanceFor(l) : null;
@@ -241,7 +247,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
                 Node.Destroy();
                 return;
             }
-            Instances[loop] = (T)this;
+            Instances.AddOrUpdate(loop, (T)this);
         }
         if (Persistent) Node.KeepAlive();
         OnSingletonAwake();

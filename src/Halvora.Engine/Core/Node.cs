@@ -106,6 +106,15 @@ public sealed class Node
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
+    /// <summary>Fills the parent's rectangle (size of the parent, centred).</summary>
+    public Node StretchToParent()
+    {
+        if (Parent != null) Size = Parent.Size;
+        Pivot = new Vector2(0.5f, 0.5f);
+        LocalPosition = new Vector3(0, 0, LocalPosition.Z);
+        return this;
+    }
+
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 

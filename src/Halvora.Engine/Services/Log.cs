@@ -31,6 +31,9 @@ public static class Log
             _file = null;
             if (path == null) return;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            // keep one previous file once the log passes a few megabytes
+            try { if (File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", true); }
+            catch (IOException) { }
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
     }

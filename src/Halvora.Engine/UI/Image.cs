@@ -45,8 +45,10 @@ public class Image : Component, IRaycastTarget, IColored
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
     /// <summary>Radial fills: clockwise from the origin (true) or counter-clockwise.</summary>
     public bool Clockwise { get; set; } = true;
-    /// <summary>Whether the fill cut applies (like an image type "Filled"); off draws the whole shape.</summary>
+    /// <summary>Marks the image as a fill (reported by the automation tree even when full). Any FillAmount below 1 cuts the shape.</summary>
     public bool Filled { get; set; }
+    /// <summary>True when the fill cut applies (FillAmount below 1).</summary>
+    public bool IsCut => _fill < 0.9999f;
     public bool PreserveAspect { get; set; }
     /// <summary>Takes pointer hits (so an overlay blocks clicks below it).</summary>
     public bool RaycastTarget { get; set; } = true;

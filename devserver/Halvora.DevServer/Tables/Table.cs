@@ -1,0 +1,580 @@
+using Halvora.DevServer.Games;
+using Halvora.DevServer.Games.SnakeLadder;
+using Halvora.DevServer.Wire;
+
+namespace Halvora.DevServer.Tables;
+
+/// <summary>
+/// One authoritative table: seats, the start countdown, the turn cycle with its timers, missed turns
+/// played by the server, the result and payouts. Runs on the table loop only.
+/// </summary>
+internal sealed class Table
+{
+    private const int ChairCount = 4;
+    private readonly ITableHost host;
+    private readonly IDice dice;
+    private readonly PlayerAccount?[] occupants = new PlayerAccount?[ChairCount];
+    private readonly decimal[] paid = new decimal[ChairCount];
+    private readonly int[] turnsTaken = new int[ChairCount];
+    private readonly HashSet<int> reservedForBots = [];
+    private readonly TableConfig config;
+    private TimerHandle? countdownTimer, phaseTimer, pingTimer, limitTimer, botTimer;
+    private TimeSpan countdownEnd, phaseStart, gameStart;
+    private int turnSerial;
+    private bool awaitingRoll, awaitingToken, autoTurn;
+    private IReadOnlyList<Placing> placings = [];
+
+    public Table(ITableHost host, string id, int number, TableTemplateInfo template, IDice dice, bool fromPool)
+    {
+        this.host = host;
+        this.dice = dice;
+        Id = id;
+        Number = number;
+        Template = template;
+        FromPool = fromPool;
+        Game = TableRules.CreateGame(template);
+        AllowedChairs = TableRules.Chairs(template.PlayerCount);
+        config = BuildConfig();
+        pingTimer = host.Loop.Schedule(host.Timings.PingEvery, PingTick);
+    }
+
+    public string Id { get; }
+    public int Number { get; }
+    public TableTemplateInfo Template { get; }
+    public bool FromPool { get; }
+    public BoardGame Game { get; }
+    public IReadOnlyList<int> AllowedChairs { get; }
+    public GameFlow? Flow { get; private set; }
+    public string Status { get; private set; } = TableStatuses.None;
+    public string GameSessionId { get; private set; } = "";
+    public bool Closed { get; private set; }
+    public decimal PoolPrize => (decimal)Template.BetAmount * AllowedChairs.Count;
+    public IEnumerable<PlayerAccount> Players => occupants.OfType<PlayerAccount>();
+    public int SeatedCount => occupants.Count(o => o is not null);
+    public bool IsFinished => Status == TableStatuses.Result || Closed;
+
+    public int ChairOf(string playerId) => Array.FindIndex(occupants, o => o?.PlayerId == playerId);
+
+    public bool IsSeated(string playerId) => ChairOf(playerId) >= 0;
+
+    /// <summary>Whether the player still takes part (seated and, once the game runs, not knocked out).</summary>
+    public bool IsPlaying(string playerId)
+    {
+        var chair = ChairOf(playerId);
+        if (chair < 0 || IsFinished) return false;
+        return Flow is null || !Flow.Seats[chair].KnockedOut;
+    }
+
+    public IReadOnlyList<int> VacantChairs() => AllowedChairs.Where(c => occupants[c] is null).ToList();
+
+    // ---- seating ----
+
+    public string? CanSeat(int chair)
+    {
+        if (Status is not (TableStatuses.None or TableStatuses.WaitingForPlayer)) return ErrorTexts.SeatNotAvailable;
+        if (!AllowedChairs.Contains(chair) || occupants[chair] is not null) return ErrorTexts.SeatNotAvailable;
+        return null;
+    }
+
+    /// <summary>Seats a player who has already paid <paramref name="stake"/>.</summary>
+    public void Seat(PlayerAccount player, int chair, decimal stake, bool announce)
+    {
+        occupants[chair] = player;
+        paid[chair] = stake;
+        reservedForBots.Remove(chair);
+        host.SeatChanged(this, player, true);
+        SetStatus(TableStatuses.WaitingForPlayer);
+        if (announce)
+        {
+            host.SendPrivate(player, Message(Actions.TakeSeat));
+            host.Broadcast(this, Message(Actions.SeatTaken));
+        }
+        if (SeatedCount >= AllowedChairs.Count)
+        {
+            // Pool players learn their table privately and subscribe to it first; give them a moment.
+            if (FromPool) countdownTimer = host.Loop.Schedule(host.Timings.FirstTurnDelay, StartCountdown);
+            else StartCountdown();
+        }
+        else if (!player.IsBot && botTimer is null && !FromPool) ScheduleBotFill();
+    }
+
+    private void ScheduleBotFill()
+    {
+        botTimer = host.Loop.Schedule(host.Timings.PoolBotWait, () =>
+        {
+            botTimer = null;
+            if (Status is not (TableStatuses.None or TableStatuses.WaitingForPlayer) || !Players.Any(p => !p.IsBot)) return;
+            var chairs = VacantChairs().Where(c => !reservedForBots.Contains(c)).ToList();
+            foreach (var c in chairs) reservedForBots.Add(c);
+            if (chairs.Count > 0) host.FillWithBots(this, chairs);
+        });
+    }
+
+    /// <summary>Bots launched for a table that seat themselves through the broker.</summary>
+    public void ReserveForBots(IEnumerable<int> chairs)
+    {
+        foreach (var c in chairs) reservedForBots.Add(c);
+    }
+
+    private void StartCountdown()
+    {
+        if (Closed || Flow is not null || SeatedCount < AllowedChairs.Count) return;
+        var seconds = host.Timings.StartCountdownSeconds;
+        countdownEnd = host.Loop.Now + host.Timings.Seconds(seconds);
+        SetStatus(TableStatuses.WaitingForGame);
+        host.Broadcast(this, Message(Actions.WaitingForGame));
+        countdownTimer?.Cancel();
+        countdownTimer = host.Loop.Schedule(host.Timings.Seconds(seconds), StartGame);
+    }
+
+    /// <summary>A player leaves: before the game the stake is refunded; during it the player is out.</summary>
+    public void Leave(PlayerAccount player, string answerAction)
+    {
+        var chair = ChairOf(player.PlayerId);
+        if (chair < 0) return;
+        if (Flow is null)
+        {
+            occupants[chair] = null;
+            var refund = paid[chair];
+            paid[chair] = 0;
+            if (refund > 0) host.Wallet.Credit(player.PlayerId, refund, $"refund {Id}");
+            host.SeatChanged(this, player, false);
+            host.SendPrivate(player, Message(answerAction));
+            if (countdownTimer is not null)
+            {
+                countdownTimer.Cancel();
+                countdownTimer = null;
+            }
+            SetStatus(SeatedCount == 0 ? TableStatuses.None : TableStatuses.WaitingForPlayer);
+            host.Broadcast(this, Message(Actions.SeatLeaved));
+            if (!player.IsBot && Players.Any() && Players.All(p => p.IsBot)) Cancel();
+            else if (Players.Any(p => !p.IsBot) && botTimer is null) ScheduleBotFill();
+            return;
+        }
+        host.SendPrivate(player, Message(answerAction));
+        host.SeatChanged(this, player, false);
+        if (IsFinished || Flow.Seats[chair].KnockedOut) return;
+        var wasCurrent = Flow.CurrentChair == chair;
+        Flow.KnockOut(chair);
+        host.Broadcast(this, Message(Actions.SeatLeaved));
+        if (wasCurrent)
+        {
+            Flow.ClearMovements();
+            host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
+            FinishTurn(extra: false);
+        }
+        else if (Flow.IsOver(ElapsedSeconds)) EndGame();
+    }
+
+    /// <summary>Ends a table before its game: every stake back, every player told to leave.</summary>
+    public void Cancel()
+    {
+        foreach (var c in AllowedChairs)
+        {
+            if (occupants[c] is not { } p) continue;
+            if (paid[c] > 0) host.Wallet.Credit(p.PlayerId, paid[c], $"refund {Id}");
+            paid[c] = 0;
+            occupants[c] = null;
+            host.SeatChanged(this, p, false);
+            host.SendPrivate(p, Error(ErrorTexts.TableCancelled, errorCode: 2));
+        }
+        Close();
+    }
+
+    // ---- the game ----
+
+    private void StartGame()
+    {
+        countdownTimer = null;
+        if (SeatedCount < 2) { SetStatus(TableStatuses.WaitingForPlayer); return; }
+        Flow = new GameFlow(Game, AllowedChairs.Where(c => occupants[c] is not null), Template.GameType,
+            Template.LimitValue, Template.TotalNumberOfWinners, Template.EveryWinnerWinningPercentage, PoolPrize);
+        GameSessionId = $"{Id}-{Guid.NewGuid().ToString("N")[..8]}";
+        gameStart = host.Loop.Now;
+        SetStatus(TableStatuses.GameRunning);
+        host.Broadcast(this, Message(Actions.GameStart));
+        if (Template.GameType == "TimeLimit")
+            limitTimer = host.Loop.Schedule(host.Timings.Seconds(Template.LimitValue), () =>
+            {
+                if (!IsFinished && Flow.Phase == TurnPhase.Dice && awaitingRoll) EndGame();
+            });
+        var serial = ++turnSerial;
+        host.Loop.Schedule(host.Timings.FirstTurnDelay, () => { if (serial == turnSerial) StartTurn(); });
+    }
+
+    private int ElapsedSeconds => Flow is null ? 0 : (int)((host.Loop.Now - gameStart).TotalSeconds / host.Timings.Scale);
+
+    private void StartTurn()
+    {
+        var flow = Flow!;
+        if (flow.IsOver(ElapsedSeconds)) { EndGame(); return; }
+        SetStatus(TableStatuses.Turn);
+        var serial = ++turnSerial;
+        autoTurn = false;
+        awaitingRoll = true;
+        awaitingToken = false;
+        turnsTaken[flow.CurrentChair]++;
+        StartPhaseClock(() => { if (serial == turnSerial) OnDiceTimeout(); });
+        host.Broadcast(this, Message(Actions.DiceTurn));
+    }
+
+    private void StartPhaseClock(Action onTimeout)
+    {
+        phaseTimer?.Cancel();
+        phaseStart = host.Loop.Now;
+        phaseTimer = host.Loop.Schedule(host.Timings.Seconds(Template.TurnTime + Template.GraceTime), onTimeout);
+    }
+
+    public string? Roll(PlayerAccount player)
+    {
+        var chair = ChairOf(player.PlayerId);
+        if (Flow is null || IsFinished || chair != Flow.CurrentChair || !awaitingRoll) return ErrorTexts.NotYourTurn;
+        phaseTimer?.Cancel();
+        DoRoll();
+        return null;
+    }
+
+    private void OnDiceTimeout()
+    {
+        if (MissTurn()) return;
+        autoTurn = true;
+        DoRoll();
+    }
+
+    /// <summary>Counts a missed turn for the current player; true when that knocked them out and the turn is over.</summary>
+    private bool MissTurn()
+    {
+        var flow = Flow!;
+        var chair = flow.CurrentChair;
+        var player = occupants[chair]!;
+        var knockedOut = flow.MissTurn(chair);
+        var skip = Message(Actions.MessageSkipTurn);
+        skip.responsePacket!.messageSenderId = player.PlayerId;
+        skip.responsePacket.messageSenderName = player.NickName;
+        host.Broadcast(this, skip);
+        if (!knockedOut) return false;
+        awaitingRoll = awaitingToken = false;
+        flow.ClearMovements();
+        host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
+        FinishTurn(extra: false);
+        return true;
+    }
+
+    private void DoRoll()
+    {
+        var flow = Flow!;
+        awaitingRoll = false;
+        var outcome = flow.Roll(dice.Roll());
+        host.Broadcast(this, Message(Actions.DiceRolled, SeatStatuses.DiceTurn));
+        var serial = turnSerial;
+        host.Loop.Schedule(host.Timings.RollShow, () => { if (serial == turnSerial) AfterRoll(outcome); });
+    }
+
+    private void AfterRoll(RollOutcome outcome)
+    {
+        var flow = Flow!;
+        if (outcome.ThirdSix || outcome.Movable.Count == 0)
+        {
+            if (outcome.ThirdSix)
+            {
+                var six = Message(Actions.Message3SixInARow);
+                six.responsePacket!.messageSenderId = occupants[flow.CurrentChair]!.PlayerId;
+                six.responsePacket.messageSenderName = occupants[flow.CurrentChair]!.NickName;
+                host.Broadcast(this, six);
+            }
+            // A turn always ends with a played record, so the client knows no move is owed.
+            flow.ClearMovements();
+            host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
+            ScheduleFinish(host.Timings.AfterMove, extra: false);
+            return;
+        }
+        if (outcome.Movable.Count == 1 || autoTurn || Game is SnakeLadderGame)
+        {
+            DoPlay(outcome.Movable.Count == 1 ? outcome.Movable[0] : Game.ChooseToken(flow.Seats, flow.CurrentChair, flow.Dice));
+            return;
+        }
+        awaitingToken = true;
+        var serial = turnSerial;
+        StartPhaseClock(() => { if (serial == turnSerial) OnTokenTimeout(); });
+        host.Broadcast(this, Message(Actions.TokenTurn, SeatStatuses.TokenTurn));
+    }
+
+    public string? PlayToken(PlayerAccount player, int token)
+    {
+        var chair = ChairOf(player.PlayerId);
+        if (Flow is null || IsFinished || chair != Flow.CurrentChair || !awaitingToken) return ErrorTexts.NotYourTurn;
+        if (!Flow.CanPlay(token)) return ErrorTexts.TokenCannotMove;
+        phaseTimer?.Cancel();
+        DoPlay(token);
+        return null;
+    }
+
+    private void OnTokenTimeout()
+    {
+        if (MissTurn()) return;
+        var flow = Flow!;
+        DoPlay(Game.ChooseToken(flow.Seats, flow.CurrentChair, flow.Dice));
+    }
+
+    private void DoPlay(int token)
+    {
+        var flow = Flow!;
+        awaitingToken = false;
+        var result = flow.Play(token);
+        host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
+        ScheduleFinish(AnimationTime(result) + host.Timings.AfterMove, result.ExtraTurn);
+    }
+
+    /// <summary>About as long as the client takes to show the moves, so the next turn does not cut them short.</summary>
+    private TimeSpan AnimationTime(MoveResult result)
+    {
+        var t = host.Timings;
+        var total = TimeSpan.Zero;
+        foreach (var m in result.Movements)
+        {
+            if (m.To > m.From)
+            {
+                var squares = m.To - Math.Max(m.From, -1);
+                total += Game is SnakeLadderGame
+                    ? t.SnakeHop * Math.Min(squares, 6) + (squares > 6 ? t.Seconds(1) : TimeSpan.Zero)
+                    : t.LudoSquare * (squares + 1);
+            }
+            else total += Game is SnakeLadderGame ? t.Seconds(2) : t.Seconds(1.8);
+        }
+        return total;
+    }
+
+    private void ScheduleFinish(TimeSpan delay, bool extra)
+    {
+        var serial = turnSerial;
+        host.Loop.Schedule(delay, () => { if (serial == turnSerial) FinishTurn(extra); });
+    }
+
+    private void FinishTurn(bool extra)
+    {
+        var flow = Flow!;
+        phaseTimer?.Cancel();
+        awaitingRoll = awaitingToken = false;
+        turnSerial++;
+        flow.EndTurn(extra);
+        if (flow.IsOver(ElapsedSeconds)) EndGame();
+        else StartTurn();
+    }
+
+    private void EndGame()
+    {
+        var flow = Flow!;
+        if (IsFinished) return;
+        turnSerial++;
+        phaseTimer?.Cancel();
+        limitTimer?.Cancel();
+        awaitingRoll = awaitingToken = false;
+        flow.Finish();
+        placings = flow.Placings();
+        foreach (var p in placings)
+            if (p.Amount > 0 && occupants[p.Chair] is { } winner)
+                host.Wallet.Credit(winner.PlayerId, p.Amount, $"winnings {Id} rank {p.Rank}");
+        SetStatus(TableStatuses.Result);
+        host.Broadcast(this, Message(Actions.Result));
+        host.Loop.Schedule(host.Timings.ResultLinger, Close);
+    }
+
+    public void Close()
+    {
+        if (Closed) return;
+        Closed = true;
+        foreach (var timer in new[] { countdownTimer, phaseTimer, pingTimer, limitTimer, botTimer }) timer?.Cancel();
+        turnSerial++;
+        host.TableClosed(this);
+    }
+
+    // ---- talk ----
+
+    public void Detail(PlayerAccount player) => host.SendPrivate(player, Message(Actions.TableDetail));
+
+    public void Chat(PlayerAccount player, string text)
+    {
+        var clean = new string(text.Where(ch => !char.IsControl(ch)).Take(200).ToArray()).Trim();
+        if (clean.Length == 0) return;
+        var info = Message(Actions.InfoMessage);
+        info.responsePacket!.message = $"{player.NickName}: {clean}";
+        info.responsePacket.messageSenderId = player.PlayerId;
+        info.responsePacket.messageSenderName = player.NickName;
+        host.Broadcast(this, info);
+    }
+
+    private void PingTick()
+    {
+        if (Closed) return;
+        foreach (var p in Players)
+            host.SendPrivate(p, new Response { success = true, action = Actions.Ping, responsePacket = new TableDetailResponse { tableId = Id } });
+        pingTimer = host.Loop.Schedule(host.Timings.PingEvery, PingTick);
+    }
+
+    private void SetStatus(string status)
+    {
+        if (Status == status) return;
+        Status = status;
+        host.TableStatusChanged(this);
+    }
+
+    // ---- records ----
+
+    public Response Error(string text, int errorCode = 0) => new()
+    {
+        success = false,
+        errorCode = errorCode,
+        message = text,
+        action = "",
+        responsePacket = new TableDetailResponse { tableId = Id, message = text },
+    };
+
+    /// <summary>The full table state under <paramref name="action"/>; <paramref name="currentStatus"/> names the mover's seat status.</summary>
+    public Response Message(string action, string? currentStatus = null) => new()
+    {
+        success = true,
+        action = action,
+        message = action,
+        responsePacket = new TableDetailResponse
+        {
+            tableId = Id,
+            gameSessionId = GameSessionId,
+            tableStatus = Status,
+            betAmount = Template.BetAmount,
+            tableModel = BuildModel(currentStatus),
+        },
+    };
+
+    private TableModel BuildModel(string? currentStatus)
+    {
+        var flow = Flow;
+        var timings = host.Timings;
+        // Clocks on the wire are real seconds, so a shortened (fast) table shows what it really does.
+        var turnSeconds = Template.TurnTime * timings.Scale;
+        var turnSecondsLeft = (int)Math.Ceiling(turnSeconds);
+        var turnSecondsGone = 0;
+        if (flow is not null && (awaitingRoll || awaitingToken))
+        {
+            var gone = (host.Loop.Now - phaseStart).TotalSeconds;
+            turnSecondsGone = Math.Clamp((int)gone, 0, Template.TurnTime + Template.GraceTime);
+            turnSecondsLeft = Math.Max(0, (int)Math.Ceiling(turnSeconds - gone));
+        }
+        var countdown = Status == TableStatuses.WaitingForGame
+            ? Math.Max(0, (int)Math.Ceiling((countdownEnd - host.Loop.Now).TotalSeconds))
+            : turnSecondsGone;
+        return new TableModel
+        {
+            diceNumber = flow?.Dice ?? 0,
+            roundCompleted = flow?.RoundCompleted ?? 0,
+            completedTimeInSeconds = Math.Min(ElapsedSeconds, Template.GameType == "TimeLimit" ? Template.LimitValue : int.MaxValue),
+            playedGameCount = 0,
+            gamePoolPrize = (double)PoolPrize,
+            tableId = Id,
+            tableStatus = Status,
+            tableConfig = config,
+            timer = new CustomTimer { countDown = countdown },
+            customTimer = new CustomTimer { countDown = countdown },
+            tableTurnTimer = new CustomTimer { countDown = turnSecondsLeft },
+            chairs = Enumerable.Range(0, ChairCount).Select(c => BuildChair(c, currentStatus)).ToList(),
+            winnerPlayerList = Status == TableStatuses.Result ? BuildWinners() : null,
+            tokenMovements = (flow?.LastMovements ?? []).Select(m => new TokenMovement
+            {
+                chairIndex = m.Chair, tokenIndex = m.Token, tokenLastPosition = m.From, tokenPosition = m.To,
+            }).ToList(),
+        };
+    }
+
+    private Chair BuildChair(int c, string? currentStatus)
+    {
+        var player = occupants[c];
+        var seat = Flow is not null && Flow.Seats.TryGetValue(c, out var s) ? s : null;
+        var chair = new Chair { index = c, playerStatus = SeatStatuses.None };
+        var tokens = Game.TokensPerSeat;
+        chair.tokenList = Enumerable.Range(0, tokens).Select(t => new TokenList
+        {
+            tokenIndex = t,
+            tokenPosition = seat?.Positions[t] ?? -1,
+            tokenScore = seat?.TokenScores[t] ?? 0,
+            tokenLastPosition = LastPosition(c, t, seat),
+            positionMovement = seat is null ? [] : [.. seat.Paths[t]],
+        }).ToList();
+        if (player is null) return chair;
+        chair.playerModel = new PlayerModel
+        {
+            index = c, playerId = player.PlayerId, avatar = player.AvatarUrl, userName = player.NickName, playerName = player.NickName,
+        };
+        chair.countTurn = turnsTaken[c];
+        chair.countScore = seat is null ? 0 : Game.Score(seat);
+        chair.countCapturedToken = seat?.Captures ?? 0;
+        chair.autoPlayCount = seat?.MissedTurns ?? 0;
+        chair.playerStatus = SeatStatus(c, seat, currentStatus);
+        return chair;
+    }
+
+    private int LastPosition(int chair, int token, SeatState? seat)
+    {
+        foreach (var m in Flow?.LastMovements ?? [])
+            if (m.Chair == chair && m.Token == token) return m.From;
+        return seat?.Positions[token] ?? -1;
+    }
+
+    private string SeatStatus(int c, SeatState? seat, string? currentStatus)
+    {
+        if (seat is null) return SeatStatuses.WaitingForTurn;
+        if (seat.KnockedOut) return SeatStatuses.KnockOut;
+        if (Status != TableStatuses.Turn || Flow!.CurrentChair != c) return SeatStatuses.WaitingForTurn;
+        if (currentStatus is not null) return currentStatus;
+        if (awaitingToken) return SeatStatuses.TokenTurn;
+        return SeatStatuses.DiceTurn;
+    }
+
+    private List<WinnerPlayerList> BuildWinners() => placings.Select(p =>
+    {
+        var player = occupants[p.Chair];
+        var snakes = Game is SnakeLadderGame;
+        return new WinnerPlayerList
+        {
+            chairIndex = p.Chair,
+            countScore = snakes && p.KnockedOut ? -1 : p.Score,
+            winningPosition = p.Amount > 0 || (!p.KnockedOut && p.Rank <= Flow!.PaidPlaces) ? p.Rank : 0,
+            winningAmount = (double)p.Amount,
+            playerId = player?.PlayerId ?? "",
+            playerName = player?.NickName ?? "",
+            userName = player?.NickName ?? "",
+            userneme = player?.NickName ?? "",
+            avatar = player?.AvatarUrl ?? "",
+        };
+    }).ToList();
+
+    private TableConfig BuildConfig()
+    {
+        var t = Template;
+        var cfg = new TableConfig
+        {
+            startBySixOnly = TableRules.StartBySixOnly(t),
+            minimumPlayerToStart = t.PlayerCount,
+            playerCount = t.PlayerCount,
+            turnTime = t.TurnTime,
+            graceTime = t.GraceTime,
+            totalNumberOfWinners = t.TotalNumberOfWinners,
+            limitValue = t.LimitValue,
+            betAmount = t.BetAmount,
+            feeAmount = t.FeeAmount,
+            tableName = t.Title,
+            privatePublicType = FromPool ? "Public" : "Private",
+            boardType = TableRules.BoardType(t),
+            limit = t.GameType,
+            everyWinnerWinningPercentage = [.. t.EveryWinnerWinningPercentage],
+        };
+        if (Game is SnakeLadderGame snakes)
+            cfg.rules = snakes.Board.Select(j => new Rule
+            {
+                pointA = j.From,
+                pointB = j.To,
+                ruleType = j.IsLadder ? "LADDER" : "SNAKE",
+                assetsType = j.IsLadder ? "Ladder" : "Snake",
+                imageUrl = host.AssetBase + "/assets/snakeladder/" + j.PictureName,
+            }).ToList();
+        return cfg;
+    }
+}

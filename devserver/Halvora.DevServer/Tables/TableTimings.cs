@@ -1,0 +1,45 @@
+namespace Halvora.DevServer.Tables;
+
+/// <summary>Every wait of the table side. <see cref="Fast"/> divides them all by ten for tests.</summary>
+public sealed record TableTimings(
+    double Scale,
+    TimeSpan PoolBotWait,
+    TimeSpan PoolKick,
+    int StartCountdownSeconds,
+    TimeSpan FirstTurnDelay,
+    TimeSpan RollShow,
+    TimeSpan LudoSquare,
+    TimeSpan SnakeHop,
+    TimeSpan AfterMove,
+    TimeSpan PingEvery,
+    TimeSpan ResultLinger,
+    TimeSpan BotThinkMin,
+    TimeSpan BotThinkMax)
+{
+    public static readonly TableTimings Normal = new(
+        Scale: 1.0,
+        PoolBotWait: TimeSpan.FromSeconds(4),
+        PoolKick: TimeSpan.FromSeconds(60),
+        StartCountdownSeconds: 10,
+        FirstTurnDelay: TimeSpan.FromSeconds(1),
+        RollShow: TimeSpan.FromSeconds(1.2),
+        LudoSquare: TimeSpan.FromSeconds(0.2),
+        SnakeHop: TimeSpan.FromSeconds(0.1),
+        AfterMove: TimeSpan.FromSeconds(0.6),
+        PingEvery: TimeSpan.FromSeconds(5),
+        ResultLinger: TimeSpan.FromSeconds(120),
+        BotThinkMin: TimeSpan.FromSeconds(0.6),
+        BotThinkMax: TimeSpan.FromSeconds(1.6));
+
+    public static readonly TableTimings Fast = Normal.Scaled(0.1);
+
+    public static TableTimings For(bool fast) => fast ? Fast : Normal;
+
+    public TableTimings Scaled(double factor) => new(
+        Scale * factor, PoolBotWait * factor, PoolKick * factor, StartCountdownSeconds, FirstTurnDelay * factor,
+        RollShow * factor, LudoSquare * factor, SnakeHop * factor, AfterMove * factor, PingEvery * factor,
+        ResultLinger * factor, BotThinkMin * factor, BotThinkMax * factor);
+
+    /// <summary>A number of seconds from a template or the countdown, on this clock.</summary>
+    public TimeSpan Seconds(double seconds) => TimeSpan.FromSeconds(seconds * Scale);
+}

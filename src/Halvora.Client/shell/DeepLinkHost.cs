@@ -1,0 +1,92 @@
+using Halvora.Engine;
+
+namespace Halvora.Shell;
+
+/// <summary>Where the app's links come from and go to; the defaults suit a normal desktop session.</summary>
+public sealed record DeepLinkSettings
+{
+    public string Scheme { get; init; } = DeepLinkParser.DefaultScheme;
+    public IReadOnlyList<string> KnownHosts { get; init; } = DeepLinkParser.DefaultHosts;
+    public string? SocketPath { get; init; }
+    public string? ApplicationsFolder { get; init; }
+    /// <summary>The command that starts the app (the link is appended); defaults to this process's command.</summary>
+    public IReadOnlyList<string>? Command { get; init; }
+    /// <summary>Write the scheme handler entry (off for tests and portable runs).</summary>
+    public bool RegisterHandler { get; init; } = true;
+    public ICommandRunner? Runner { get; init; }
+}
+
+/// <summary>
+/// The app's start with links: claims the single-instance socket (a later start hands its link over and
+/// must exit), registers the scheme handler, and feeds every link - the launch link and handed-over ones -
+/// to the <see cref="ProcessDeepLinkMngr"/>, which applies them on the main thread.
+/// </summary>
+public sealed class DeepLinkHost : IDisposable
+{
+    private readonly SingleInstanceChannel? _channel;
+
+    private DeepLinkHost(SingleInstanceChannel? channel, ProcessDeepLinkMngr links, string? launchLink)
+    {
+        _channel = channel;
+        Links = links;
+        LaunchLink = launchLink;
+    }
+
+    public ProcessDeepLinkMngr Links { get; }
+    public string? LaunchLink { get; }
+
+    /// <summary>
+    /// Returns the host for the first running app, or null when another instance runs and took this start's
+    /// link: the caller then exits.
+    /// </summary>
+    public static DeepLinkHost? Claim(IReadOnlyList<string> commandLine, Func<string> activeScene, Action<string>? log = null,
+        DeepLinkSettings? settings = null)
+    {
+        settings ??= new DeepLinkSettings();
+        log ??= Log.Info;
+        var parser = new DeepLinkParser(settings.Scheme, settings.KnownHosts);
+        var launchLink = FindLink(commandLine, parser.Scheme);
+        SingleInstanceChannel? channel = null;
+        try
+        {
+            channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log);
+            if (channel.Start(launchLink) == SingleInstanceChannel.Role.HandedOver)
+            {
+                channel.Dispose();
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Without the socket the app still runs; later starts simply run beside it.
+            log("Single-instance socket unavailable: " + e.Message);
+            channel?.Dispose();
+            channel = null;
+        }
+
+        if (settings.RegisterHandler)
+        {
+            try
+            {
+                new DeepLinkRegistration(parser.Scheme, settings.Command ?? DeepLinkRegistration.CurrentProcessCommand(),
+                    settings.ApplicationsFolder, settings.Runner).Register();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                log("Could not register the link handler: " + e.Message);
+            }
+        }
+
+        var links = new ProcessDeepLinkMngr(parser, activeScene, log);
+        links.TryBecomeInstance();
+        if (channel is not null) channel.LinkReceived += links.Post;
+        links.Start(launchLink);
+        return new DeepLinkHost(channel, links, launchLink);
+    }
+
+    /// <summary>The first command-line argument written in the app's scheme, if any.</summary>
+    public static string? FindLink(IReadOnlyList<string> commandLine, string scheme) =>
+        commandLine.FirstOrDefault(a => a.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase));
+
+    public void Dispose() => _channel?.Dispose();
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Halvora.Desktop;
+
+public enum ServerEnvironment { DevLocal, DevLive, Staging, Production }
+
+/// <summary>The command line, parsed. Bad input gives an error text and leaves nothing half-set.</summary>
+public sealed class AppOptions
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Automation { get; private set; }
+    public string? DataDir { get; private set; }
+    public ServerEnvironment Environment { get; private set; } = ServerEnvironment.DevLocal;
+    public bool EnvironmentGiven { get; private set; }
+    public bool Debug { get; private set; }
+    public string? LaunchFile { get; private set; }
+    public long? Frames { get; private set; }
+    public double? ScreenshotAt { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string StartScene { get; private set; } = "Splash";
+
+    public const string Usage = """
+        Usage: Halvora.Desktop [options]
+          --help                      show this help
+          --headless                  no window (the frame loop still runs in real time)
+          --automation HOST:PORT      serve the automation driver on a loopback address
+          --data-dir DIR              the app data folder (default: $XDG_DATA_HOME/halvora)
+          --environment NAME          DevLocal, DevLive, Staging or Production
+          --debug                     write debug log lines
+          --launch FILE               a game-launch description to start with
+          --frames N                  quit after N frames
+          --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running)
+          --scene NAME                the first scene (default Splash)
+        """;
+
+    /// <summary>Parses the arguments; returns null and an error text for bad input.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--debug": o.Debug = true; break;
+                case "--automation":
+                    o.Automation = Next();
+                    if (o.Automation == null) { error = "--automation needs HOST:PORT"; return null; }
+                    try { Halvora.Engine.AutomationDriver.ParseLoopback(o.Automation); }
+                    catch (ArgumentException e) { error = $"--automation: {e.Message}"; return null; }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--environment":
+                {
+                    var v = Next();
+                    if (v == null || !Enum.TryParse<ServerEnvironment>(v, true, out var env) || int.TryParse(v, out _))
+                    { error = $"--environment must be one of DevLocal, DevLive, Staging, Production (got '{v}')"; return null; }
+                    o.Environment = env; o.EnvironmentGiven = true;
+                    break;
+                }
+                case "--launch":
+                    o.LaunchFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.LaunchFile)) { error = "--launch needs a file"; return null; }
+                    break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    { error = $"--frames needs a positive whole number (got '{v}')"; return null; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot-at":
+                {
+                    var s = Next();
+                    var p = Next();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0 || p == null)
+                    { error = "--screenshot-at needs SECONDS and a PNG path"; return null; }
+                    var full = Path.GetFullPath(p);
+                    if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot-at: the path must end in .png"; return null; }
+                    o.ScreenshotAt = sec; o.ScreenshotPath = full;
+                    break;
+                }
+                case "--scene":
+                    o.StartScene = Next() ?? "";
+                    if (o.StartScene.Length == 0) { error = "--scene needs a name"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

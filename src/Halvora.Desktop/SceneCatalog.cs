@@ -1,0 +1,23 @@
+using Halvora.Engine;
+
+namespace Halvora.Desktop;
+
+/// <summary>Every scene of the app by name. Scene builders live beside this file, one per scene.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
+    {
+        ["Splash"] = SplashScene.Build,
+        ["Gallery"] = GalleryScene.Build,
+    };
+
+    public static IEnumerable<string> Names => Builders.Keys;
+
+    /// <summary>Adds or replaces a scene builder (before <see cref="RegisterAll"/>).</summary>
+    public static void Add(string name, Action<Scene> builder) => Builders[name] = builder;
+
+    public static void RegisterAll(FrameLoop loop)
+    {
+        foreach (var (name, build) in Builders) loop.Scenes.Register(name, build);
+    }
+}

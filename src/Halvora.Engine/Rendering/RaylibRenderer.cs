@@ -1,0 +1,301 @@
+using System.Numerics;
+using Raylib_cs;
+using Halvora.Engine.Services;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+
+namespace Halvora.Engine;
+
+public sealed class RaylibOptions
+{
+    public string Title { get; set; } = "Halvora";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 800;
+    public bool Resizable { get; set; } = true;
+    public bool Hidden { get; set; }
+    public int TargetFps { get; set; } = 90;
+    public bool Msaa { get; set; } = true;
+    public string FontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public string BoldFontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Atlas sizes; text picks the smallest atlas at least as big as its on-screen size.</summary>
+    public int[] FontSizes { get; set; } = [16, 24, 36, 56, 90];
+    public Color Background { get; set; } = Color.Black;
+}
+
+/// <summary>
+/// Draws the tree in a Raylib window: design units (1280x800) scaled to the window with letterboxing.
+/// Everything here runs on the main thread (the thread that created it).
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
+{
+    internal static readonly int[] Codepoints = BuildCodepoints();
+    private readonly RaylibOptions _o;
+    private readonly List<(int size, Font font)> _regular = new(), _bold = new();
+    private Font _bigRegular, _bigBold;
+    private bool _hasBig;
+    private Vector2 _design = FrameLoop.DefaultDesignSize;
+    private float _scale = 1;
+    private Vector2 _offset;
+    private bool _disposed;
+    private int _fps;
+    private readonly RaylibDrawContext _ctx;
+    private readonly List<Sprite> _loadedSprites = new();
+
+    public RaylibRenderer(RaylibOptions? options = null)
+    {
+        _o = options ?? new RaylibOptions();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display (DISPLAY is not set): use --headless or run under xvfb-run");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (_o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_o.Width, _o.Height, _o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "quit"
+        Raylib.SetTargetFPS(_fps = _o.TargetFps);
+        LoadFonts();
+        _ctx = new RaylibDrawContext(this);
+        Log.Info($"window {_o.Width}x{_o.Height} open");
+    }
+
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+    public bool PacesFrames => true;
+    public float Scale => _scale;
+    public Vector2 Offset => _offset;
+
+    /// <summary>Window pixels to design screen units (origin top-left, y down).</summary>
+    public Vector2 WindowToDesign(Vector2 px) => (px - _offset) / _scale;
+
+    // The window's clipboard may be used from the main thread only; other threads see the last known text
+    // and their writes are applied at the next frame.
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private volatile string _clipboardCache = "";
+    private volatile string? _clipboardPending;
+
+    string IClipboard.Text
+    {
+        get
+        {
+            if (Environment.CurrentManagedThreadId != _mainThread || _disposed) return _clipboardPending ?? _clipboardCache;
+            return _clipboardCache = Raylib.GetClipboardText_() ?? "";
+        }
+        set
+        {
+            value ??= "";
+            if (Environment.CurrentManagedThreadId != _mainThread || _disposed) { _clipboardPending = value; return; }
+            Raylib.SetClipboardText(value);
+            _clipboardCache = value;
+        }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x20B9, 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2713, 0x2715, 0x2605, 0x2606, 0x2665,
+            0x2013, 0x2014, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7, 0x2212, 0x25B6, 0x25C0, 0x25CF, 0x2699, 0x21BB]);
+        return list.Distinct().ToArray();
+    }
+
+    private void LoadFonts()
+    {
+        foreach (var (path, list, bold) in new[] { (_o.FontPath, _regular, false), (_o.BoldFontPath, _bold, true) })
+        {
+            if (!File.Exists(path)) { Log.Warn($"font not found: {path} (using the built-in font)"); continue; }
+            foreach (var size in _o.FontSizes)
+            {
+                var f = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+                Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+                list.Add((size, f));
+            }
+            // the countdown size: digits and a few signs only, to keep the atlas small
+            int[] big = "0123456789:+-%!?.,₹ ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(ch => (int)ch).Distinct().ToArray();
+            var bf = Raylib.LoadFontEx(path, 160, big, big.Length);
+            Raylib.SetTextureFilter(bf.Texture, Raylib_cs.TextureFilter.Bilinear);
+            if (bold) _bigBold = bf; else _bigRegular = bf;
+            _hasBig = true;
+        }
+    }
+
+    internal Font FontFor(float pixelSize, bool bold, string text)
+    {
+        var list = bold && _bold.Count > 0 ? _bold : _regular;
+        if (list.Count == 0) return Raylib.GetFontDefault();
+        if (_hasBig && pixelSize > list[^1].size * 1.1f && IsBigText(text)) return bold ? _bigBold : _bigRegular;
+        foreach (var (size, font) in list) if (size >= pixelSize * 0.95f) return font;
+        return list[^1].font;
+    }
+
+    private static bool IsBigText(string s)
+    {
+        foreach (var ch in s) if (!"0123456789:+-%!?.,₹ ABCDEFGHIJKLMNOPQRSTUVWXYZ".Contains(ch)) return false;
+        return true;
+    }
+
+    public void Draw(FrameLoop loop)
+    {
+        if (_disposed) return;
+        if (loop.Time.TargetFrameRate != _fps) Raylib.SetTargetFPS(_fps = loop.Time.TargetFrameRate);
+        if (_clipboardPending is { } pending) { _clipboardPending = null; Raylib.SetClipboardText(pending); _clipboardCache = pending; }
+        _design = loop.DesignSize;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _scale = MathF.Min(w / _design.X, h / _design.Y);
+        _offset = new Vector2((w - _design.X * _scale) / 2, (h - _design.Y * _scale) / 2);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToR(_o.Background, 1));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_design.X * _scale), (int)MathF.Ceiling(_design.Y * _scale));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(_offset.X, _offset.Y, 0);
+        Rlgl.Scalef(_scale, _scale, 1);
+        Rlgl.Translatef(_design.X / 2, _design.Y / 2, 0);
+        Rlgl.Scalef(1, -1, 1); // scene space: y up
+        try { DrawNode(loop.Root, 1f, Color.White, true); }
+        finally
+        {
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawNode(Node n, float alpha, Color tint, bool isRoot)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var g = n.Get<Group>();
+        if (g != null && g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        if (alpha <= 0.001f) return;
+        Rlgl.PushMatrix();
+        if (!isRoot)
+        {
+            var origin = n.Parent?.ChildOrigin ?? Vector2.Zero;
+            Rlgl.Translatef(n.LocalPosition.X + origin.X, n.LocalPosition.Y + origin.Y, 0);
+            if (n.LocalEuler.Z != 0) Rlgl.Rotatef(n.LocalEuler.Z, 0, 0, 1);
+            Rlgl.Scalef(n.LocalScale.X, n.LocalScale.Y, 1);
+        }
+        var btn = n.Get<Button>();
+        var ownTint = btn != null && btn.Enabled ? btn.CurrentTint : Color.White;
+        if (btn != null && btn.IsPressed && btn.PressScale) Rlgl.Scalef(0.96f, 0.96f, 1);
+        var worldScale = n.WorldScale;
+        _ctx.Begin(n, alpha, MathF.Max(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y)) * _scale);
+        foreach (var c in n.Components)
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            try
+            {
+                switch (c)
+                {
+                    case Image img: _ctx.DrawImage(img, tint * ownTint); break;
+                    case Label lbl: _ctx.DrawLabel(lbl, tint * ownTint); break;
+                    case CustomDraw cd when cd.Draw != null: cd.Draw(_ctx, n); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"drawing '{n.Path}' failed: {e.Message}"); }
+        }
+        foreach (var ch in DrawOrdering.Ordered(n)) DrawNode(ch, alpha, tint, false);
+        Rlgl.PopMatrix();
+    }
+
+    internal Texture2D? TextureOf(Sprite s)
+    {
+        if (s.RendererData is Texture2D t) return t;
+        if (s.RendererData is string) return null; // failed before
+        RImage img;
+        if (s.Pixels != null)
+        {
+            img = Raylib.GenImageColor(s.Width, s.Height, new RColor(0, 0, 0, 0));
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            unsafe { System.Runtime.InteropServices.Marshal.Copy(s.Pixels, 0, (nint)img.Data, s.Pixels.Length); }
+        }
+        else
+        {
+            img = Raylib.LoadImageFromMemory(s.Format == "jpg" ? ".jpg" : ".png", s.EncodedBytes!);
+            if (img.Width == 0) { s.RendererData = "failed"; Log.Warn($"could not decode {s}"); return null; }
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (s.Filter == TextureFilter.Trilinear) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear); }
+        else Raylib.SetTextureFilter(tex, s.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, s.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        s.RendererData = tex;
+        _loadedSprites.Add(s);
+        return tex;
+    }
+
+    public bool Screenshot(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var img = Raylib.LoadImageFromScreen();
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) error = "the picture could not be written";
+            return ok;
+        }
+        catch (Exception e) { error = e.Message; return false; }
+    }
+
+    internal static RColor ToR(Color c, float alpha) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var s in _loadedSprites) if (s.RendererData is Texture2D t) { Raylib.UnloadTexture(t); s.RendererData = null; }
+        foreach (var (_, f) in _regular.Concat(_bold)) Raylib.UnloadFont(f);
+        if (_hasBig) { Raylib.UnloadFont(_bigRegular); Raylib.UnloadFont(_bigBold); }
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Keyboard and mouse from the Raylib window, mapped to design units.</summary>
+public sealed class RaylibInput(RaylibRenderer window) : IInputSource
+{
+    private static readonly (Key key, KeyboardKey rl)[] Map = BuildMap();
+
+    private static (Key, KeyboardKey)[] BuildMap()
+    {
+        var l = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) l.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) l.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) l.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return l.ToArray();
+    }
+
+    public void Poll(InputFrame f)
+    {
+        f.Pointer = window.WindowToDesign(Raylib.GetMousePosition());
+        f.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        f.Scroll = Raylib.GetMouseWheelMove();
+        foreach (var (k, rl) in Map)
+        {
+            if (Raylib.IsKeyPressed(rl)) f.KeysDown.Add(k);
+            if (Raylib.IsKeyDown(rl)) f.KeysHeld.Add(k);
+            if (Raylib.IsKeyReleased(rl)) f.KeysUp.Add(k);
+        }
+        var sb = new System.Text.StringBuilder();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(ch));
+        f.Text = sb.ToString();
+    }
+}

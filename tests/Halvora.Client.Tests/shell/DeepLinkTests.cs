@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Halvora.Shell;
+
+namespace Halvora.Client.Tests.Shell;
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class DeepLinkTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("hdl-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Theory]
+    [InlineData("halvora://app?AddCash=TXN42", true, "TXN42")]
+    [InlineData("HALVORA://APP/payment/done?x=1&AddCash=a%2Fb+c", true, "a/b c")]
+    [InlineData("halvora://app/?AddCash=", true, "")]
+    [InlineData("halvora://app", true, null)]
+    [InlineData("halvora://app?AddCash=1#frag", true, "1")]
+    [InlineData("https://app?AddCash=1", false, null)]
+    [InlineData("otherapp://app?AddCash=1", false, null)]
+    [InlineData("halvora://evil.example?AddCash=1", false, null)]
+    [InlineData("halvora://user@app?AddCash=1", false, null)]
+    [InlineData("halvora://app:99?AddCash=1", false, null)]
+    [InlineData("halvora://app?AddCash=%zz", false, null)]
+    [InlineData("halvora://app?AddCash=%00", false, null)]
+    [InlineData("halvora://app?AddCash=a b", false, null)]
+    [InlineData("halvora://app?AddCash=\u20b9", false, null)]
+    [InlineData("halvora://app?AddCash=$(rm -rf ~)", false, null)]
+    [InlineData("/tmp/file", false, null)]
+    [InlineData("", false, null)]
+    public void Links_are_parsed_strictly(string text, bool accepted, string? addCash)
+    {
+        var parser = new DeepLinkParser();
+        Assert.Equal(accepted, parser.TryParse(text, out var link, out var reason));
+        if (!accepted)
+        {
+            Assert.NotEmpty(reason);
+            return;
+        }
+        var value = link.Query.Where(p => p.Key == "AddCash").Select(p => p.Value).LastOrDefault();
+        Assert.Equal(addCash, value);
+    }
+
+    [Fact]
+    public void An_overlong_link_is_refused()
+    {
+        Assert.False(new DeepLinkParser().TryParse("halvora://app?AddCash=" + new string('1', 3000), out _, out var reason));
+        Assert.Contains("longer", reason);
+    }
+
+    [Fact]
+    public void AddCash_sets_the_fields_and_asks_to_leave_a_table_scene_only()
+    {
+        var scene = "GamePlayScene_L";
+        var log = new List<string>();
+        var links = new ProcessDeepLinkMngr(new DeepLinkParser(), () => scene, log.Add);
+
+        links.Start(null);
+        Assert.Equal("[none]", links.deeplinkURL);
+
+        links.Post("halvora://app?AddCash=T1");
+        Assert.Equal("", links.UrlFX); // applied on the main thread's pump, not on arrival
+        links.PumpPending();
+        Assert.Equal(("halvora://app?AddCash=T1", "AddCash", "T1", true),
+            (links.deeplinkURL, links.UrlFX, links.UrlFXValue, links.isExit));
+        Assert.Contains("Open AddCashUrl", log);
+
+        links.isExit = false;
+        scene = ProcessDeepLinkMngr.LobbyScene;
+        links.onDeepLinkActivated("halvora://app?AddCash=T2");
+        Assert.Equal(("T2", false), (links.UrlFXValue, links.isExit));
+
+        links.onDeepLinkActivated("halvora://app?other=1");
+        Assert.Equal(("halvora://app?other=1", "T2"), (links.deeplinkURL, links.UrlFXValue));
+
+        log.Clear();
+        links.onDeepLinkActivated("evil://app?AddCash=T3&secret=abc");
+        Assert.Equal(("halvora://app?other=1", "T2"), (links.deeplinkURL, links.UrlFXValue));
+        Assert.Equal(["Deep link ignored: unknown scheme"], log);
+    }
+
+    [Fact]
+    public void Launch_link_is_applied_at_start_and_the_first_listener_stays()
+    {
+        ProcessDeepLinkMngr.ClearInstance();
+        try
+        {
+            var first = new ProcessDeepLinkMngr(new DeepLinkParser(), () => "Splash");
+            var second = new ProcessDeepLinkMngr(new DeepLinkParser(), () => "Splash");
+            Assert.True(first.TryBecomeInstance());
+            Assert.False(second.TryBecomeInstance());
+            Assert.Same(first, ProcessDeepLinkMngr.Instance);
+            first.Start("halvora://app?AddCash=9");
+            Assert.Equal(("AddCash", "9", true), (first.UrlFX, first.UrlFXValue, first.isExit));
+        }
+        finally
+        {
+            ProcessDeepLinkMngr.ClearInstance();
+        }
+    }
+
+    [Fact]
+    public void A_second_start_hands_its_link_to_the_running_instance()
+    {
+        var path = Path.Combine(_temp, "run", "instance.sock");
+        var received = new BlockingCollection<string>();
+        using var running = new SingleInstanceChannel(path);
+        running.LinkReceived += received.Add;
+        Assert.Equal(SingleInstanceChannel.Role.Primary, running.Start(null));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+            File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+
+        using (var second = new SingleInstanceChannel(path))
+            Assert.Equal(SingleInstanceChannel.Role.HandedOver, second.Start("halvora://app?AddCash=55"));
+        Assert.True(received.TryTake(out var link, TimeSpan.FromSeconds(5)));
+        Assert.Equal("halvora://app?AddCash=55", link);
+
+        // a start without a link only hands over nothing; an oversized message is dropped
+        using (var third = new SingleInstanceChannel(path))
+            Assert.Equal(SingleInstanceChannel.Role.HandedOver, third.Start(null));
+        using (var fourth = new SingleInstanceChannel(path))
+            Assert.Equal(SingleInstanceChannel.Role.HandedOver, fourth.Start(new string('x', 10_000)));
+        Assert.False(received.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+
+        running.Dispose();
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void Second_start_with_a_link_reaches_the_first_apps_listener()
+    {
+        ProcessDeepLinkMngr.ClearInstance();
+        var runner = new RecordingRunner();
+        var settings = new DeepLinkSettings
+        {
+            SocketPath = Path.Combine(_temp, "rt", "instance.sock"),
+            ApplicationsFolder = Path.Combine(_temp, "applications"),
+            Command = ["/usr/bin/halvora"],
+            Runner = runner,
+        };
+        try
+        {
+            using var first = DeepLinkHost.Claim(["--windowed"], () => "GamePlayScene_SL", settings: settings);
+            Assert.NotNull(first);
+            Assert.Equal("[none]", first.Links.deeplinkURL);
+            Assert.True(File.Exists(Path.Combine(_temp, "applications", "halvora-halvora-handler.desktop")));
+
+            Assert.Null(DeepLinkHost.Claim(["halvora://app?AddCash=77"], () => "Splash", settings: settings));
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (first.Links.UrlFXValue != "77" && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                first.Links.PumpPending();
+            }
+            Assert.Equal(("AddCash", "77", true), (first.Links.UrlFX, first.Links.UrlFXValue, first.Links.isExit));
+        }
+        finally
+        {
+            ProcessDeepLinkMngr.ClearInstance();
+        }
+    }
+
+    [Fact]
+    public void A_socket_left_by_a_crashed_run_is_taken_over()
+    {
+        var path = Path.Combine(_temp, "instance.sock");
+        // bound but not listening: like the file a killed run leaves, connecting is refused
+        using var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        dead.Bind(new UnixDomainSocketEndPoint(path));
+        Assert.True(File.Exists(path));
+        using var channel = new SingleInstanceChannel(path);
+        Assert.Equal(SingleInstanceChannel.Role.Primary, channel.Start("halvora://app"));
+        using var next = new SingleInstanceChannel(path);
+        Assert.Equal(SingleInstanceChannel.Role.HandedOver, next.Start(null));
+    }
+
+    [Fact]
+    public void Registration_writes_the_scheme_handler_entry_and_tells_the_desktop()
+    {
+        var apps = Path.Combine(_temp, "xdg-data", "applications");
+        var runner = new RecordingRunner("xdg-mime", "update-desktop-database");
+        var registration = new DeepLinkRegistration("halvora", ["/opt/My Games/halvora", "--profile=100%"], apps, runner);
+
+        Assert.True(registration.Register());
+        var text = File.ReadAllText(Path.Combine(apps, "halvora-halvora-handler.desktop"));
+        Assert.Equal(
+            "[Desktop Entry]\nType=Application\nVersion=1.5\nName=Halvora\nComment=Opens Halvora links\n" +
+            "Exec=\"/opt/My Games/halvora\" --profile=100%% %u\nTerminal=false\nNoDisplay=true\n" +
+            "MimeType=x-scheme-handler/halvora;\n", text);
+        Assert.Equal(
+            [
+                "/usr/bin/xdg-mime|default|halvora-halvora-handler.desktop|x-scheme-handler/halvora",
+                "/usr/bin/update-desktop-database|" + apps,
+            ], runner.Calls);
+
+        // a second run finds the entry up to date and leaves the desktop alone
+        Assert.False(registration.Register());
+        Assert.Equal(2, runner.Calls.Count);
+    }
+
+    [Fact]
+    public void Registration_without_desktop_tools_still_writes_the_entry()
+    {
+        var apps = Path.Combine(_temp, "apps");
+        var runner = new RecordingRunner();
+        Assert.True(new DeepLinkRegistration("halvora", ["/usr/bin/halvora"], apps, runner).Register());
+        Assert.Contains("Exec=/usr/bin/halvora %u\n", File.ReadAllText(Path.Combine(apps, "halvora-halvora-handler.desktop")));
+        Assert.Empty(runner.Calls);
+    }
+
+    [Theory]
+    [InlineData("/usr/bin/halvora", "/usr/bin/halvora")]
+    [InlineData("/a b/c", "\"/a b/c\"")]
+    [InlineData("/x/$HOME`id`\\\"q", "\"/x/\\$HOME\\`id\\`\\\\\\\"q\"")]
+    [InlineData("50%", "50%%")]
+    [InlineData("", "\"\"")]
+    public void Exec_arguments_are_quoted_by_the_desktop_entry_rules(string argument, string quoted)
+    {
+        Assert.Equal(quoted, DeepLinkRegistration.QuoteExecArgument(argument));
+    }
+
+    [Fact]
+    public void Bad_schemes_and_commands_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new DeepLinkRegistration("hal vora", ["/x"], _temp, new RecordingRunner()));
+        Assert.Throws<ArgumentException>(() => new DeepLinkRegistration("1abc", ["/x"], _temp, new RecordingRunner()));
+        var withNewline = new DeepLinkRegistration("halvora", ["/x\nExec=evil"], _temp, new RecordingRunner());
+        Assert.Throws<ArgumentException>(() => withNewline.DesktopFileContent());
+    }
+}
+
+/// <summary>Records the commands a component would run; the named tools count as installed in /usr/bin.</summary>
+internal sealed class RecordingRunner(params string[] installed) : ICommandRunner
+{
+    public List<string> Calls { get; } = [];
+    public List<string?> Inputs { get; } = [];
+    public int ExitCode { get; set; }
+    public string Output { get; set; } = "";
+
+    public string? Find(string name) => installed.Contains(name) ? "/usr/bin/" + name : null;
+
+    public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null, bool captureOutput = true)
+    {
+        Calls.Add(string.Join('|', arguments.Prepend(program)));
+        Inputs.Add(standardInput);
+        return (ExitCode, Output);
+    }
+
+    public bool Launch(string program, IReadOnlyList<string> arguments)
+    {
+        Calls.Add(string.Join('|', arguments.Prepend(program)));
+        return true;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using Halvora.DevServer.Tables;
+using Halvora.DevServer.Wire;
+using RabbitMQ.Client;
+using RabbitMQ.Client.Events;
+
+namespace Halvora.DevServer.Tests;
+
+/// <summary>Players kept in memory; bots get a wallet that can pay their stakes.</summary>
+internal sealed class MemoryPlayers(MemoryWallet wallet) : IPlayerDirectory
+{
+    private readonly ConcurrentDictionary<string, PlayerAccount> byId = new();
+    private int bots;
+
+    public PlayerAccount Add(string nick, decimal balance)
+    {
+        var id = "P" + Guid.NewGuid().ToString("N")[..10];
+        var account = new PlayerAccount(id, "C" + id, "S" + Guid.NewGuid().ToString("N"), "A" + Guid.NewGuid().ToString("N"), nick, "", false);
+        byId[id] = account;
+        wallet.Set(id, balance);
+        return account;
+    }
+
+    public PlayerAccount? FindById(string playerId) => byId.GetValueOrDefault(playerId);
+    public PlayerAccount? FindByAccessToken(string accessToken) => byId.Values.FirstOrDefault(p => p.AccessToken == accessToken);
+    public PlayerAccount? FindBySecretKey(string secretKey) => byId.Values.FirstOrDefault(p => p.SecretKey == secretKey);
+
+    public PlayerAccount CreateBot()
+    {
+        var n = Interlocked.Increment(ref bots);
+        var id = $"B{n}-{Guid.NewGuid().ToString("N")[..6]}";
+        var account = new PlayerAccount(id, "C" + id, "S" + Guid.NewGuid().ToString("N"), "A" + Guid.NewGuid().ToString("N"), $"Bot {n}", "", true);
+        byId[id] = account;
+        wallet.Set(id, 100_000m);
+        return account;
+    }
+
+    public IEnumerable<PlayerAccount> All => byId.Values;
+}
+
+internal sealed class MemoryWallet : IWallet
+{
+    private readonly ConcurrentDictionary<string, decimal> balances = new();
+    public ConcurrentQueue<(string PlayerId, decimal Amount, string Reason)> Credits { get; } = new();
+
+    public void Set(string playerId, decimal amount) => balances[playerId] = amount;
+    public decimal Balance(string playerId) => balances.GetValueOrDefault(playerId);
+
+    public bool TryDebit(string playerId, decimal amount, string reason)
+    {
+        lock (balances)
+        {
+            var balance = balances.GetValueOrDefault(playerId);
+            if (amount < 0 || balance < amount) return false;
+            balances[playerId] = balance - amount;
+            return true;
+        }
+    }
+
+    public void Credit(string playerId, decimal amount, string reason)
+    {
+        lock (balances) balances[playerId] = balances.GetValueOrDefault(playerId) + amount;
+        Credits.Enqueue((playerId, amount, reason));
+    }
+}
+
+/// <summary>A table service on the test broker with its own exchange, in-memory players and wallets.</summary>
+internal sealed class ServiceFixture : IAsyncDisposable
+{
+    public MemoryWallet Wallet { get; } = new();
+    public MemoryPlayers Players { get; }
+    public TableService Service { get; }
+    public BrokerInfo Broker { get; }
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    private ServiceFixture(BrokerInfo broker, IEnumerable<TableTemplateInfo> templates, int seed, double scale)
+    {
+        Broker = broker;
+        Players = new MemoryPlayers(Wallet);
+        var deps = new TableServiceDeps(broker, new TemplateCatalog(templates), Players, Wallet, new TableServiceOptions(seed, true), Log.Enqueue);
+        Service = new TableService(deps, TableTimings.Normal.Scaled(scale));
+    }
+
+    public static async Task<ServiceFixture> StartAsync(IEnumerable<TableTemplateInfo> templates, int seed = 7, double scale = 0.02)
+    {
+        var fixture = new ServiceFixture(TestBroker.Info(), templates, seed, scale);
+        await fixture.Service.StartAsync(CancellationToken.None);
+        return fixture;
+    }
+
+    public ValueTask DisposeAsync() => Service.DisposeAsync();
+}
+
+internal static class TestBroker
+{
+    public static BrokerInfo Info()
+    {
+        var url = Environment.GetEnvironmentVariable("HALVORA_TEST_AMQP_URL");
+        if (string.IsNullOrEmpty(url))
+            Assert.Fail("HALVORA_TEST_AMQP_URL is not set: start a broker with scripts/broker.sh and export its address (./test.sh does both)");
+        var uri = new Uri(url);
+        var user = Uri.UnescapeDataString(uri.UserInfo.Split(':')[0]);
+        var password = Uri.UnescapeDataString(uri.UserInfo.Split(':').ElementAtOrDefault(1) ?? "");
+        var vhost = uri.AbsolutePath.Length > 1 ? Uri.UnescapeDataString(uri.AbsolutePath[1..]) : "/";
+        return new BrokerInfo(uri.Host, uri.Port, vhost, user, password, "halvora-test-" + Guid.NewGuid().ToString("N")[..10],
+            false, "topic", "http://127.0.0.1:8061/api/v1/ping");
+    }
+}
+
+/// <summary>
+/// A broker client that speaks the table protocol like the app: it records every record it receives, per
+/// routing key, and sends requests. <see cref="Spy"/> binds to every key to watch a whole exchange.
+/// </summary>
+internal sealed class WireClient : IAsyncDisposable
+{
+    private readonly IConnection connection;
+    private readonly IChannel channel;
+    private readonly string exchange;
+    private readonly string queue;
+    public PlayerAccount? Account { get; }
+    public ConcurrentQueue<(string Key, Response Record)> Received { get; } = new();
+
+    private WireClient(IConnection connection, IChannel channel, string exchange, string queue, PlayerAccount? account)
+    {
+        this.connection = connection;
+        this.channel = channel;
+        this.exchange = exchange;
+        this.queue = queue;
+        Account = account;
+    }
+
+    public static Task<WireClient> PlayerAsync(BrokerInfo broker, PlayerAccount account) => CreateAsync(broker, account, RoutingKeys.Private(account.SecretKey));
+
+    public static Task<WireClient> SpyAsync(BrokerInfo broker) => CreateAsync(broker, null, "#");
+
+    private static async Task<WireClient> CreateAsync(BrokerInfo broker, PlayerAccount? account, string key)
+    {
+        var factory = new ConnectionFactory
+        {
+            HostName = broker.Host, Port = broker.AmqpPort, VirtualHost = broker.VirtualHost,
+            UserName = broker.UserName, Password = broker.Password,
+        };
+        var connection = await factory.CreateConnectionAsync();
+        var channel = await connection.CreateChannelAsync();
+        await channel.ExchangeDeclareAsync(broker.Exchange, ExchangeType.Topic, durable: true, autoDelete: false);
+        var q = await channel.QueueDeclareAsync("", false, true, true);
+        await channel.QueueBindAsync(q.QueueName, broker.Exchange, key);
+        var client = new WireClient(connection, channel, broker.Exchange, q.QueueName, account);
+        var consumer = new AsyncEventingBasicConsumer(channel);
+        consumer.ReceivedAsync += (_, d) =>
+        {
+            if (d.RoutingKey == RoutingKeys.ServerInbox) return Task.CompletedTask;
+            var record = WireCodec.FromJson<Response>(WireCodec.Gunzip(d.Body.Span));
+            if (record is not null) client.Received.Enqueue((d.RoutingKey, record));
+            return Task.CompletedTask;
+        };
+        await channel.BasicConsumeAsync(q.QueueName, true, consumer);
+        return client;
+    }
+
+    public Task BindTableAsync(string tableId) => channel.QueueBindAsync(queue, exchange, RoutingKeys.Public(tableId));
+
+    public GamePlayRequest Request(string action, string tableId = "", string templateId = "", int chairId = 0, int tokenIndex = 0) => new()
+    {
+        action = action, authorization = Account!.AccessToken, clientId = Account.ClientId,
+        tableId = tableId, templateId = templateId, chairId = chairId, tokenIndex = tokenIndex, uniqueToken = "test-run",
+    };
+
+    public Task SendAsync(GamePlayRequest request) => SendRawAsync(WireCodec.Encode(request));
+
+    public async Task SendRawAsync(byte[] body) =>
+        await channel.BasicPublishAsync(exchange, RoutingKeys.ServerInbox, false, new BasicProperties(), body);
+
+    public IEnumerable<Response> All => Received.Select(r => r.Record);
+
+    /// <summary>Waits for a record that matches; polls what arrived until the deadline.</summary>
+    public async Task<Response> WaitForAsync(Func<Response, bool> match, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var found = All.FirstOrDefault(match);
+            if (found is not null) return found;
+            await Task.Delay(20);
+        }
+        throw new TimeoutException($"no {what} within {timeout.TotalSeconds} s; last actions: " +
+            string.Join(",", All.TakeLast(12).Select(r => r.action + (r.success ? "" : "!" + r.message))));
+    }
+
+    /// <summary>Stamps only grow on every stream (each table's and each player's).</summary>
+    public void AssertStampsIncreasePerKey()
+    {
+        foreach (var group in Received.GroupBy(r => r.Key))
+        {
+            var stamps = group.Select(r => r.Record.timeStamp).ToList();
+            for (var i = 1; i < stamps.Count; i++)
+                Assert.True(stamps[i] > stamps[i - 1], $"stamps on {group.Key[..Math.Min(24, group.Key.Length)]} do not increase at {i}");
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await channel.CloseAsync();
+        await connection.CloseAsync();
+        connection.Dispose();
+    }
+}
