@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         ["Splash"] = SplashScene.Build,
         ["Gallery"] = GalleryScene.Build,
+        [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

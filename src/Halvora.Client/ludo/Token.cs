@@ -162,6 +162,7 @@ public sealed class TokenSelection : LudoPart
 
     public void ShowData(List<Token> tokens, Node SelectionTransform, Action<bool, int> action)
     {
+        Node.SetActive(true);
         var panel = this.SelectionTransform ?? Node;
         panel.SetActive(true);
         panel.WorldPosition = SelectionTransform.WorldPosition;
@@ -197,9 +198,9 @@ public sealed class TokenSelection : LudoPart
         a?.Invoke(false, -1);
     }
 
-    public void Hide() => (SelectionTransform ?? Node).SetActive(false);
+    public void Hide() => Node.SetActive(false);
 
-    public bool IsOpen => (SelectionTransform ?? Node).ActiveInHierarchy;
+    public bool IsOpen => Node.ActiveInHierarchy && (SelectionTransform?.ActiveSelf ?? true);
 }
 
 /// <summary>One choice of the token picker.</summary>
