@@ -313,19 +313,20 @@ public sealed class Chair : LudoPart
     private IEnumerator Ring(int T, Func<bool> running)
     {
         SetRingColor(RingWhite);
+        var pace = new Cadence(Time);
         for (int i = 0; i <= T && running(); i++)
         {
             SetFill(i / (float)T);
-            yield return Wait.Seconds(RingStep);
+            yield return pace.Next(RingStep);
             if (!running()) yield break;
             SetFill((i + 0.25f) / T);
-            yield return Wait.Seconds(RingStep);
+            yield return pace.Next(RingStep);
             if (!running()) yield break;
             SetFill((i + 0.5f) / T);
-            yield return Wait.Seconds(RingStep);
+            yield return pace.Next(RingStep);
             if (!running()) yield break;
             SetFill((i + 0.75f) / T);
-            yield return Wait.Seconds(RingStep);
+            yield return pace.Next(RingStep);
             ChangeColor(slider_Image, main_slider_Image, (i + 1) / (float)T);
             if (T - i <= 5 && isSelf) Sounds.Extra_Timer_Sound();
         }

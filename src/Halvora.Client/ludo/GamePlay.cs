@@ -366,6 +366,7 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
         var records = Records(message);
         var moves = table?.tokenMovements ?? new List<TokenMovement>();
         float jump = tokenJumpSpeed;
+        var pace = new Cadence(Time);
 
         // pass 1: forward moves, one after another
         for (int i = 0; i < Seats.Count && i < records.Count; i++)
@@ -397,12 +398,12 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
                     {
                         if (!tn.IsDestroyed) tn.Move(target, jump);
                     });
-                    yield return Wait.Seconds(jump);
+                    yield return pace.Next(jump);
                     square.ActiveBack(colour);
                     if (j == m.tokenPosition)
                     {
                         t.position = j;
-                        yield return Wait.Seconds(jump);
+                        yield return pace.Next(jump);
                         t.Node.SetParent(square.Node, true);
                         if (j == 56) HomeEffect(square, t);
                         seat.UpdateScore(r.countScore, false);
@@ -425,7 +426,7 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
                 t.run_Token = false;
                 HitEffect(t);
                 seat.UpdateScore(r.countScore, false);
-                yield return Wait.Seconds(0.03);
+                yield return pace.Next(0.03);
                 t.Node.SetActive(true);
                 if (WaypointContainer != null) t.Node.SetParent(WaypointContainer, true);
                 var path = new List<Vector3>();

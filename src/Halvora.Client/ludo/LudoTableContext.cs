@@ -21,5 +21,28 @@ public abstract class LudoPart : Component
     protected ITableSounds Sounds => Ctx.Sounds;
 }
 
+/// <summary>
+/// Waits laid out on one timeline from the moment it is made: each wait ends a fixed time after the previous
+/// one was due, not after the frame that noticed it, so a run of short waits does not drift with the frame rate.
+/// </summary>
+public sealed class Cadence
+{
+    private readonly TimeState time;
+    private double due;
+
+    public Cadence(TimeState time)
+    {
+        this.time = time;
+        due = time.Time;
+    }
+
+    public Wait Next(double seconds)
+    {
+        due += seconds;
+        var d = due;
+        return Wait.Until(() => time.Time >= d - 1e-4);
+    }
+}
+
 /// <summary>The art of one colour: the pawn and its score badge are drawn by code in these colours.</summary>
 public sealed record TokenSkin(string Name, Color Body, Color Rim, Color Light);

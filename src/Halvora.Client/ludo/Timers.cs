@@ -83,7 +83,8 @@ public sealed class CounterTimer : LudoPart, ILudoStartCountdown
     {
         if (counterText != null) counterText.Text = time.ToString(CultureInfo.InvariantCulture);
         if (counterImage != null) counterImage.FillAmount = 1;
-        yield return Wait.Seconds(0.1);
+        var pace = new Cadence(Time);
+        yield return pace.Next(0.1);
         for (int i = time; i >= 0; i--)
         {
             if (i <= 4) Sounds.Slap_sound();
@@ -97,11 +98,11 @@ public sealed class CounterTimer : LudoPart, ILudoStartCountdown
             // a start value of 0 shows an empty ring
             divideValue = time == 0 ? 0 : i / (float)time;
             if (counterImage != null) counterImage.FillAmount = divideValue;
-            yield return Wait.Seconds(i == 0 ? 0.7 : 1.0);
+            yield return pace.Next(i == 0 ? 0.7 : 1.0);
         }
         Count_Obj?.SetActive(false);
         Pot_Obj?.SetActive(false);
-        yield return Wait.Seconds(1.0);
+        yield return pace.Next(1.0);
         Close();
     }
 
