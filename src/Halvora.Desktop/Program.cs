@@ -72,6 +72,7 @@ public static class Program
         loop.Services.Set<IPlatform>(platform);
 
         SceneCatalog.RegisterAll(loop);
+        if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
         if (!loop.Scenes.Has(options.StartScene))
         {
             Console.Error.WriteLine($"halvora: no scene named '{options.StartScene}' (known: {string.Join(", ", SceneCatalog.Names)})");

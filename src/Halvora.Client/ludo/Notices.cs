@@ -64,6 +64,9 @@ public sealed class AlertMessagingCell : LudoPart
         {
             this.message.Text = message;
             this.message.Node.SetActive(message.Length > 0);
+            // a title alone sits in the middle of the card
+            if (message.Length == 0 && this.title != null)
+                this.title.Node.LocalPosition = this.title.Node.LocalPosition with { Y = 0 };
         }
         Open_Top(SlideTime);
     }

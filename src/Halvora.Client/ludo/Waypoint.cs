@@ -101,9 +101,9 @@ public sealed class Waypoint : LudoPart
 public sealed class TokenRowLayout : Component
 {
     /// <summary>The widest step between two neighbours.</summary>
-    public float MaxStep = 18f;
+    public float MaxStep = 16f;
     /// <summary>The width the row may take in all.</summary>
-    public float RowWidth = 32f;
+    public float RowWidth = 26f;
 
     protected override void LateUpdate() => Rebuild();
 

@@ -221,7 +221,7 @@ public static class LudoTableScene
         new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = LudoArt.Deep });
         turn.Add(new Pulse());
 
-        var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-76, 4, 0) };
+        var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
         avatar.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(LudoArt.Lighten(col, 0.35f), LudoArt.Darken(col, 0.7f)) });
         var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
@@ -240,11 +240,11 @@ public static class LudoTableScene
         new Node("Text", self) { Size = self.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Color.White });
         self.SetActive(false);
 
-        var name = new Node("Name", n) { Size = new Vector2(118, 26), LocalPosition = new Vector3(10, 30, 0) };
+        var name = new Node("Name", n) { Size = new Vector2(100, 26), LocalPosition = new Vector3(18, 30, 0) };
         var nameLabel = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
-        var scoreCaption = new Node("ScoreCaption", n) { Size = new Vector2(60, 20), LocalPosition = new Vector3(-19, 2, 0) };
+        var scoreCaption = new Node("ScoreCaption", n) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
         scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
-        var score = new Node("Score", n) { Size = new Vector2(60, 26), LocalPosition = new Vector3(40, 2, 0) };
+        var score = new Node("Score", n) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
         var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
         var scoreAnim = score.Add(new Animator());
         scoreAnim.AddTweenClip("ScoreUpdateAnimation", () =>
@@ -253,7 +253,7 @@ public static class LudoTableScene
             return Tween.Sequence(score).Append(score.Scale(1.35f, 0.12f)).Append(score.Scale(1f, 0.18f));
         });
 
-        var marks = new Node("Lives", n) { Size = new Vector2(110, 22), LocalPosition = new Vector3(10, -30, 0) };
+        var marks = new Node("Lives", n) { Size = new Vector2(90, 22), LocalPosition = new Vector3(14, -30, 0) };
         marks.Add(new HorizontalLayout { Spacing = 6 });
         var toggles = new List<Toggle>();
         for (int k = 0; k < 3; k++)
@@ -304,7 +304,7 @@ public static class LudoTableScene
             var bigButton = bigDie.Add(new Button());
             var bigAnim = bigDie.Add(new Animator());
             bigAnim.AddClip("Trigger", () => Tumble(bigModel, bigDie));
-            var hint = new Node("Hint", big) { Size = new Vector2(160, 18), LocalPosition = new Vector3(118, 0, 0) };
+            var hint = new Node("Hint", big) { Size = new Vector2(160, 18), LocalPosition = new Vector3(150, 0, 0) };
             hint.Add(new Label { Text = "Tap or Space to roll", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
             chair.main_dice_Obj = big;
             chair.main_anim = bigAnim;
@@ -504,8 +504,10 @@ public static class LudoTableScene
         content.Add(new VerticalLayout { Spacing = 8 });
         var template = new Node("NoticeTemplate") { Size = new Vector2(440, 76) };
         template.Add(new Image { Color = LudoArt.Card, CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.6f), 2), RaycastTarget = false });
-        var icon = new Node("Icon", template) { Size = new Vector2(48, 48), LocalPosition = new Vector3(-180, 0, 0) };
-        var iconImage = icon.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
+        var iconBack = new Node("IconBack", template) { Size = new Vector2(56, 56), LocalPosition = new Vector3(-180, 0, 0) };
+        iconBack.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
+        var icon = new Node("Icon", template) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-180, 0, 0) };
+        var iconImage = icon.Add(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
         var title = new Node("Title", template) { Size = new Vector2(350, 26), LocalPosition = new Vector3(30, 13, 0) }.Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
         var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = LudoArt.Secondary, Align = HAlign.Left, ShrinkToFit = true });
         template.Add(new AlertMessagingCell { img = iconImage, title = title, message = msg });
@@ -560,7 +562,7 @@ public static class LudoTableScene
         var rays = new Node("WinEffect", card) { Size = new Vector2(420, 420), LocalPosition = new Vector3(0, 190, 0) };
         rays.Add(new CustomDraw((d, _) =>
         {
-            for (int i = 0; i < 12; i++) d.Ring(Vector2.Zero, 40, 200, i * 30, 12, new Color(1, 0.83f, 0.35f, 0.12f));
+            for (int i = 0; i < 12; i++) d.Ring(Vector2.Zero, 60, 190, i * 30, 10, new Color(1, 0.83f, 0.35f, 0.07f));
         }));
         rays.Add(new Spin { DegreesPerSecond = 14 });
         var confetti = new Node("Particle", n) { Size = root.Size };
@@ -593,8 +595,8 @@ public static class LudoTableScene
         void Head(string text, float x, HAlign a) => new Node(text, listHead) { Size = new Vector2(140, 20), LocalPosition = new Vector3(x, 0, 0) }.Add(new Label { Text = text, FontSize = 14, Bold = true, Color = LudoArt.Secondary, Align = a });
         Head("RANK", -222, HAlign.Left);
         Head("PLAYER", -82, HAlign.Left);
-        Head("SCORE", 110, HAlign.Right);
-        Head("WINNINGS", 220, HAlign.Right);
+        Head("SCORE", 100, HAlign.Right);
+        Head("WINNINGS", 206, HAlign.Right);
 
         var container = new Node("Rows", card) { Size = new Vector2(580, 260), LocalPosition = new Vector3(0, -86, 0) };
         container.Add(new VerticalLayout { Spacing = 6 });
@@ -631,10 +633,16 @@ public static class LudoTableScene
         bg.Add(new Image { Color = new Color(1, 0.83f, 0.35f, 0.16f), CornerRadius = 10, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
         var rank = new Node("Rank", n) { Size = new Vector2(40, 30), LocalPosition = new Vector3(-252, 0, 0) }.Add(new Label { FontSize = 22, Bold = true, Color = LudoArt.Gold });
         var av = new Node("Avatar", n) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-200, 0, 0) };
-        var avImg = av.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(LudoArt.Lighten(LudoArt.Mid, 0.3f), LudoArt.Deep) });
+        var avImg = av.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(0.85f, 0.9f, 0.97f), Outline = new Outline(new Color(1, 1, 1, 0.5f), 1.5f) });
+        av.Add(new CustomDraw((d, _) =>
+        {
+            if (avImg.Sprite != null) return;
+            d.Circle(new Vector2(0, 5), 7, LudoArt.Mid);
+            d.Circle(new Vector2(0, -12), 11, LudoArt.Mid);
+        }));
         var name = new Node("Name", n) { Size = new Vector2(200, 26), LocalPosition = new Vector3(-68, 0, 0) }.Add(new Label { FontSize = 18, Align = HAlign.Left, ShrinkToFit = true });
-        var score = new Node("Score", n) { Size = new Vector2(90, 26), LocalPosition = new Vector3(135, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right });
-        var win = new Node("Winnings", n) { Size = new Vector2(120, 26), LocalPosition = new Vector3(235, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right, Color = LudoArt.Gold });
+        var score = new Node("Score", n) { Size = new Vector2(90, 26), LocalPosition = new Vector3(125, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right });
+        var win = new Node("Winnings", n) { Size = new Vector2(120, 26), LocalPosition = new Vector3(216, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right, Color = LudoArt.Gold });
         n.Add(new ResultCell { BG_Obj = bg, profile_Image = avImg, rank_Text = rank, name_Text = name, score_Text = score, wining_Text = win });
         n.SetActive(false);
         return n;
