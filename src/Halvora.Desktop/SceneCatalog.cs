@@ -7,7 +7,7 @@ public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
-        ["Splash"] = SplashScene.Build,
+        ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
         [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
     };
