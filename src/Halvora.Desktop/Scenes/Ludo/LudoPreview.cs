@@ -12,7 +12,7 @@ namespace Halvora.Desktop.Scenes.Ludo;
 public static class LudoPreview
 {
     public const string SceneName = "LudoPreview";
-    public static readonly string[] Names = ["board", "picker", "capture", "result", "countdown", "notice"];
+    public static readonly string[] Names = ["board", "picker", "capture", "result", "countdown", "notice", "classic"];
 
     public static void Register(FrameLoop loop, string name, string dir)
     {
@@ -20,7 +20,8 @@ public static class LudoPreview
         {
             var ctx = new LudoTableContext
             {
-                OwnPlayerId = () => "me", LoginPlayerId = () => "me", GameType = () => "TurnLimit",
+                OwnPlayerId = () => "me", LoginPlayerId = () => "me", GameType = () => name == "classic" ? "NoLimit" : "TurnLimit",
+                ColorType = () => name == "classic" ? "Green" : "Sky",
                 Request = () => null,
             };
             var view = LudoTableScene.Build(scene.Root, ctx);
@@ -57,6 +58,7 @@ public static class LudoPreview
             yield return Wait.Seconds(0.3);
             switch (Scenario)
             {
+                case "classic":
                 case "board":
                     b.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![0].playerStatus = "DiceTurn"; }));
                     yield return Wait.Seconds(4);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Halvora.Desktop.Scenes;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
@@ -49,11 +50,18 @@ public static class LudoTableScene
     public static readonly Vector3[] SeatPositions = [new(-477, -215, 0), new(-477, 195, 0), new(477, 195, 0), new(477, -215, 0)];
     public static readonly Vector3 LargeDicePosition = new(-477, -338, 0);
 
-    /// <summary>The context the app's scene uses; the session and the pump fill it (see <see cref="Build(Scene)"/>).</summary>
-    public static Func<LudoTableContext> ContextFactory { get; set; } = () => new LudoTableContext();
+    /// <summary>
+    /// The context the app's scene uses: the session object, the sound manager and the shared alert. The table's
+    /// pump points <see cref="LudoTableContext.Request"/> and <see cref="TableContext.DisconnectApp"/> at itself.
+    /// </summary>
+    public static Func<LudoTableContext> ContextFactory { get; set; } = () => SessionTableContext.FromSession(new LudoTableContext());
 
     /// <summary>The builder registered as "GamePlayScene_L".</summary>
-    public static void Build(Scene scene) => Build(scene.Root, ContextFactory());
+    public static void Build(Scene scene)
+    {
+        SessionSetup.Ensure(scene);
+        Build(scene.Root, ContextFactory());
+    }
 
     /// <summary>Builds the whole table under <paramref name="root"/> (a scene root of a live or headless loop).</summary>
     public static LudoTableView Build(Node root, LudoTableContext context)
@@ -128,7 +136,7 @@ public static class LudoTableScene
         {
             // display seat i sits at board corner i; the board picture turns under it
             var route = Route(i);
-            var chair = BuildSeat(seatsNode, i, boardArea);
+            var chair = BuildSeat(seatsNode, i, players);
             players.chairs.Add(chair);
             players.chairs_Obj.Add(chair.Node);
             for (int p = 0; p < RouteLength; p++)
@@ -209,9 +217,10 @@ public static class LudoTableScene
 
     // ---------- seats ----------
 
-    private static Chair BuildSeat(Node parent, int i, Node board)
+    private static Chair BuildSeat(Node parent, int i, PlayerController players)
     {
-        var col = LudoArt.BaseColors[i];
+        // the seat's colour follows the board's theme (the working colours), read when drawn
+        Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : LudoArt.BaseColors[i];
         var n = new Node($"Seat{i}", parent) { Size = new Vector2(244, 112), LocalPosition = SeatPositions[i] };
         n.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 1, 1, 0.07f), 1.5f) });
         var turn = new Node("Turn", n) { Size = new Vector2(252, 120) };
@@ -222,29 +231,30 @@ public static class LudoTableScene
         turn.Add(new Pulse());
 
         var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
-        avatar.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(LudoArt.Lighten(col, 0.35f), LudoArt.Darken(col, 0.7f)) });
+        var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
         var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
         avatarPic.Add(new CustomDraw((d, node) =>
         {
             if (avatarImage.Sprite != null) return;
-            d.Circle(new Vector2(0, 9), 11, LudoArt.Darken(col, 0.8f));
-            d.Circle(new Vector2(0, -16), 18, LudoArt.Darken(col, 0.8f));
+            d.Circle(new Vector2(0, 9), 11, LudoArt.Darken(Col(), 0.8f));
+            d.Circle(new Vector2(0, -16), 18, LudoArt.Darken(Col(), 0.8f));
         }));
         var ringBack = new Node("RingBack", avatar) { Size = new Vector2(86, 86) };
         ringBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var ringNode = new Node("Ring", avatar) { Size = new Vector2(86, 86) };
         var ring = ringNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, RaycastTarget = false }.SetRadialFill(0));
         var self = new Node("You", avatar) { Size = new Vector2(40, 18), LocalPosition = new Vector3(0, -40, 0) };
-        self.Add(new Image { Color = col, CornerRadius = 9, RaycastTarget = false });
+        var selfImage = self.Add(new Image { CornerRadius = 9, RaycastTarget = false });
         new Node("Text", self) { Size = self.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Color.White });
         self.SetActive(false);
 
         var name = new Node("Name", n) { Size = new Vector2(100, 26), LocalPosition = new Vector3(18, 30, 0) };
         var nameLabel = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
-        var scoreCaption = new Node("ScoreCaption", n) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
+        var stats = new Node("Stats", n) { Size = n.Size };
+        var scoreCaption = new Node("ScoreCaption", stats) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
         scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
-        var score = new Node("Score", n) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
+        var score = new Node("Score", stats) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
         var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
         var scoreAnim = score.Add(new Animator());
         scoreAnim.AddTweenClip("ScoreUpdateAnimation", () =>
@@ -253,7 +263,7 @@ public static class LudoTableScene
             return Tween.Sequence(score).Append(score.Scale(1.35f, 0.12f)).Append(score.Scale(1f, 0.18f));
         });
 
-        var marks = new Node("Lives", n) { Size = new Vector2(90, 22), LocalPosition = new Vector3(14, -30, 0) };
+        var marks = new Node("Lives", stats) { Size = new Vector2(90, 22), LocalPosition = new Vector3(14, -30, 0) };
         marks.Add(new HorizontalLayout { Spacing = 6 });
         var toggles = new List<Toggle>();
         for (int k = 0; k < 3; k++)
@@ -265,6 +275,8 @@ public static class LudoTableScene
             toggles.Add(m.Add(new Toggle { Checkmark = on, Interactable = false }));
         }
 
+        var vacant = new Node("Vacant", n) { Size = new Vector2(200, 30) };
+        vacant.Add(new Label { Text = "Waiting for a player…", FontSize = 16, Color = LudoArt.Secondary });
         var knock = new Node("KnockOut", n) { Size = new Vector2(150, 50), LocalEuler = new Vector3(0, 0, 12), DrawOrder = 5 };
         knock.Add(new Image { Color = new Color(0.9f, 0.28f, 0.3f, 0.92f), CornerRadius = 8, Outline = new Outline(Color.White, 3), RaycastTarget = false });
         new Node("Text", knock) { Size = knock.Size }.Add(new Label { Text = "KNOCKED OUT", FontSize = 18, Bold = true });
@@ -289,6 +301,8 @@ public static class LudoTableScene
         turn.SetActive(false);
         turn1.SetActive(false);
         ringNode.SetActive(false);
+        n.Add(new SeatVacancyView { chair = chair, stats = stats, vacant = vacant });
+        n.Add(new SeatTint { colour = Col, avatar = avatarBack, tag = selfImage });
 
         if (i == 0)
         {
@@ -315,7 +329,6 @@ public static class LudoTableScene
             big.SetActive(false);
             bigRingNode.SetActive(false);
         }
-        _ = board;
         return chair;
     }
 
@@ -682,6 +695,36 @@ public static class LudoTableScene
         particle.SetActive(false);
         n.SetActive(false);
         return timer;
+    }
+}
+
+/// <summary>An empty seat card says it waits for a player instead of showing a score.</summary>
+public sealed class SeatVacancyView : Component
+{
+    public Chair chair = null!;
+    public Node stats = null!;
+    public Node vacant = null!;
+
+    protected override void LateUpdate()
+    {
+        bool shown = chair.isSeatTaken || (chair.KnockOut_Obj?.ActiveSelf ?? false);
+        stats.SetActive(shown);
+        vacant.SetActive(!shown);
+    }
+}
+
+/// <summary>Colours a seat's avatar circle and "YOU" tag in the seat's current colour.</summary>
+public sealed class SeatTint : Component
+{
+    public Func<Color> colour = () => Color.White;
+    public Image avatar = null!;
+    public Image tag = null!;
+
+    protected override void LateUpdate()
+    {
+        var c = colour();
+        avatar.Gradient = Gradient.Radial(LudoArt.Lighten(c, 0.35f), LudoArt.Darken(c, 0.7f));
+        tag.Color = c;
     }
 }
 
