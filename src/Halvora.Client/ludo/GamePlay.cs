@@ -96,8 +96,12 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
         if (playerController != null) playerController.color = Token_Color;
     }
 
-    private void ApplySeats(Response r, bool isTimer) =>
+    private void ApplySeats(Response r, bool isTimer)
+    {
+        // a message that comes before the first frame still finds the board turned
+        Orient();
         playerController?.ControllPlayer(r, Token_Sp, Token_Color, TokenScore_Sp, isTimer);
+    }
 
     public void HideResult() => result_Obj?.SetActive(false);
 
