@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
         [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
+        ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -18,7 +18,7 @@ public abstract class LudoPart : Component
     private static readonly LudoTableContext Fallback = new();
 
     protected LudoTableContext Ctx => TableHost.Of(Node) as LudoTableContext ?? Fallback;
-    protected ITableSounds Sounds => Ctx.Sounds;
+    protected IBoardSounds Sounds => Ctx.Sounds;
 }
 
 /// <summary>

@@ -3,7 +3,7 @@ using Halvora.Session;
 namespace Halvora.Shell;
 
 /// <summary>The sound manager as a table screen plays it (each call reaches the run-long instance when there is one).</summary>
-public sealed class SoundManagerTableSounds : ITableSounds
+public sealed class SoundManagerBoardSounds : IBoardSounds
 {
     private static SoundManager? S => SoundManager.Instance is { IsDestroyed: false } s ? s : null;
     public void Click_Sound() => S?.Click_Sound();
@@ -20,13 +20,6 @@ public sealed class SoundManagerTableSounds : ITableSounds
     public void Viberate() => S?.Viberate();
 }
 
-/// <summary>The session's shared alert dialog: opened (its pop-in plays), then shown with both buttons.</summary>
-public sealed class SessionTableAlert : ITableAlert
-{
-    public void ShowMessage(string header, string message, Action<bool> reply) =>
-        GameManager.instance?.OpenAlert()?.ShowMessage(header, message, reply);
-}
-
 public static class SessionTableContext
 {
     /// <summary>Points a table context at the session object, the sound manager and the shared alert.</summary>
@@ -41,8 +34,8 @@ public static class SessionTableContext
         context.SetSeatTaken = v => { if (G() is { } g) g.isSeatTaken = v; };
         context.CachedAvatar = id => G()?.Players_ImageData.FirstOrDefault(d => d.PlayerId == id)?.PlayerSp;
         context.Log = ClientLog.Session;
-        context.Sounds = new SoundManagerTableSounds();
-        context.Alert = new SessionTableAlert();
+        context.Sounds = new SoundManagerBoardSounds();
+        context.Alert = G() is { } session ? new Protocol.SharedAlertDialog(session) : null;
         return context;
     }
 }

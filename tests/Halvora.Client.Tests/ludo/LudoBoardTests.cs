@@ -70,7 +70,7 @@ public class LudoBoardTests
         var r = Load("game_running.json", m =>
         {
             m.action = "TokenTurn";
-            var t = Table(m);
+            var t = Model(m);
             t.diceNumber = dice;
             t.tableConfig!.startBySixOnly = sixOnly;
             t.chairs![0].playerStatus = "TokenTurn";
@@ -94,8 +94,8 @@ public class LudoBoardTests
         h.Board.TokenTurnCallback(Load("game_running.json", m =>
         {
             m.action = "TokenTurn";
-            Table(m).diceNumber = dice;
-            Table(m).chairs![0].playerStatus = "TokenTurn";
+            Model(m).diceNumber = dice;
+            Model(m).chairs![0].playerStatus = "TokenTurn";
         }));
         return h;
     }
@@ -153,9 +153,9 @@ public class LudoBoardTests
         var r = Load("game_running.json", m =>
         {
             m.action = "TokenTurn";
-            Table(m).diceNumber = 6;
-            Table(m).chairs![0].playerStatus = "TokenTurn";
-            Table(m).chairs![0].tokenList![1].tokenPosition = 12;
+            Model(m).diceNumber = 6;
+            Model(m).chairs![0].playerStatus = "TokenTurn";
+            Model(m).chairs![0].tokenList![1].tokenPosition = 12;
         });
         h.Board.GameStartCallback(r);
         h.Run(0.1);
@@ -192,7 +192,7 @@ public class LudoBoardTests
         Assert.False(square.Score_Transform.ActiveSelf);
 
         h.View.Squares.Points_Btn.Click();
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
         h.Run(0.05);
         Assert.Equal(0, Badges());
         Assert.True(h.View.Squares.isScore);
@@ -205,7 +205,7 @@ public class LudoBoardTests
         var input = (ScriptedInput)h.Loop.InputSource;
         h.Board.GameStartCallback(Load("game_running.json"));
         h.Run(0.1);
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
         input.Press(Key.Space);
         h.Run(0.05);
         input.Press(Key.Space);
@@ -215,8 +215,8 @@ public class LudoBoardTests
         h.Board.TokenTurnCallback(Load("game_running.json", m =>
         {
             m.action = "TokenTurn";
-            Table(m).diceNumber = 3;
-            Table(m).chairs![0].playerStatus = "TokenTurn";
+            Model(m).diceNumber = 3;
+            Model(m).chairs![0].playerStatus = "TokenTurn";
         }));
         h.Run(0.5);
         input.Press(Key.D3); // token 2 sits in its base and needs a six

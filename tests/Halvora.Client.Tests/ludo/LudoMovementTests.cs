@@ -38,9 +38,9 @@ public class LudoMovementTests
         var played = Load("game_running.json", m =>
         {
             m.action = "TokenPlayed";
-            Table(m).chairs![0].tokenList![2].tokenPosition = 5;
-            Table(m).chairs![0].countScore = 46;
-            Table(m).tokenMovements = new() { new() { chairIndex = 2, tokenIndex = 2, tokenLastPosition = -1, tokenPosition = 5 } };
+            Model(m).chairs![0].tokenList![2].tokenPosition = 5;
+            Model(m).chairs![0].countScore = 46;
+            Model(m).tokenMovements = new() { new() { chairIndex = 2, tokenIndex = 2, tokenLastPosition = -1, tokenPosition = 5 } };
         });
         h.Board.TokenPlayedCallback(played);
         var token = h.TokenOf(0, 2);
@@ -76,7 +76,7 @@ public class LudoMovementTests
         var h = new LudoTableHarness();
         var start = Load("game_running.json", m =>
         {
-            var list = Table(m).chairs![0].tokenList!;
+            var list = Model(m).chairs![0].tokenList!;
             for (int k = 0; k < 3; k++) list[k].tokenPosition = k < alreadyHome ? 56 : 30;
         });
         h.Board.GameStartCallback(start);
@@ -84,7 +84,7 @@ public class LudoMovementTests
         h.Board.TokenPlayedCallback(Load("game_running.json", m =>
         {
             m.action = "TokenPlayed";
-            Table(m).tokenMovements = new() { new() { chairIndex = 2, tokenIndex = 3, tokenLastPosition = 53, tokenPosition = 56 } };
+            Model(m).tokenMovements = new() { new() { chairIndex = 2, tokenIndex = 3, tokenLastPosition = 53, tokenPosition = 56 } };
         }));
         h.Run(0.85);
         Assert.True(h.Board.homeEffect!.ActiveSelf);
@@ -143,8 +143,8 @@ public class LudoMovementTests
         h.Board.TokenTurnCallback(Load("capture.json", m =>
         {
             m.action = "TokenTurn";
-            Table(m).chairs![0].playerStatus = "TokenTurn";
-            Table(m).chairs![0].tokenList![1].tokenPosition = 30;
+            Model(m).chairs![0].playerStatus = "TokenTurn";
+            Model(m).chairs![0].tokenList![1].tokenPosition = 30;
         }));
         h.Loop.Frames(2);
         Assert.Equal(30, h.RestingPosition(0, 1));
@@ -184,8 +184,8 @@ public class LudoMovementTests
         var h = new LudoTableHarness();
         h.Board.ShowPoolPrize(Load("game_running.json", m =>
         {
-            Table(m).tableConfig!.totalNumberOfWinners = winners;
-            Table(m).tableConfig!.everyWinnerWinningPercentage = shares.ToList();
+            Model(m).tableConfig!.totalNumberOfWinners = winners;
+            Model(m).tableConfig!.everyWinnerWinningPercentage = shares.ToList();
         }), true);
         Assert.Equal(line1, h.Board.poolPrize_Text_1!.Text);
         Assert.Equal(line2, h.Board.poolPrize_Text_2!.Text);
@@ -199,8 +199,8 @@ public class LudoMovementTests
         var detail = Load("game_running.json", m =>
         {
             m.action = "TableDetail";
-            Table(m).chairs![1].playerStatus = "TokenTurn";
-            Table(m).diceNumber = 6;
+            Model(m).chairs![1].playerStatus = "TokenTurn";
+            Model(m).diceNumber = 6;
         });
         h.Board.StartRoutine(h.Board.ShowDetailTurn(detail));
         h.Loop.Frames(1);

@@ -53,7 +53,7 @@ public class LudoResultTests
     {
         var (h, rows) = Show(m =>
         {
-            var t = Table(m);
+            var t = Model(m);
             t.chairs![0].playerStatus = "KnockOut";
             t.winnerPlayerList![1].winningAmount = 0;
             t.winnerPlayerList[1].winningPosition = 0;
@@ -74,10 +74,10 @@ public class LudoResultTests
     {
         var (h, rows) = Show(m =>
         {
-            Table(m).winnerPlayerList![0].winningPosition = 1;
+            Model(m).winnerPlayerList![0].winningPosition = 1;
         });
         Assert.Equal(new[] { "ravi_k", "Asha", "Meera" }, rows.Select(r => r.name_Text!.Text));
-        h.View.Result.ShowGameResult(Load("result.json", m => Table(m).winnerPlayerList = new List<WinnerPlayerList>()));
+        h.View.Result.ShowGameResult(Load("result.json", m => Model(m).winnerPlayerList = new List<WinnerPlayerList>()));
         h.Loop.Frames(1);
         Assert.DoesNotContain(h.View.Result.Container!.Children, c => !c.IsDestroyed);
         Assert.Equal("YOU WON", h.View.Result.winloose_Text!.Text);

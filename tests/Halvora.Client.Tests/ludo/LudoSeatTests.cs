@@ -34,7 +34,7 @@ public class LudoSeatTests
         h.Board.DiceCallback(Load("game_running.json", m =>
         {
             m.action = "DiceTurn";
-            Table(m).chairs![2].playerStatus = "KnockOut";
+            Model(m).chairs![2].playerStatus = "KnockOut";
         }));
         var seat = h.Seat(2);
         Assert.True(seat.KnockOut_Obj!.ActiveSelf);
@@ -50,11 +50,11 @@ public class LudoSeatTests
     public void The_turns_left_counter_follows_every_message_and_the_result_clears_it()
     {
         var h = new LudoTableHarness();
-        h.Board.GameStartCallback(Load("game_running.json", m => Table(m).tableConfig!.limit = "TurnLimit"));
+        h.Board.GameStartCallback(Load("game_running.json", m => Model(m).tableConfig!.limit = "TurnLimit"));
         var counter = h.View.Players;
         Assert.True(counter.countText_Obj!.ActiveSelf);
         Assert.Equal("18", counter.countText!.Text);
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).roundCompleted = 13; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).roundCompleted = 13; }));
         Assert.Equal("17", counter.countText.Text);
         h.Board.ResultCallback(Load("result.json"));
         h.Board.WaitingForGameCallback(Load("result.json"));
@@ -66,7 +66,7 @@ public class LudoSeatTests
     public void The_time_limit_clock_starts_only_from_a_game_start_and_counts_down()
     {
         var h = new LudoTableHarness();
-        var r = Load("game_running.json", m => { Table(m).tableConfig!.limit = "TimeLimit"; Table(m).tableConfig!.limitValue = 600; });
+        var r = Load("game_running.json", m => { Model(m).tableConfig!.limit = "TimeLimit"; Model(m).tableConfig!.limitValue = 600; });
         h.Board.WaitingForGameCallback(r);
         Assert.False(h.View.Clock.Node.ActiveSelf);
         h.Board.GameStartCallback(r);
@@ -92,14 +92,14 @@ public class LudoSeatTests
     public void A_roll_animates_both_dice_and_the_first_reveal_alone_sets_the_face_after_a_second()
     {
         var h = new LudoTableHarness();
-        var rolled = Load("game_running.json", m => { m.action = "DiceRolled"; Table(m).diceNumber = 4; Table(m).chairs![0].playerStatus = "DiceTurn"; });
+        var rolled = Load("game_running.json", m => { m.action = "DiceRolled"; Model(m).diceNumber = 4; Model(m).chairs![0].playerStatus = "DiceTurn"; });
         h.Board.DiceCallback(rolled);
         var seat = h.Seat(0);
         Assert.True(seat.main_dice_Obj!.ActiveSelf);
         Assert.Equal("Trigger", seat.anim!.CurrentClip);
         Assert.Equal(4, seat.main_anim!.GetInteger("Value"));
         h.Run(0.5);
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Table(m).diceNumber = 2; Table(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Model(m).diceNumber = 2; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
         Assert.Equal(2, seat.anim.TriggerHistory.Count);
         h.Run(0.55);
         Assert.Equal(DiceModel.FaceAngles(4), seat.diceModel!.Euler);
@@ -121,11 +121,11 @@ public class LudoSeatTests
     public void Only_the_own_seat_in_dice_turn_sends_a_roll_and_only_once()
     {
         var h = new LudoTableHarness();
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).chairs![1].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![1].playerStatus = "DiceTurn"; }));
         h.Seat(1).PlayerTrigger(0);
         h.Seat(0).PlayerTrigger(0);
         Assert.Empty(h.Sent);
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
         Assert.True(h.Seat(0).main_dice_Obj!.ActiveSelf);
         Assert.Equal(1, h.Sounds.Count("Vibrate"));
         h.Seat(0).diceButtons[1].Click();
@@ -137,7 +137,7 @@ public class LudoSeatTests
     public void Another_players_token_turn_highlights_that_players_movable_tokens()
     {
         var h = new LudoTableHarness();
-        var r = Load("game_running.json", m => { m.action = "TokenTurn"; Table(m).diceNumber = 6; Table(m).chairs![1].playerStatus = "TokenTurn"; });
+        var r = Load("game_running.json", m => { m.action = "TokenTurn"; Model(m).diceNumber = 6; Model(m).chairs![1].playerStatus = "TokenTurn"; });
         h.Board.GameStartCallback(r);
         h.Run(0.1);
         h.Board.TokenTurnCallback(r);

@@ -9,7 +9,7 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 namespace Halvora.Client.Tests.Ludo;
 
 /// <summary>Writes down every named sound the table plays.</summary>
-sealed class RecordingSounds : ITableSounds
+sealed class RecordingSounds : IBoardSounds
 {
     public List<string> Played { get; } = new();
     public int Count(string name) => Played.Count(p => p == name);
@@ -28,8 +28,10 @@ sealed class RecordingSounds : ITableSounds
 }
 
 /// <summary>Answers the alert at once with a chosen button and keeps what it was asked.</summary>
-sealed class AnsweringAlert(bool answer) : ITableAlert
+sealed class AnsweringAlert(bool answer) : Halvora.Protocol.ITableAlert
 {
+    public void Hide() { }
+
     public List<(string header, string message)> Shown { get; } = new();
     public void ShowMessage(string header, string message, Action<bool> reply)
     {
@@ -93,7 +95,7 @@ sealed class LudoTableHarness
         return r;
     }
 
-    public static RequestResponseModel.TableModel Table(Response r) => r.responsePacket!.tableModel!;
+    public static RequestResponseModel.TableModel Model(Response r) => r.responsePacket!.tableModel!;
 
     /// <summary>The square the token rests on, as the seat's route position, or -1 in its base slot, null elsewhere.</summary>
     public int? RestingPosition(int seat, int index)

@@ -9,7 +9,7 @@ public class LudoTimerTests
     private static LudoTableHarness DiceTurn(int seat)
     {
         var h = new LudoTableHarness();
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Table(m).chairs![seat].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![seat].playerStatus = "DiceTurn"; }));
         return h;
     }
 
@@ -55,7 +55,7 @@ public class LudoTimerTests
         var h = DiceTurn(0);
         var ring = h.Seat(0).slider_Image!;
         h.Run(1.05);
-        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Table(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
         Assert.False(h.Seat(0).isSlider01);
         h.Run(0.2);
         var fill = ring.FillAmount;
