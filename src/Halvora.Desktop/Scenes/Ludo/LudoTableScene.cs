@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Halvora.Desktop.Scenes;
+using Halvora.Protocol;
+using Halvora.Session;
+using Halvora.Transport;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
@@ -56,11 +59,60 @@ public static class LudoTableScene
     /// </summary>
     public static Func<LudoTableContext> ContextFactory { get; set; } = () => SessionTableContext.FromSession(new LudoTableContext());
 
-    /// <summary>The builder registered as "GamePlayScene_L".</summary>
+    /// <summary>The builder registered as "GamePlayScene_L": the table, its pump, broker client, waiting room and overlays.</summary>
     public static void Build(Scene scene)
     {
-        SessionSetup.Ensure(scene);
-        Build(scene.Root, ContextFactory());
+        var session = SessionSetup.Ensure(scene);
+        TakeLaunchFile(scene.Loop, session);
+        var view = Build(scene.Root, ContextFactory());
+        AttachTableLink(view, session, null);
+    }
+
+    /// <summary>
+    /// With --launch FILE (and no launch description in the session yet) the table starts from that description,
+    /// as it would after the lobby page's "JoinTable".
+    /// </summary>
+    private static void TakeLaunchFile(FrameLoop loop, GameManager session)
+    {
+        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
+        try
+        {
+            var launch = GameInfo_Response.Parse(File.ReadAllText(file));
+            session.gameInfo_responnse = launch;
+            session.tableId = launch.tableId ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
+        }
+    }
+
+    /// <summary>
+    /// Puts the table's link to the server into its slots: the waiting room (with the board's start countdown in
+    /// its holder), the loading overlay, the "ms" indicator, the broker client and the message pump; the board's
+    /// rolls, moves and exits then go through the pump's request sender.
+    /// </summary>
+    public static GamePlayCommunication AttachTableLink(LudoTableView view, GameManager session, ILobbyRefresher? lobby)
+    {
+        var services = SessionTableServices.Create(session, view.GamePlay, lobby);
+        var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot, services);
+        view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
+        room.Room.counterTimer = view.StartCountdown;
+        LoadingOverlayView.Build(view.LoadingSlot);
+        LoadingOverlayView.BuildNetworkIndicator(view.NetworkLabelSlot, Vector3.Zero);
+
+        var link = new Node("TableLink", view.Root);
+        link.Add(new RabbitMQClientController());
+        var pump = new GamePlayCommunication
+        {
+            services = services, gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,
+            sessionID_Text = view.SessionIdLabel,
+        };
+        pump.request = new GamePlayRequest(services.RequestSession(), m => pump.SendRequest(m), pump.DisconnectApp, services.Log);
+        view.Context.Request = () => pump.request;
+        view.Context.DisconnectApp = pump.DisconnectApp;
+        link.Add(pump);
+        return pump;
     }
 
     /// <summary>Builds the whole table under <paramref name="root"/> (a scene root of a live or headless loop).</summary>
