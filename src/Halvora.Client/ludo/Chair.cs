@@ -88,11 +88,8 @@ public sealed class Chair : LudoPart
     public List<Waypoint> waypoint = new();
     public List<Node> final_Path = new();
 
-    private bool started;
-
     protected override void Start()
     {
-        started = true;
         foreach (var b in diceButtons) b.OnClick += () => PlayerTrigger(0);
         if (playerName_Text != null) playerName_Text.Text = playerName;
         SetDefault();
@@ -351,6 +348,4 @@ public sealed class Chair : LudoPart
         if (img01 != null) img01.Color = c.Value;
         if (img02 != null) img02.Color = c.Value;
     }
-
-    public bool Started => started;
 }

@@ -145,7 +145,7 @@ public static class LudoTableScene
         {
             if (byCell.TryGetValue(cell, out var w)) return w;
             var n = new Node(name, squaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(cell) };
-            var flash = n.Add(new Image { CornerRadius = 6, Color = Color.White, RaycastTarget = false });
+            var flash = n.Add(new Image { CornerRadius = 6, Color = Color.White, RaycastTarget = false, Enabled = false });
             var row = n.Add(new TokenRowLayout());
             var scoreRow = new Node("Score", n) { Size = new Vector2(90, 24), LocalPosition = new Vector3(0, 30, 0), DrawOrder = 5 };
             scoreRow.Add(new HorizontalLayout { Spacing = 2 });
