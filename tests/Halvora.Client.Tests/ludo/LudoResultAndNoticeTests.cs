@@ -200,3 +200,35 @@ public class LudoMenuTests
         Assert.Equal(4, h.Sounds.Count("Click"));
     }
 }
+
+public class LudoSearchingTests
+{
+    [Fact]
+    public void Pictures_drift_from_a_to_c_every_half_second_and_hiding_ends_the_stream()
+    {
+        var h = new LudoTableHarness();
+        var searching = Halvora.Desktop.Scenes.Ludo.LudoTableScene.BuildSearching(h.View.Root);
+        searching.pick = n => n - 1;
+        int Pictures() => searching.Content!.Children.Count(c => !c.IsDestroyed);
+        h.Run(0.45);
+        Assert.Equal(0, Pictures());
+        h.Run(0.1);
+        var first = searching.Content!.Children.Single();
+        Assert.Same(searching.profile_List[^1], first.Get<SenderCell>()!.img!.Sprite);
+        h.Run(0.5);
+        Assert.Equal(2, Pictures());
+        h.Run(0.38);
+        Assert.False(first.IsDestroyed);
+        Assert.True(System.Numerics.Vector3.Distance(first.WorldPosition, searching.PointC!.WorldPosition) < 60);
+        h.Run(0.1);
+        Assert.True(first.IsDestroyed);
+
+        var angle = searching.anim_Transform!.LocalEuler.Z;
+        h.Loop.Frames(10);
+        Assert.Equal(angle - 10, searching.anim_Transform.LocalEuler.Z, 3);
+
+        searching.Node.SetActive(false);
+        h.Run(2);
+        Assert.Equal(0, Pictures());
+    }
+}

@@ -96,6 +96,7 @@ public static class LudoTableScene
     {
         var services = SessionTableServices.Create(session, view.GamePlay, lobby);
         var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot, services);
+        BuildSearching(room.Root);
         view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
         room.Room.counterTimer = view.StartCountdown;
         LoadingOverlayView.Build(view.LoadingSlot);
@@ -256,6 +257,35 @@ public static class LudoTableScene
             LoadingSlot = loading, NetworkLabelSlot = netSlot, SessionIdLabel = sessionLabel, SettingsPanel = settingsPanel, RulesPanel = rulesPanel,
         };
     }
+
+    /// <summary>The searching animation above the waiting room's boxes: a turning mark and drifting profile pictures.</summary>
+    public static RotateSelf BuildSearching(Node parent)
+    {
+        var n = new Node("Searching", parent) { Size = new Vector2(760, 80), LocalPosition = new Vector3(0, 300, 0), DrawOrder = 5 };
+        var mark = new Node("Mark", n) { Size = new Vector2(54, 54) };
+        mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 5, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
+        new Node("Caption", n) { Size = new Vector2(300, 20), LocalPosition = new Vector3(0, -42, 0) }
+            .Add(new Label { Text = "Finding players…", FontSize = 16, Color = LudoArt.Secondary });
+        var a = new Node("PointA", n) { LocalPosition = new Vector3(-360, 0, 0) };
+        var c = new Node("PointC", n) { LocalPosition = new Vector3(360, 0, 0) };
+        var content = new Node("Content", n) { Size = n.Size };
+        var template = new Node("PictureTemplate") { Size = new Vector2(40, 40) };
+        var img = template.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Outline = new Outline(new Color(1, 1, 1, 0.6f), 2), RaycastTarget = false });
+        template.Add(new SenderCell { img = img });
+        var pictures = Enumerable.Range(0, 4).Select(k => AvatarPicture(LudoArt.BaseColors[k], "searching" + k)).ToList();
+        return n.Add(new RotateSelf { anim_Transform = mark, pictureTemplate = template, Content = content, PointA = a, PointC = c, profile_List = pictures });
+    }
+
+    /// <summary>A plain profile picture: a light silhouette on a coloured disc.</summary>
+    public static Sprite AvatarPicture(Color colour, string name) => Sprite.Generate(64, 64, (x, y) =>
+    {
+        float dx = x - 31.5f, dy = y - 31.5f;
+        if (dx * dx + dy * dy > 31 * 31) return Color.Clear;
+        float hx = x - 31.5f, hy = y - 24f;
+        float bx = x - 31.5f, by = y - 58f;
+        bool person = hx * hx + hy * hy < 11 * 11 || (bx * bx / (22 * 22) + by * by / (20 * 20) < 1);
+        return person ? LudoArt.Lighten(colour, 0.75f) : colour;
+    }, name);
 
     public static readonly string[] LudoRules =
     [
