@@ -37,7 +37,6 @@ public static class LudoArt
     /// </summary>
     public static void DrawBoard(IDrawContext d, bool modern)
     {
-        float half = BoardSize / 2;
         d.Shadow(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));
         d.RoundedRect(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, modern ? Color.FromHex("#0E2A52") : Color.FromHex("#3B2A1A"));
         d.RoundedRect(Vector2.Zero, new Vector2(BoardSize, BoardSize), 8, modern ? Color.FromHex("#F4F7FB") : Color.FromHex("#FFFDF6"));
@@ -45,6 +44,9 @@ public static class LudoArt
         for (int k = 0; k < 4; k++) DrawBase(d, k, modern);
 
         var grid = modern ? Color.FromHex("#C9D6E6") : Color.FromHex("#5A4A3A");
+        // the lines between cells are the backdrop showing through: one rectangle per arm, not one outline per cell
+        d.Rect(new Vector2(0, 0), new Vector2(3 * Cell + 1.5f, BoardSize), grid);
+        d.Rect(new Vector2(0, 0), new Vector2(BoardSize, 3 * Cell + 1.5f), grid);
         var track = CommonTrack();
         foreach (var c in track) DrawCell(d, c, Color.White, grid, modern);
         for (int k = 0; k < 4; k++)
@@ -82,7 +84,6 @@ public static class LudoArt
         d.Circle(Vector2.Zero, 20, modern ? Color.White : Color.FromHex("#FFFDF6"));
         Star(d, Vector2.Zero, 14, 6, Gold);
         d.RectOutline(Vector2.Zero, new Vector2(135, 135), 0, 1.5f, grid);
-        _ = half;
     }
 
     private static void DrawCell(IDrawContext d, Vector2 cell, Color fill, Color grid, bool modern)
@@ -91,13 +92,11 @@ public static class LudoArt
         var c = new Vector2(p.X, p.Y);
         if (modern)
         {
-            d.RoundedRect(c, new Vector2(Cell - 3, Cell - 3), 7, fill);
-            d.RectOutline(c, new Vector2(Cell - 3, Cell - 3), 7, 1.2f, grid);
+            d.RoundedRect(c, new Vector2(Cell - 2.4f, Cell - 2.4f), 7, fill);
         }
         else
         {
-            d.Rect(c, new Vector2(Cell, Cell), fill);
-            d.RectOutline(c, new Vector2(Cell, Cell), 0, 1.2f, grid);
+            d.Rect(c, new Vector2(Cell - 1.4f, Cell - 1.4f), fill);
         }
     }
 
