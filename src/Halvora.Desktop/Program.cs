@@ -76,6 +76,7 @@ public static class Program
         using var shell = AppShell.Start(args, options, loop, paths, platform, window, driver);
         if (shell == null) return 0;
         SceneCatalog.RegisterAll(loop);
+        if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
         if (!loop.Scenes.Has(options.StartScene))
         {
             Console.Error.WriteLine($"halvora: no scene named '{options.StartScene}' (known: {string.Join(", ", SceneCatalog.Names)})");
