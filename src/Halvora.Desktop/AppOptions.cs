@@ -22,6 +22,9 @@ public sealed class AppOptions
     public bool SceneGiven { get; private set; }
     /// <summary>The own player on an automatic player: rolls on its dice turns, plays the first highlighted token.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Hidden: a Ludo table preview (scenario name and the folder of recorded table states).</summary>
+    public string? LudoPreview { get; private set; }
+    public string? LudoPreviewDir { get; private set; }
 
     public const string Usage = """
         Usage: Halvora.Desktop [options]
@@ -107,6 +110,14 @@ public sealed class AppOptions
                     o.StartScene = Next() ?? "";
                     if (o.StartScene.Length == 0) { error = "--scene needs a name"; return null; }
                     o.SceneGiven = true;
+                    break;
+                case "--ludo-preview":
+                    o.LudoPreview = Next();
+                    o.LudoPreviewDir = Next();
+                    if (o.LudoPreview == null || o.LudoPreviewDir == null || !Directory.Exists(o.LudoPreviewDir)
+                        || !Scenes.Ludo.LudoPreview.Names.Contains(o.LudoPreview))
+                    { error = $"--ludo-preview needs one of {string.Join(", ", Scenes.Ludo.LudoPreview.Names)} and a folder of table states"; return null; }
+                    o.StartScene = Scenes.Ludo.LudoPreview.SceneName;
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -90,6 +90,7 @@ public static class Program
         if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
         var startScene = launch?.SceneName ?? options.StartScene;
         SceneCatalog.RegisterAll(loop);
+        if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
         if (!loop.Scenes.Has(startScene))
         {
             Console.Error.WriteLine($"halvora: no scene named '{startScene}' (known: {string.Join(", ", SceneCatalog.Names)})");
