@@ -18,6 +18,15 @@ public interface IAutoPlaySeat
     void PlayToken(int index);
 }
 
+/// <summary>An <see cref="IAutoPlaySeat"/> made of a table's own input methods.</summary>
+public sealed class DelegateAutoPlaySeat(Func<bool> canRoll, Action roll, Func<int> firstPlayableToken, Action<int> playToken) : IAutoPlaySeat
+{
+    public bool CanRoll => canRoll();
+    public void Roll() => roll();
+    public int FirstPlayableToken => firstPlayableToken();
+    public void PlayToken(int index) => playToken(index);
+}
+
 /// <summary>
 /// Plays the own seat automatically (<c>--autoplay</c>): on a dice turn it rolls, on a token turn it plays the
 /// first highlighted token, each after a short human-like pause. It only presses what a player could press;

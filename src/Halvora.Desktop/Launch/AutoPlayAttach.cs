@@ -8,7 +8,13 @@ namespace Halvora.Desktop.Launch;
 public static class AutoPlayAttach
 {
     /// <summary>How each table scene's own seat is found, by scene name.</summary>
-    public static readonly Dictionary<string, Func<Node, IAutoPlaySeat?>> Seats = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, Func<Node, IAutoPlaySeat?>> Seats = new(StringComparer.Ordinal)
+    {
+        // the keyboard's Space and number keys: the roll of the own seat and its highlighted tokens
+        [ZqConstants.Scene.GamePlay_L] = root => root.GetInChildren<Halvora.Ludo.LudoKeyboard>(includeInactive: true) is { } keys
+            ? new DelegateAutoPlaySeat(() => keys.CanRoll, keys.PressRoll, () => keys.FirstPlayableToken, keys.PressToken)
+            : null,
+    };
 
     public static void Install(FrameLoop loop) => loop.Scenes.SceneLoaded += scene => Attach(scene);
 
