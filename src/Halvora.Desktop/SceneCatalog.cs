@@ -9,6 +9,8 @@ public static class SceneCatalog
     {
         ["Splash"] = SplashScene.Build,
         ["Gallery"] = GalleryScene.Build,
+        [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableScene.Build,
+        [Scenes.SnakeLadder.SnakeLadderPreview.SceneName] = Scenes.SnakeLadder.SnakeLadderPreview.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
