@@ -96,6 +96,21 @@ public sealed class ShowWhenPictured : Component
     }
 }
 
+/// <summary>Scene data: the node's group breathes (the turn highlight) while shown.</summary>
+public sealed class Pulse : Component
+{
+    private Tween? tween;
+
+    protected override void OnEnable()
+    {
+        if (Node.Get<Group>() is not { } group) return;
+        group.Alpha = 1;
+        tween = group.Fade(0.45f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    protected override void OnDisable() => tween?.Kill();
+}
+
 /// <summary>Scene data: falling confetti while shown.</summary>
 public sealed class Confetti : Component
 {

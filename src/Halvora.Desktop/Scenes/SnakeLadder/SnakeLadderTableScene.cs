@@ -66,6 +66,9 @@ public static class SnakeLadderTableScene
     {
         var size = root.Size == Vector2.Zero ? FrameLoop.DefaultDesignSize : root.Size;
         root.Add(new TableHost { Context = context });
+        // everything is put together off the live tree, so each component wakes with its references set
+        var finalRoot = root;
+        root = new Node(finalRoot.Name) { Size = size };
 
         var background = new Node("Background", root) { Size = size };
         background.Add(new Image { Gradient = Gradient.Radial(Art.BackgroundCentre, Art.BackgroundEdge), RaycastTarget = false });
@@ -91,6 +94,8 @@ public static class SnakeLadderTableScene
         var waitingRoom = new Node("WaitingRoomSlot", root) { Size = size, DrawOrder = 40 };
         var countdown = BuildCountdown(root, size);
         var loading = new Node("LoadingSlot", root) { Size = size, DrawOrder = 80 };
+        foreach (var part in root.Children.ToArray()) part.SetParent(finalRoot);
+        root = finalRoot;
 
         return new SnakeLadderTableView
         {
@@ -154,9 +159,8 @@ public static class SnakeLadderTableScene
             var number = (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 14, Art.CellNumber, true, HAlign.Left, VAlign.Top);
         }
-        // start and finish marks
+        // the start mark
         d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Art.Darker(Art.SeatColours[2], 0.75f), true);
-        d.Text("FINISH", SquareCentre(99) + new Vector2(0, -16), 11, Art.Darker(Art.SeatColours[3], 0.8f), true);
     }
 
     // ---------- seats ----------
@@ -178,7 +182,7 @@ public static class SnakeLadderTableScene
         var turn = new Node("Turn", card) { Size = SeatSize + new Vector2(14, 14) };
         turn.Add(new Image { Color = Art.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Art.Gold, 3), RaycastTarget = false });
         turn.Add(new Group());
-        turn.TweenFloat(() => 1f, v => turn.Get<Group>()!.Alpha = v, 0.45f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        turn.Add(new Pulse());
         chair.turn_Obj = turn;
 
         var body = new Node("Card", card) { Size = SeatSize };
@@ -261,6 +265,8 @@ public static class SnakeLadderTableScene
             var pawnColour = colour;
             tokenNode.Add(new CustomDraw((d, _) => Art.DrawPawn(d, 16, pawnColour)));
             chair.token[t] = tokenNode.Add(new Token());
+            // hidden until a record places it
+            tokenNode.SetActive(false);
         }
         card.SetActive(false);
         return chair;
