@@ -143,6 +143,9 @@ public sealed class Chair : SnakeLadderPart
 
     private IEnumerator Ring(int units, Func<bool> running)
     {
+        // steps keep to a schedule from the start, so frame rounding does not add up over a long ring
+        var start = Time.Time;
+        int step = 0;
         for (int i = 0; i <= units; i++)
         {
             if (!running())
@@ -151,15 +154,17 @@ public sealed class Chair : SnakeLadderPart
                 yield break;
             }
             SetFill(i, units);
-            yield return Wait.Seconds(RingStep);
+            yield return Until(start, ++step);
             foreach (var quarter in new[] { 0.25f, 0.5f, 0.75f })
             {
                 if (!running()) yield break;
                 SetFill(i + quarter, units);
-                yield return Wait.Seconds(RingStep);
+                yield return Until(start, ++step);
             }
         }
     }
+
+    private Wait Until(double start, int step) => Wait.Until(() => Time.Time >= start + step * RingStep - 1e-4);
 
     private void SetFill(float done, int units)
     {

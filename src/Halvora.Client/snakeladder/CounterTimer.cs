@@ -25,7 +25,10 @@ public sealed class CounterTimer : SnakeLadderPart, ISnakeLadderStartCountdown
         Count_Obj?.SetActive(true);
         Show(time);
         if (counterImage != null) counterImage.FillAmount = 1;
-        yield return Wait.Seconds(0.1);
+        // each number keeps to a schedule from the start, so frame rounding does not add up
+        var start = Time.Time;
+        var due = 0.1;
+        yield return Until(start, due);
         for (int i = time; i >= 0; i--)
         {
             Show(i);
@@ -39,12 +42,15 @@ public sealed class CounterTimer : SnakeLadderPart, ISnakeLadderStartCountdown
                 case 1: Colour(Green); Sounds.Slap_sound(); break;
                 case 0: Sounds.Slap_sound(); break;
             }
-            yield return Wait.Seconds(i == 0 ? 0.7 : 1.0);
+            due += i == 0 ? 0.7 : 1.0;
+            yield return Until(start, due);
         }
         if (time < 0) yield break;
         Count_Obj?.SetActive(false);
         Close();
     }
+
+    private Wait Until(double start, double due) => Wait.Until(() => Time.Time >= start + due - 1e-4);
 
     private void Show(int value)
     {
