@@ -7,10 +7,11 @@ public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
-        ["Splash"] = SplashScene.Build,
+        ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
         [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableScene.Build,
         [Scenes.SnakeLadder.SnakeLadderPreview.SceneName] = Scenes.SnakeLadder.SnakeLadderPreview.Build,
+        ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

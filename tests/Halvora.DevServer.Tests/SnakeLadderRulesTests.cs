@@ -76,8 +76,8 @@ public class SnakeLadderRulesTests
         var game = new SnakeLadderGame(SnakeLadderBoards.Classic, captures: false);
         Assert.Contains(game.Board, j => j.IsLadder);
         Assert.Contains(game.Board, j => !j.IsLadder);
-        Assert.Equal("ladder-4-14.png", new Jump(3, 13).PictureName);
-        Assert.Equal("snake-17-7.png", new Jump(16, 6).PictureName);
+        Assert.Equal("ladder-3-13.png", new Jump(3, 13).PictureName);
+        Assert.Equal("snake-16-6.png", new Jump(16, 6).PictureName);
         Assert.Throws<ArgumentException>(() => new SnakeLadderGame([new(5, 10), new(10, 3)], false));
     }
 }

@@ -5,8 +5,8 @@ public readonly record struct Jump(int From, int To)
 {
     public bool IsLadder => To > From;
 
-    /// <summary>Picture name, with the square numbers printed on the board (position + 1).</summary>
-    public string PictureName => $"{(IsLadder ? "ladder" : "snake")}-{From + 1}-{To + 1}.png";
+    /// <summary>Picture name with the two positions (0..99), as the asset server draws them.</summary>
+    public string PictureName => $"{(IsLadder ? "ladder" : "snake")}-{From}-{To}.png";
 }
 
 /// <summary>The boards the service deals out.</summary>
