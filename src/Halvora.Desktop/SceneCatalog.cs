@@ -9,7 +9,7 @@ public static class SceneCatalog
     {
         ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
-        [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableScene.Build,
+        [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableAssembly.Build,
         [Scenes.SnakeLadder.SnakeLadderPreview.SceneName] = Scenes.SnakeLadder.SnakeLadderPreview.Build,
         ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };

@@ -3,8 +3,8 @@ using Halvora.Session;
 
 namespace Halvora.Shell;
 
-/// <summary>The named sound effects a table screen plays.</summary>
-public interface ITableSounds
+/// <summary>The named sound effects a table board plays (the pump's lobby parts use <c>Halvora.Protocol.ITableSounds</c>).</summary>
+public interface IBoardSounds
 {
     void Click_Sound();
     void Message_Sound();
@@ -21,15 +21,15 @@ public interface ITableSounds
 }
 
 /// <summary>The shared alert dialog as a table screen uses it: opened, then shown with both buttons.</summary>
-public interface ITableAlert
+public interface IBoardAlert
 {
     void ShowMessage(string header, string message, Action<bool> reply);
 }
 
 /// <summary>Plays nothing (a table built without a sound manager).</summary>
-public sealed class SilentTableSounds : ITableSounds
+public sealed class SilentBoardSounds : IBoardSounds
 {
-    public static readonly SilentTableSounds Instance = new();
+    public static readonly SilentBoardSounds Instance = new();
     public void Click_Sound() { }
     public void Message_Sound() { }
     public void DiceRolled() { }
@@ -65,9 +65,9 @@ public class TableContext
     /// <summary>The first cached avatar of a player id (<c>Players_ImageData</c>), or null.</summary>
     public Func<string, Sprite?> CachedAvatar { get; set; } = _ => null;
     public ClientLog Log { get; set; } = new(() => false, _ => { }, _ => { });
-    public ITableSounds Sounds { get; set; } = SilentTableSounds.Instance;
+    public IBoardSounds Sounds { get; set; } = SilentBoardSounds.Instance;
     /// <summary>The shared alert; null when the scene has none (the question is then not asked).</summary>
-    public ITableAlert? Alert { get; set; }
+    public IBoardAlert? Alert { get; set; }
     /// <summary>Leaves the table by a reason ("LeaveTable", "NetworkError"): the request sender's <c>LeaveGame</c>.</summary>
     public Action<string> LeaveGame { get; set; } = _ => { };
     /// <summary>Leaves the table and returns to the lobby (the pump's <c>DisconnectApp</c>).</summary>

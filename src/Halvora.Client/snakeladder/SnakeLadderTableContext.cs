@@ -33,7 +33,7 @@ public abstract class SnakeLadderPart : Component
     private static readonly SnakeLadderTableContext Fallback = new();
 
     protected SnakeLadderTableContext Ctx => TableHost.Of(Node) as SnakeLadderTableContext ?? Fallback;
-    protected ITableSounds Sounds => Ctx.Sounds;
+    protected IBoardSounds Sounds => Ctx.Sounds;
 
     /// <summary>Starts the picture loader for an image; nothing when it has nothing to do.</summary>
     protected void LoadPicture(string url, Image? image)

@@ -184,7 +184,7 @@ public class ScreenTests
         Assert.Equal(["Are you sure you want to leave ?", "If you leave an active game, you will lose the game. Are you sure you want to leave ? "], asked);
     }
 
-    sealed class RecordingAlert(List<string> asked) : Halvora.Shell.ITableAlert
+    sealed class RecordingAlert(List<string> asked) : Halvora.Shell.IBoardAlert
     {
         public void ShowMessage(string header, string message, Action<bool> reply) => asked.Add(message);
     }

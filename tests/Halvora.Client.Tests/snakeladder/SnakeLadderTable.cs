@@ -11,7 +11,7 @@ using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 namespace Halvora.Client.Tests.SnakeLadder;
 
 /// <summary>Sounds, with the loop time of each, in the order played.</summary>
-sealed class SoundLog(Func<double> now) : ITableSounds
+sealed class SoundLog(Func<double> now) : IBoardSounds
 {
     public readonly List<(string name, double at)> Played = new();
     void Add(string name) => Played.Add((name, now()));

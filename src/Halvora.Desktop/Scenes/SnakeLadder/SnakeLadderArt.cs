@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Halvora.Engine;
-using Halvora.Engine.Services;
 
 namespace Halvora.Desktop.Scenes.SnakeLadder;
 
@@ -135,34 +134,3 @@ public sealed class Confetti : Component
     }
 }
 
-/// <summary>
-/// Loads pictures by address into images through one cache per loop (the app's own picture loader stands in
-/// here while the table runs without a session object). An empty address loads nothing.
-/// </summary>
-public sealed class HttpPictureLoader(FrameLoop loop)
-{
-    private readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Image>> waiting = new(StringComparer.Ordinal);
-
-    public IEnumerator? Load(string url, Image image)
-    {
-        if (string.IsNullOrEmpty(url)) return null;
-        if (cache.TryGetValue(url, out var known))
-        {
-            if (known != null) image.Sprite = known;
-            return null;
-        }
-        if (waiting.TryGetValue(url, out var list)) { list.Add(image); return null; }
-        var http = loop.Services.Get<IHttp>();
-        if (http == null) return null;
-        waiting[url] = [image];
-        http.DownloadSprite(url, null, (sprite, error) =>
-        {
-            cache[url] = sprite;
-            if (error != null) Log.Warn($"picture not loaded ({error})");
-            if (!waiting.Remove(url, out var images) || sprite == null) return;
-            foreach (var img in images) img.Sprite = sprite;
-        });
-        return null;
-    }
-}

@@ -1,5 +1,6 @@
 using System.Collections;
 using Halvora.Engine;
+using Halvora.Desktop.Scenes;
 using Halvora.SnakeLadder;
 using M = Halvora.SnakeLadder.RequestResponseModel;
 
@@ -17,9 +18,14 @@ public static class SnakeLadderPreview
 
     public static void Build(Scene scene)
     {
-        var context = SnakeLadderTableScene.DefaultContext(scene.Loop);
-        context.OwnPlayerId = () => Own;
-        context.LoginPlayerId = () => Own;
+        var session = SessionSetup.Ensure(scene);
+        var context = new SnakeLadderTableContext
+        {
+            OwnPlayerId = () => Own,
+            LoginPlayerId = () => Own,
+            Sounds = Halvora.Shell.SoundManagerBoardSounds.Instance,
+            LoadPicture = (url, image) => session.Get_Profile_Image(url, image),
+        };
         var view = SnakeLadderTableScene.Build(scene.Root, context);
         var stage = Environment.GetEnvironmentVariable("HALVORA_SL_PREVIEW") ?? "board";
         var assets = (Environment.GetEnvironmentVariable("HALVORA_ASSETS_BASE") ?? "http://127.0.0.1:5080").TrimEnd('/');

@@ -43,17 +43,6 @@ public static class SnakeLadderTableScene
     public static readonly Vector3[] SeatCentres = [new(-522, -262, 0), new(-522, 214, 0), new(522, 214, 0), new(522, -262, 0)];
     public const int TokensPerSeat = 1;
 
-    /// <summary>Makes the table's context for a loop; the app sets this to reach its session, sounds and alert.</summary>
-    public static Func<FrameLoop, SnakeLadderTableContext> ContextFactory { get; set; } = DefaultContext;
-
-    public static SnakeLadderTableContext DefaultContext(FrameLoop loop)
-    {
-        var pictures = new HttpPictureLoader(loop);
-        return new SnakeLadderTableContext { LoadPicture = pictures.Load };
-    }
-
-    public static void Build(Scene scene) => Build(scene.Root, ContextFactory(scene.Loop));
-
     /// <summary>Square centre in board space (origin at the board's centre, y up) of position 0 to 99.</summary>
     public static Vector2 SquareCentre(int position)
     {
