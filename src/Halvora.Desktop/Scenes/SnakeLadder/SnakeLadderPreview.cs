@@ -148,7 +148,7 @@ public static class SnakeLadderPreview
                 return new M.Rule
                 {
                     pointA = j.a, pointB = j.b, ruleType = ladder ? "LADDER" : "SNAKE", assetsType = ladder ? "Ladder" : "Snake",
-                    imageUrl = $"{Assets}/assets/snakeladder/{kind}-{j.a + 1}-{j.b + 1}.png",
+                    imageUrl = $"{Assets}/assets/snakeladder/{kind}-{j.a}-{j.b}.png",
                 };
             }).ToList();
         }

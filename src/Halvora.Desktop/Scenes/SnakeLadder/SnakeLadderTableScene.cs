@@ -514,7 +514,7 @@ public static class SnakeLadderTableScene
         var holder = new Node("StartCountdown", root) { Size = size, DrawOrder = 45 };
         var timer = holder.Add(new CounterTimer());
         var count = new Node("Count", holder) { Size = size };
-        new Node("Dim", count) { Size = size }.Add(new Image { Color = new Color(0, 0, 0, 0.55f) });
+        new Node("Dim", count) { Size = size }.Add(new Image { Color = new Color(0.02f, 0.05f, 0.12f, 0.74f) });
         new Node("Caption", count) { Size = new Vector2(600, 40), LocalPosition = new Vector3(0, 200, 0) }
             .Add(new Label { Text = "GAME STARTS IN", FontSize = 28, Bold = true, Color = Art.Secondary });
         new Node("Track", count) { Size = new Vector2(280, 280) }.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 14, Color = new Color(1, 1, 1, 0.12f) });
