@@ -123,7 +123,10 @@ public sealed class GamePlay : SnakeLadderPart, ISnakeLadderGamePlay
         var element = ruleTemplate!.Clone(snakeAndLadder_Container, "Rule");
         element.Tag = rule.imageUrl;
         element.SetActive(true);
-        LoadPicture(rule.imageUrl, element.Get<Image>());
+        var image = element.Get<Image>();
+        LoadPicture(rule.imageUrl, image);
+        // a picture already in the cache shows in this very frame, so a redraw does not blink
+        if (image?.Sprite != null) image.Enabled = true;
     }
 
     // ---------- token placement ----------

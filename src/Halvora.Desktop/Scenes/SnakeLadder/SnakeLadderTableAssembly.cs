@@ -17,6 +17,7 @@ public static class SnakeLadderTableAssembly
     public static void Build(Scene scene)
     {
         var session = SessionSetup.Ensure(scene);
+        UseLaunchFile(scene.Loop, session);
         GamePlayCommunication? pump = null;
         var context = new SnakeLadderTableContext
         {
@@ -58,5 +59,24 @@ public static class SnakeLadderTableAssembly
             networkIndicator = network,
             LoadingObj = loading,
         });
+    }
+
+    /// <summary>
+    /// Starting straight at the table (--launch FILE, for development): the file's launch description stands in
+    /// for the one the lobby page would post, and its player is the logged-in one when nobody is.
+    /// </summary>
+    static void UseLaunchFile(FrameLoop loop, GameManager session)
+    {
+        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
+        try
+        {
+            session.gameInfo_responnse = GameInfo_Response.Parse(File.ReadAllText(file));
+            session.tableId = "";
+            session.tempLoginResponse ??= new LoginResponse { playerId = session.gameInfo_responnse.playerId };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
+        }
     }
 }
