@@ -399,6 +399,7 @@ public static class SnakeLadderTableScene
         var bar = new Node("TopBar", root) { Size = new Vector2(size.X, 64), LocalPosition = new Vector3(0, size.Y / 2 - 32, 0), DrawOrder = 30 };
         bar.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#153E6C"), Color.FromHex("#0E2A4C")), Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4), 10) });
         var menu = bar.Add(new GamePlayManager());
+        bar.Add(new BackKey { Menu = menu });
         new Node("Title", bar) { Size = new Vector2(500, 40) }.Add(new Label { Text = "Snakes & Ladders", FontSize = 26, Bold = true, Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -2), 3) });
 
         menu.Back_Btn = BarButton(bar, "Back", -size.X / 2 + 44, "◀");
