@@ -49,7 +49,7 @@ public static class SnakeLadderTableAssembly
         var network = LoadingOverlayView.BuildNetworkIndicator(view.NetworkSlot, System.Numerics.Vector3.Zero);
 
         var link = new Node("Server", scene.Root);
-        var broker = link.Add(new TableBrokerClient { Launch = () => session.gameInfo_responnse });
+        var broker = link.Add(new RabbitMQClientController { MqSource = () => session.gameInfo_responnse?.mq });
         pump = link.Add(new GamePlayCommunication
         {
             services = services,
