@@ -128,8 +128,12 @@ public sealed class LaunchFileTests : IDisposable
         var loop = new FrameLoop(new ManualClock());
         FrameLoop.Current = loop;
         var built = new List<(string? TableId, string? Secret, string Guid)>();
+        string? loginId = null;
         SceneCatalog.Add(ZqConstants.Scene.GamePlay_SL, scene =>
-            built.Add((GameManager.instance?.tableId, GameManager.instance?.gameInfo_responnse?.secretKey, GameManager.instance?.Guid ?? "")));
+        {
+            built.Add((GameManager.instance?.tableId, GameManager.instance?.gameInfo_responnse?.secretKey, GameManager.instance?.Guid ?? ""));
+            loginId ??= GameManager.instance?.tempLoginResponse?.playerId;
+        });
         SceneCatalog.Add(ZqConstants.Scene.Dashboard, _ => built.Add(("lobby", null, "")));
         try
         {
@@ -139,6 +143,8 @@ public sealed class LaunchFileTests : IDisposable
             loop.Scenes.LoadSceneNow(ZqConstants.Scene.GamePlay_SL);
             Assert.Equal("T-7", built[0].TableId);
             Assert.Equal(Secret, built[0].Secret);
+            Assert.Equal("p-9", loginId);
+            Assert.Equal("", GameManager.instance!.tempLoginResponse!.secretKey);
             Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", built[0].Guid);
 
             // the table's exit clears the session and loads the lobby: this run has none, so it quits

@@ -35,8 +35,9 @@ public sealed class DelegateAutoPlaySeat(Func<bool> canRoll, Action roll, Func<i
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    public const float DefaultMinDelay = 0.6f;
-    public const float DefaultMaxDelay = 1.4f;
+    // quick enough for the shortest turn clock the local service runs (1.5 s with --fast)
+    public const float DefaultMinDelay = 0.3f;
+    public const float DefaultMaxDelay = 0.8f;
 
     public IAutoPlaySeat? Seat;
     public float MinDelay = DefaultMinDelay;

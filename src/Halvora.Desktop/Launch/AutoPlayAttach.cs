@@ -14,7 +14,18 @@ public static class AutoPlayAttach
         [ZqConstants.Scene.GamePlay_L] = root => root.GetInChildren<Halvora.Ludo.LudoKeyboard>(includeInactive: true) is { } keys
             ? new DelegateAutoPlaySeat(() => keys.CanRoll, keys.PressRoll, () => keys.FirstPlayableToken, keys.PressToken)
             : null,
+        // the own seat's dice button (Space does the same); the server moves the token, there is none to choose
+        [ZqConstants.Scene.GamePlay_SL] = root => root.GetInChildren<Halvora.SnakeLadder.PlayerController>(includeInactive: true) is { } seats
+            ? new DelegateAutoPlaySeat(
+                () => OwnSnakeLadderSeat(seats) is { isActive: true, isSeatTaken: true, isTurn: true },
+                () => OwnSnakeLadderSeat(seats)?.PlayerTrigger(0),
+                () => -1,
+                _ => { })
+            : null,
     };
+
+    private static Halvora.SnakeLadder.Chair? OwnSnakeLadderSeat(Halvora.SnakeLadder.PlayerController seats) =>
+        seats.chairs.FirstOrDefault(c => c != null && c.isSelf);
 
     public static void Install(FrameLoop loop) => loop.Scenes.SceneLoaded += scene => Attach(scene);
 

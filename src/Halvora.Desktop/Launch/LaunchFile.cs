@@ -117,13 +117,16 @@ public sealed class LaunchFile
 
     /// <summary>
     /// Puts the description into the session as the web shell's "JoinTable" does: the description, its table
-    /// id, and a run token when the splash screen has not made one.
+    /// id, and a run token when the splash screen has not made one. Without a lobby no player has logged in, yet
+    /// the tables find the own seat and the own notices by the logged-in player's id: the session gets a login
+    /// record that carries only the launch's player id (the lobby replaces it with the stored login when it opens).
     /// </summary>
     public void ApplyTo(GameManager session)
     {
         session.gameInfo_responnse = Launch;
         session.tableId = Launch.tableId ?? "";
         if (string.IsNullOrEmpty(session.Guid)) session.Guid = System.Guid.NewGuid().ToString("D");
+        session.tempLoginResponse ??= new LoginResponse { playerId = Launch.playerId };
     }
 
     // A game name is not secret, but it comes from outside: keep it short and on one line.
