@@ -37,6 +37,10 @@ public static class FieldJson
         {
             return JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("JSON text was null");
         }
+        catch (JsonException e)
+        {
+            throw WithoutContent(e);
+        }
         catch (ArgumentException e)
         {
             throw NotText(e);
@@ -51,10 +55,27 @@ public static class FieldJson
         {
             return JsonSerializer.Deserialize(json, type, Options) ?? throw new JsonException("JSON text was null");
         }
+        catch (JsonException e)
+        {
+            throw WithoutContent(e);
+        }
         catch (ArgumentException e)
         {
             throw NotText(e);
         }
+    }
+
+    // The reader quotes the bytes it could not read, and those can be a secret key or an access token of the
+    // record; errors of outside input end up in log lines, so they keep only what went wrong and where.
+    static JsonException WithoutContent(JsonException e)
+    {
+        var message = e.Message;
+        var at = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        var what = at >= 0 ? message[..at] : message;
+        if (what.Contains('\'')) what = "The JSON text is malformed.";
+        var where = e.Path is null ? "" : $" Path: {e.Path} | LineNumber: {e.LineNumber} | BytePositionInLine: {e.BytePositionInLine}.";
+        // the inner reader error repeats the quoted bytes, so it is not kept either
+        return new JsonException(what + where, e.Path, e.LineNumber, e.BytePositionInLine);
     }
 
     // A string holding a lone surrogate (page text can) cannot be turned into UTF-8 for the reader, which
