@@ -5,7 +5,8 @@ using M = Halvora.Ludo.RequestResponseModel;
 namespace Halvora.Bench;
 
 /// <summary>
-/// The road of one server message on the table screen: gzip body to text, text to records, measured beside a
+/// The road of one server message on the table screen: gzip body to text, text to records, records through the
+/// Ludo pump's dispatch (seat rotation, checks, the board's callback), measured beside a
 /// bare System.Text.Json deserialisation of the same text into the same classes (no gzip, none of the
 /// field-by-field rules).
 /// </summary>
@@ -23,27 +24,28 @@ public static class MessageBench
             if (check.responsePacket?.tableModel?.chairs?.Count != 4)
                 throw new InvalidDataException(name + ": the fixture does not hold a four-chair table");
 
+            var packet = check.responsePacket!;
+            var pump = new PumpRig(packet.playerId, packet.tableId);
+            pump.Dispatch(M.Response.Parse(text));
             var figures = Harness.Compare(
             [
-                ("ours: gunzip + parse", () => M.Response.Parse(CompressAndDecomperassion.Decompress(body))),
+                ("ours: gunzip + parse + dispatch", () => pump.Dispatch(M.Response.Parse(CompressAndDecomperassion.Decompress(body)))),
                 ("bare parse", () => JsonSerializer.Deserialize<M.Response>(text, Bare)),
                 ("gunzip only", () => CompressAndDecomperassion.Decompress(body)),
                 ("parse only", () => M.Response.Parse(text)),
             ], samples, warmUp);
             var (ours, bare, gunzip, parse) = (figures[0], figures[1], figures[2], figures[3]);
 
-            string label = $"message \"{check.action}\" ({body.Length} B gz, {text.Length} chars)";
-            yield return new Row(label + ": median", Us(ours.MedianUs), Us(bare.MedianUs),
+            string label = $"\"{check.action}\" ({body.Length} B gzip, {text.Length} chars)";
+            yield return new Row(label + " gunzip + parse + dispatch, median", Us(ours.MedianUs), Us(bare.MedianUs),
                 Ratio(ours.MedianUs, bare.MedianUs), "<= 1.5x bare parse");
-            yield return new Row(label + ": parse alone, median", Us(parse.MedianUs), Us(bare.MedianUs),
+            yield return new Row(label + " parse alone, median", Us(parse.MedianUs), Us(bare.MedianUs),
                 Ratio(parse.MedianUs, bare.MedianUs), $"the rest is gunzip: {Us(gunzip.MedianUs)}");
-            yield return new Row(label + ": p99", Us(ours.P99Us), Us(bare.P99Us),
+            yield return new Row(label + " gunzip + parse + dispatch, p99", Us(ours.P99Us), Us(bare.P99Us),
                 Ratio(ours.P99Us, bare.P99Us), "<= 1.5x bare parse");
-            yield return new Row(label + ": allocated per message", Kb(ours.BytesPerCall), Kb(bare.BytesPerCall),
+            yield return new Row(label + " allocated per message", Kb(ours.BytesPerCall), Kb(bare.BytesPerCall),
                 Ratio(ours.BytesPerCall, bare.BytesPerCall), $"records + the text ({Kb(gunzip.BytesPerCall)})");
         }
-        yield return Row.NotYet("message + dispatch (Halvora.Ludo.GamePlayCommunication)", "bare parse",
-            "<= 1.5x bare parse", "the message pump is not on main yet");
     }
 
     static string Us(double us) => Harness.F(us, 1) + " us";

@@ -7,7 +7,8 @@ using Halvora.Session;
 //   fixtures [folder]              writes the table messages (wire form and a readable copy)
 var command = args.Length > 0 ? args[0] : "";
 string Arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
-ZqLog.Sink = _ => { }; // extraction logs nothing on a sound archive; keep the table clean either way
+ZqLog.Sink = _ => { };
+Halvora.Engine.Log.WriteToStderr = false; // extraction logs nothing on a sound archive; keep the table clean either way
 
 switch (command)
 {
