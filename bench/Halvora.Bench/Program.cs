@@ -2,13 +2,14 @@ using Halvora.Bench;
 using Halvora.Session;
 
 // bench/run.sh drives this: each command prints "ROW" lines (tab-separated) for the result table.
-//   message [fixtures] [samples]   gunzip + parse of the table messages beside a bare parse
+//   message [fixtures] [samples]   gunzip + parse + dispatch of the table messages beside a bare parse
 //   zip [work folder] [rounds]     bundle extraction beside unzip
 //   fixtures [folder]              writes the table messages (wire form and a readable copy)
 var command = args.Length > 0 ? args[0] : "";
 string Arg(int i, string fallback) => args.Length > i ? args[i] : fallback;
+// The table goes to standard output; log lines (scene loads, extraction) would only clutter it.
 ZqLog.Sink = _ => { };
-Halvora.Engine.Log.WriteToStderr = false; // extraction logs nothing on a sound archive; keep the table clean either way
+Halvora.Engine.Log.WriteToStderr = false;
 
 switch (command)
 {

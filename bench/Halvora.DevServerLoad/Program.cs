@@ -15,7 +15,7 @@ if (string.IsNullOrWhiteSpace(url))
     Console.Error.WriteLine("HALVORA_BROKER_URL is not set (bench/Halvora.DevServerLoad/run.sh starts a private broker and sets it)");
     return 2;
 }
-int[] steps = quick ? [10, 40, 100] : [25, 50, 100, 200, 400, 800, 1200, 1600];
+int[] steps = quick ? [10, 40, 100] : [25, 50, 100, 200, 400, 800, 1200, 1600, 2400, 3200];
 var window = TimeSpan.FromSeconds(quick ? 5 : 10);
 var settle = TimeSpan.FromSeconds(quick ? 4 : 13); // the start countdown of the newest tables runs out first
 
