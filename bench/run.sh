@@ -38,7 +38,7 @@ fi
 has() { command -v "$1" >/dev/null; }
 
 work="$(mktemp -d /tmp/halvora-bench.XXXXXX)"
-trap 'rm -rf "$work"' EXIT
+trap '[ -d "$work/broker" ] && scripts/broker.sh stop "$work/broker" >/dev/null 2>&1; rm -rf "$work"' EXIT
 rows="$work/rows"; : >"$rows"
 row() { printf 'ROW\t%s\t%s\t%s\t%s\t%s\n' "$@" >>"$rows"; }
 
@@ -79,11 +79,20 @@ fi
 if [ $full -eq 1 ]; then
   echo "robustness suite at full size..." >&2
   export HALVORA_FUZZ_SCALE=10 HALVORA_ROBUSTNESS_REPORT="$work/robustness.tsv"
-  if dotnet test tests/Robustness.Tests -c Release -v q -nologo >"$work/robustness.log" 2>&1; then
-    echo "robustness suite passed" >&2
+  # its secret scan of the broker client needs a broker: a private one, as ./test.sh starts
+  broker_dir="$work/broker"
+  if scripts/broker.sh start "$broker_dir" >/dev/null; then
+    # the address holds a generated password: it stays in the environment, never in the output
+    export HALVORA_TEST_AMQP_URL="$(scripts/broker.sh url "$broker_dir")" HALVORA_TEST_BROKER_DIR="$broker_dir"
   else
-    echo "robustness suite FAILED:" >&2; grep -E 'Failed|Error' "$work/robustness.log" | head -20 >&2
+    echo "the private broker did not start: the broker checks of the robustness suite will fail" >&2
   fi
+  if dotnet test tests/Robustness.Tests -c Release -nologo >"$work/robustness.log" 2>&1; then
+    echo "robustness suite passed: $(grep -E '^(Passed|Failed)!' "$work/robustness.log" | tail -1)" >&2
+  else
+    echo "robustness suite FAILED:" >&2; grep -E 'Failed|Error Message' -A2 "$work/robustness.log" | head -30 >&2
+  fi
+  scripts/broker.sh stop "$broker_dir" >/dev/null 2>&1 || true
 fi
 
 # ---- the table
