@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Compares the local web server with nginx on loopback: same files, same wrk load, bounded in time.
-# Needs the Debian packages nginx and wrk. Usage: bench/localweb.sh [seconds] [connections]
+# Needs the Debian packages nginx and wrk. Usage: bench/localweb.sh [seconds] [connections] [rounds]
 # Prints the wrk figures to stderr and one "ROW" line (tab-separated) per figure to stdout for bench/run.sh.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-secs="${1:-10}"; conns="${2:-64}"; threads=4
+secs="${1:-5}"; conns="${2:-64}"; rounds="${3:-3}"; threads=4
 for tool in nginx wrk curl; do
   command -v "$tool" >/dev/null || { echo "localweb: $tool is missing (Debian package $tool)" >&2; exit 3; }
 done
@@ -51,19 +51,28 @@ sleep 1
 # wrk writes latencies as 812.00us, 1.23ms or 1.02s
 to_ms() { awk -v v="$1" 'BEGIN{ n=v+0; if (v ~ /us$/) n/=1000; else if (v ~ /ms$/) n=n; else if (v ~ /s$/) n*=1000; printf "%.2f", n }'; }
 
+median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{a[NR]=$1} END{print a[int((NR+1)/2)]}'; }
+
+# Rounds alternate between the two servers, so a busy moment of the machine falls on both; medians are kept.
 for file in index.html app.js; do
   declare -A rps=() p99=()
   for who in nginx ours; do
     port=$ngx_port; [ "$who" = ours ] && port=$ours_port
     wrk -t$threads -c$conns -d2s "http://127.0.0.1:$port/$file" >/dev/null   # warm-up
     code=$(curl -s -o /dev/null -w "%{http_code}" "http://127.0.0.1:$port/$file"); [ "$code" = 200 ] || { echo "$who answered $code for $file" >&2; exit 1; }
-    out=$(wrk -t$threads -c$conns -d${secs}s --latency "http://127.0.0.1:$port/$file")
-    rps[$who]=$(awk '/Requests\/sec/ {print $2}' <<<"$out")
-    p99[$who]=$(to_ms "$(awk '$1=="99%" {print $2}' <<<"$out")")
-    printf '%-10s %-6s %10s req/s  p99 %8s ms\n' "$file" "$who" "${rps[$who]}" "${p99[$who]}" >&2
   done
+  for round in $(seq 1 "$rounds"); do
+    for who in nginx ours; do
+      port=$ngx_port; [ "$who" = ours ] && port=$ours_port
+      out=$(wrk -t$threads -c$conns -d${secs}s --latency "http://127.0.0.1:$port/$file")
+      r=$(awk '/Requests\/sec/ {print $2}' <<<"$out"); l=$(to_ms "$(awk '$1=="99%" {print $2}' <<<"$out")")
+      rps[$who]="${rps[$who]:-} $r"; p99[$who]="${p99[$who]:-} $l"
+      printf '%-10s %-6s round %s %10s req/s  p99 %8s ms\n' "$file" "$who" "$round" "$r" "$l" >&2
+    done
+  done
+  for who in nginx ours; do rps[$who]=$(median <<<"${rps[$who]}"); p99[$who]=$(median <<<"${p99[$who]}"); done
   size=$(stat -c %s "$root/$file")
-  label="local web server $file ($size B, $conns connections, ${secs}s)"
+  label="local web server $file ($size B, $conns connections, median of $rounds x ${secs}s)"
   printf 'ROW\t%s: requests/s\t%.0f\t%.0f (nginx)\t%.2fx\t>= 0.5x nginx\n' "$label" "${rps[ours]}" "${rps[nginx]}" \
     "$(awk -v a="${rps[ours]}" -v b="${rps[nginx]}" 'BEGIN{print a/b}')"
   printf 'ROW\t%s: p99 latency\t%s ms\t%s ms (nginx)\t%.2fx\t-\n' "$label" "${p99[ours]}" "${p99[nginx]}" \

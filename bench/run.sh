@@ -48,8 +48,8 @@ if ! dotnet build -c Release -v q -nologo bench/Halvora.Bench >"$work/build.log"
 fi
 bench_dll=bench/Halvora.Bench/bin/Release/net10.0/Halvora.Bench.dll
 
-samples=20000; rounds=5; web_secs=10
-[ $quick -eq 1 ] && { samples=3000; rounds=1; web_secs=2; }
+samples=20000; rounds=5; web_secs=5; web_rounds=3
+[ $quick -eq 1 ] && { samples=3000; rounds=1; web_secs=2; web_rounds=1; }
 
 echo "message path..." >&2
 dotnet "$bench_dll" message bench/fixtures "$samples" >>"$rows" || echo "message bench failed" >&2
@@ -59,7 +59,7 @@ dotnet "$bench_dll" zip "$work/zip" "$rounds" >>"$rows" || echo "zip bench faile
 
 echo "local web server against nginx..." >&2
 if has nginx && has wrk && has curl && has python3; then
-  bench/localweb.sh "$web_secs" 64 >>"$rows" 2>"$work/localweb.log" || { echo "local web bench failed:" >&2; tail -5 "$work/localweb.log" >&2; }
+  bench/localweb.sh "$web_secs" 64 "$web_rounds" >>"$rows" 2>"$work/localweb.log" || { echo "local web bench failed:" >&2; tail -5 "$work/localweb.log" >&2; }
 else
   row "local web server vs nginx" "not measured" "nginx" "-" ">= 0.5x nginx (install nginx, wrk, curl)"
 fi
