@@ -70,6 +70,7 @@ row "frame: Snakes and Ladders table replaying a recorded game at 10x, p99" "not
 row "start-up: launch to the lobby's first frame" "not yet measured" "-" "-" "< 1 s (the app shell is not on main yet)"
 row "start-up: --launch to a table's first frame" "not yet measured" "-" "-" "< 1 s (the table scenes are not on main yet)"
 row "peak memory during a whole game" "not yet measured" "-" "-" "< 250 MB (needs the table scenes and --autoplay)"
+echo "local game service under load..." >&2
 if [ -f bench/Halvora.DevServerLoad/run.sh ]; then
   bench/Halvora.DevServerLoad/run.sh $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/load.log" || { echo "game service load failed:" >&2; tail -5 "$work/load.log" >&2; }
 else
