@@ -38,6 +38,7 @@ public sealed class GameHistory
 
     static readonly object PendingGate = new();
     static readonly HashSet<Task> Pending = [];
+    static readonly List<WeakReference<GameHistory>> Open = [];
 
     readonly record struct Entry(string Text, string Action, long TimeStamp, string TableId, DateTimeOffset ReceivedAt);
 
@@ -54,6 +55,11 @@ public sealed class GameHistory
         this.secrets = secrets;
         this.log = log;
         this.currentTableId = currentTableId ?? (() => "");
+        lock (PendingGate)
+        {
+            Open.RemoveAll(w => !w.TryGetTarget(out _));
+            Open.Add(new WeakReference<GameHistory>(this));
+        }
     }
 
     /// <summary>The file of this game; null until the first lines are handed to the writer.</summary>
@@ -99,9 +105,23 @@ public sealed class GameHistory
         get { lock (writeGate) return writing; }
     }
 
-    /// <summary>Waits (at most <paramref name="limit"/>) for every history write of the process, at exit.</summary>
+    /// <summary>
+    /// At exit, on the main thread: hands every history's kept lines to the writer (a table still open when the
+    /// app quits is not closed first) and waits at most <paramref name="limit"/> for them to reach the disk.
+    /// </summary>
     public static bool WaitForWrites(TimeSpan limit)
     {
+        List<GameHistory> open = [];
+        lock (PendingGate)
+        {
+            foreach (var w in Open)
+            {
+                if (w.TryGetTarget(out var h))
+                    open.Add(h);
+            }
+        }
+        foreach (var h in open)
+            h.Flush();
         Task[] all;
         lock (PendingGate)
             all = [.. Pending];

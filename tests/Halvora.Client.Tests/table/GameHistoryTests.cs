@@ -134,6 +134,17 @@ public sealed class GameHistoryTests : IDisposable
         Assert.Equal("a file where the history folder should be", File.ReadAllText(blocked));
     }
 
+    [Fact]
+    public void Lines_kept_when_the_app_quits_at_a_table_are_written_at_exit()
+    {
+        var log = new Halvora.Session.ClientLog(() => false, _ => { }, _ => { });
+        var history = new GameHistory(Path.Combine(dir, "quit"), () => "ludo", () => ["sk-1"], log);
+        history.Record("{\"echo\":\"sk-1\"}", "DiceTurn", 5, "T-9", isResult: false, DateTimeOffset.UtcNow);
+        Assert.Null(history.FilePath);
+        Assert.True(GameHistory.WaitForWrites(TimeSpan.FromSeconds(5)));
+        Assert.Equal("""{"echo":"***"}""", Lines(history.FilePath!)[0].GetProperty("message").GetRawText());
+    }
+
     [Theory]
     [InlineData("../../etc/passwd", "______etc_passwd")]
     [InlineData("T-1_a", "T-1_a")]
