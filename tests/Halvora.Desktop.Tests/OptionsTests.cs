@@ -42,6 +42,8 @@ public class OptionsTests
         var s = Ok("--scene", "Gallery");
         Assert.Equal("Gallery", s.StartScene);
         Assert.True(s.SceneGiven);
+        var preview = Ok("--ludo-preview", "result", Path.GetTempPath());
+        Assert.Equal(("result", "LudoPreview"), (preview.LudoPreview, preview.StartScene));
         Assert.True(Ok("-h").Help);
         Assert.True(Ok("--help").Help);
     }
@@ -67,6 +69,9 @@ public class OptionsTests
     [InlineData("must end in .png", "--screenshot-at", "2", "/tmp/a.jpg")]
     [InlineData("--scene needs a name", "--scene")]
     [InlineData("cannot be used with --scene", "--launch", "t.json", "--scene", "Gallery")]
+    [InlineData("--ludo-preview needs one of", "--ludo-preview", "nope", "/tmp")]
+    [InlineData("--ludo-preview needs one of", "--ludo-preview", "board", "/no/such/folder")]
+    [InlineData("--ludo-preview needs one of", "--ludo-preview", "board")]
     public void Bad_values_give_an_error_and_no_options(string expected, params string[] args)
     {
         var o = AppOptions.Parse(args, out var error);
