@@ -88,6 +88,7 @@ public static class Program
         if (shell == null) return 0;
         if (launch != null) Launch.LaunchStart.Install(loop, launch, paths.DataDir);
         if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
+        StartupMarks.Install(loop);
         var startScene = launch?.SceneName ?? options.StartScene;
         SceneCatalog.RegisterAll(loop);
         if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
