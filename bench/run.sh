@@ -67,9 +67,15 @@ fi
 # Figures whose parts are not built yet: their rows stay visible until they are.
 row "frame: Ludo table replaying a recorded game at 10x, p99 of update + draw" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
 row "frame: Snakes and Ladders table replaying a recorded game at 10x, p99" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
-row "start-up: launch to the lobby's first frame" "not yet measured" "-" "-" "< 1 s (the app shell is not on main yet)"
-row "start-up: --launch to a table's first frame" "not yet measured" "-" "-" "< 1 s (the table scenes are not on main yet)"
-row "peak memory during a whole game" "not yet measured" "-" "-" "< 250 MB (needs the table scenes and --autoplay)"
+echo "start-up to the lobby and to a table..." >&2
+if has xvfb-run && has jq && has curl && has python3; then
+  bench/soak/startup.sh --runs 5 >>"$rows" 2>"$work/startup.log" || { echo "start-up bench failed:" >&2; tail -5 "$work/startup.log" >&2; }
+  # the soak also gives the peak memory during whole games; 100 games take about 80 minutes
+  echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 80 minutes'))..." >&2
+  bench/soak/soak.sh --rows $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/soak.log" || { echo "soak failed:" >&2; tail -15 "$work/soak.log" >&2; }
+else
+  row "start-up and soak" "not measured" "-" "-" "needs xvfb-run, jq, curl, python3 (scripts/setup.sh)"
+fi
 echo "local game service under load..." >&2
 if [ -f bench/Halvora.DevServerLoad/run.sh ]; then
   bench/Halvora.DevServerLoad/run.sh $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/load.log" || { echo "game service load failed:" >&2; tail -5 "$work/load.log" >&2; }

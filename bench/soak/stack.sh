@@ -99,4 +99,4 @@ wait_code() { # MOBILE BEFORE-COUNT
   done
   return 1
 }
-code_count() { grep -c "^+91 $1 " "$work/dev-otp" 2>/dev/null || echo 0; }
+code_count() { local n; n=$(grep -c "^+91 $1 " "$work/dev-otp" 2>/dev/null); echo "${n:-0}"; }

@@ -30,6 +30,12 @@ mark() { # DATA-DIR PATTERN SECONDS
   done
   return 1
 }
+# where the time went: each milestone of the log, in ms after the log's first line ("starting")
+steps() {
+  awk '{ split($1, t, ":"); ms = (t[1]*3600 + t[2]*60 + t[3]) * 1000; if (NR == 1) first = ms }
+       /starting \(/ { printf "starting +0" } / window .* open/ { printf ", window +%d", ms - first }
+       /scene loaded:/ { printf ", %s +%d", $NF, ms - first } /start-up:/ { printf ", shown +%d", ms - first }' "$1"
+}
 median() { sort -n | awk '{a[NR]=$1} END { if (NR) print a[int((NR+1)/2)] }'; }
 row() { printf 'ROW\t%s\t%s\t%s\t%s\t%s\n' "$@"; }
 
@@ -47,7 +53,7 @@ for (( i = 1; i <= runs; i++ )); do
   start_client "$data" "$auto_port" || { say "the client did not start"; exit 1; }
   ms=$(mark "$data" "start-up: lobby page shown" 60) || { say "the lobby did not show (run $i)"; exit 1; }
   stop_client
-  say "lobby, run $i: $ms ms"; echo "$ms" >>"$work/lobby.ms"
+  say "lobby, run $i: $ms ms ($(steps "$data/halvora.log"))"; echo "$ms" >>"$work/lobby.ms"
 done
 lobby=$(median <"$work/lobby.ms")
 
@@ -78,7 +84,7 @@ for (( i = 1; i <= runs; i++ )); do
   start_client "$data" "$auto_port" --launch "$work/launch.json" || { say "the client did not start"; exit 1; }
   ms=$(mark "$data" "start-up: first frame of" 60) || { say "the table did not draw (run $i)"; tail -5 "$data/halvora.log" >&2; exit 1; }
   stop_client
-  say "--launch $kind, run $i: $ms ms"; echo "$ms" >>"$work/launch.ms"
+  say "--launch $kind, run $i: $ms ms ($(steps "$data/halvora.log"))"; echo "$ms" >>"$work/launch.ms"
 done
 launch=$(median <"$work/launch.ms")
 

@@ -102,4 +102,33 @@ public class RaylibSmokeTests
         }
         finally { File.Delete(shot); }
     }
+    [DisplayFact]
+    public void Textures_of_a_closed_scene_are_given_back_once_its_sprites_are_collected()
+    {
+        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "textures", Msaa = false });
+        var loop = new FrameLoop(new ManualClock(), renderer, new ScriptedInput());
+        var kept = Sprite.Generate(4, 4, (_, _) => Color.White);
+        loop.Scenes.Register("Table", s =>
+        {
+            new Node("kept", s.Root) { Size = new Vector2(20, 20) }.Add(new Image { Sprite = kept });
+            for (int i = 0; i < 12; i++)
+                new Node("pic" + i, s.Root) { Size = new Vector2(40, 40), LocalPosition = new Vector3(i * 50 - 300, 0, 0) }
+                    .Add(new Image { Sprite = Sprite.Generate(64, 64, (_, _) => Color.FromHex("#2FA8E0")) });
+        });
+        loop.Scenes.Register("Lobby", s => new Node("kept", s.Root) { Size = new Vector2(20, 20) }.Add(new Image { Sprite = kept }));
+        loop.Scenes.LoadSceneNow("Table");
+        loop.Advance(2 / 60.0, 1 / 60.0);
+        Assert.Equal(13, renderer.LoadedTextureCount);
+
+        loop.Scenes.LoadSceneNow("Lobby");
+        loop.Advance(2 / 60.0, 1 / 60.0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        renderer.ReleaseUnusedTextures();
+        Assert.Equal(1, renderer.LoadedTextureCount);
+        // the sprite still shown keeps its texture and still draws
+        loop.Advance(2 / 60.0, 1 / 60.0);
+        Assert.NotNull(kept.RendererData);
+    }
 }

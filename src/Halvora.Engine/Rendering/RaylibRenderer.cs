@@ -39,7 +39,11 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     private bool _disposed;
     private int _fps;
     private readonly RaylibDrawContext _ctx;
-    private readonly List<Sprite> _loadedSprites = new();
+    // each texture with the sprite it was made for: once nothing holds that sprite any more (a table's pictures
+    // after the table closed), its texture is given back, so a long run does not keep every game's pictures
+    private readonly List<(WeakReference<Sprite> Owner, Texture2D Texture, long Bytes)> _loadedSprites = new();
+    private long _drawnFrames;
+    private const int TextureSweepFrames = 120;
 
     public RaylibRenderer(RaylibOptions? options = null)
     {
@@ -164,6 +168,24 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             Raylib.EndScissorMode();
         }
         Raylib.EndDrawing();
+        if (++_drawnFrames % TextureSweepFrames == 0) ReleaseUnusedTextures();
+    }
+
+    /// <summary>Textures whose sprite is still held somewhere (for tests and the soak's diagnosis).</summary>
+    public int LoadedTextureCount => _loadedSprites.Count;
+
+    /// <summary>Unloads the textures of sprites that have been collected.</summary>
+    public void ReleaseUnusedTextures()
+    {
+        for (int i = _loadedSprites.Count - 1; i >= 0; i--)
+        {
+            var (owner, texture, bytes) = _loadedSprites[i];
+            if (owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(texture);
+            GC.RemoveMemoryPressure(bytes);
+            _loadedSprites[i] = _loadedSprites[^1];
+            _loadedSprites.RemoveAt(_loadedSprites.Count - 1);
+        }
     }
 
     private void DrawNode(Node n, float alpha, Color tint, bool isRoot)
@@ -225,7 +247,10 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         else Raylib.SetTextureFilter(tex, s.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, s.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         s.RendererData = tex;
-        _loadedSprites.Add(s);
+        // the texture lives outside the managed heap: let the collector know, so dropped sprites are found soon
+        long bytes = (long)tex.Width * tex.Height * 4;
+        GC.AddMemoryPressure(bytes);
+        _loadedSprites.Add((new WeakReference<Sprite>(s), tex, bytes));
         return tex;
     }
 
@@ -251,7 +276,13 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var s in _loadedSprites) if (s.RendererData is Texture2D t) { Raylib.UnloadTexture(t); s.RendererData = null; }
+        foreach (var (owner, texture, bytes) in _loadedSprites)
+        {
+            Raylib.UnloadTexture(texture);
+            GC.RemoveMemoryPressure(bytes);
+            if (owner.TryGetTarget(out var s)) s.RendererData = null;
+        }
+        _loadedSprites.Clear();
         foreach (var (_, f) in _regular.Concat(_bold)) Raylib.UnloadFont(f);
         if (_hasBig) { Raylib.UnloadFont(_bigRegular); Raylib.UnloadFont(_bigBold); }
         Raylib.CloseWindow();
