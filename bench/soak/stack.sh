@@ -92,7 +92,7 @@ sample() {
 wait_code() { # MOBILE BEFORE-COUNT
   local end=$(( SECONDS + 15 ))
   while [ $SECONDS -lt $end ]; do
-    if [ "$(grep -c "^+91 $1 " "$work/dev-otp" 2>/dev/null || true)" -gt "$2" ]; then
+    if [ "$(code_count "$1")" -gt "$2" ]; then
       grep "^+91 $1 " "$work/dev-otp" | tail -n 1 | awk '{print $3}'; return 0
     fi
     sleep 0.1
