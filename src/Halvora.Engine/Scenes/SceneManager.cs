@@ -59,8 +59,12 @@ public sealed class SceneManager
         root.SetAsFirstSibling();
         var scene = new Scene(name, root, _loop);
         Active = scene;
-        try { _builders[name](scene); }
-        catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
+        // the whole scene is built before any of its components wakes
+        using (_loop.BuildScope())
+        {
+            try { _builders[name](scene); }
+            catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
+        }
         Log.Info($"scene loaded: {name}");
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { Log.Error($"scene-loaded handler: {e}"); }
     }

@@ -14,13 +14,19 @@ public sealed class FrameLoop
     private readonly List<object> _destroyQueue = new();
     private readonly List<Action> _endOfFrame = new();
     private double _lastClock;
+    private readonly double _startClock;
+    private double _lostToClamp;
+    private double _scaledBase, _unscaledBase;
+    private double _scale = 1;
+    private int _buildDepth;
+    private readonly List<Component> _deferredWakes = new();
     private bool _quit;
 
     public FrameLoop(IClock? clock = null, IRenderer? renderer = null, IInputSource? input = null, IAudioBackend? audio = null)
     {
         Clock = clock ?? new SystemClock();
         Time = new TimeState(Clock);
-        _lastClock = Clock.Now;
+        _lastClock = _startClock = Clock.Now;
         Renderer = renderer ?? new HeadlessRenderer();
         InputSource = input ?? new ScriptedInput();
         Audio = audio ?? new RecordingAudioBackend();
@@ -64,6 +70,46 @@ public sealed class FrameLoop
     /// <summary>Raised after drawing each frame.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Opens a build: components that become live while it is open wake (Awake, OnEnable) when the outermost
+    /// build closes, in the order they were added, so fields assigned after <c>Add</c> are set by then.
+    /// Every scene builder runs inside one. Outside a build, <c>Add</c> on a live node wakes at once.
+    /// </summary>
+    public IDisposable BuildScope()
+    {
+        _buildDepth++;
+        return new BuildScopeHandle(this);
+    }
+
+    /// <summary>True while a build is open (wakes are held until it closes).</summary>
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void DeferWake(Component c)
+    {
+        if (!_deferredWakes.Contains(c)) _deferredWakes.Add(c);
+    }
+
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // components woken here may add more: those wake at once, the build being over
+        var batch = _deferredWakes.ToArray();
+        _deferredWakes.Clear();
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.Node != null && c.Node.ActiveInHierarchy && c.Node.Loop == this) c.Activate();
+    }
+
+    private sealed class BuildScopeHandle(FrameLoop loop) : IDisposable
+    {
+        private bool _closed;
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            loop.EndBuild();
+        }
+    }
+
     /// <summary>Runs one action at the end of this frame (after end-of-frame waits, before destroys).</summary>
     public void AtEndOfFrame(Action a) => _endOfFrame.Add(a);
 
@@ -71,15 +117,29 @@ public sealed class FrameLoop
     public void Step()
     {
         var now = Clock.Now;
-        var raw = (float)(now - _lastClock);
+        var raw = now - _lastClock;
         _lastClock = now;
-        if (Clock is not ManualClock) raw = MathF.Min(raw, Time.MaximumDeltaTime);
-        raw = MathF.Max(raw, 0);
+        // Game time is the clock's time less what stalls lost to the clamp, so it never drifts from the clock.
+        if (Clock is not ManualClock && raw > Time.MaximumDeltaTime)
+        {
+            _lostToClamp += raw - Time.MaximumDeltaTime;
+            raw = Time.MaximumDeltaTime;
+        }
+        if (raw < 0) { _lostToClamp += raw; raw = 0; }
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = raw;
-        Time.DeltaTime = raw * Time.TimeScale;
-        Time.UnscaledTime += raw;
-        Time.Time += Time.DeltaTime;
+        var unscaled = now - _startClock - _lostToClamp;
+        Time.UnscaledDeltaSeconds = raw;
+        Time.UnscaledTime = unscaled;
+        // Scaled time runs in stretches of one scale, each measured from where it began.
+        if (Time.TimeScale != _scale)
+        {
+            _scaledBase = Time.Time;
+            _unscaledBase = unscaled - raw;
+            _scale = Time.TimeScale;
+        }
+        var scaled = _scaledBase + (unscaled - _unscaledBase) * _scale;
+        Time.DeltaSeconds = Math.Max(0, scaled - Time.Time);
+        Time.Time = scaled;
 
         MainThread.Drain();
         Input.BeginFrame(InputSource);
