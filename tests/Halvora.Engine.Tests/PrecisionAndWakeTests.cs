@@ -91,78 +91,59 @@ public class SequenceCallbackTests
     }
 }
 
-/// <summary>When a component added while building wakes.</summary>
+/// <summary>When a component added to a live tree wakes, and how a builder gives it its fields first.</summary>
 public class WakeTests
 {
     private sealed class Configured : Component
     {
         public string? Name;
         public string? SeenInAwake, SeenInOnEnable;
-        public Configured? Peer;
-        public string? PeerNameInAwake;
-        protected override void Awake() { SeenInAwake = Name; PeerNameInAwake = Peer?.Name; }
+        public int Awakes;
+        protected override void Awake() { SeenInAwake = Name; Awakes++; }
         protected override void OnEnable() => SeenInOnEnable = Name;
     }
 
-    [Fact]
-    public void Components_added_in_a_scene_builder_wake_after_the_builder_has_set_their_fields()
+    public static TheoryData<string> Forms => new() { "configure", "initializer", "detached subtree" };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void In_a_scene_builder_the_set_up_forms_wake_with_their_fields_set(string form)
     {
         var loop = new FrameLoop(new ManualClock());
-        Configured? a = null, b = null, hidden = null;
+        Configured? c = null;
         loop.Scenes.Register("S", s =>
         {
-            a = new Node("A", s.Root).Add<Configured>();
-            b = new Node("B", s.Root).Add<Configured>();
-            a.Name = "a"; a.Peer = b;
-            b.Name = "b";
-            var h = new Node("H", s.Root);
-            hidden = h.Add<Configured>();
-            hidden.Name = "h";
-            h.SetActive(false);
-            Assert.Null(a.SeenInAwake); // not yet: the builder is still running
+            switch (form)
+            {
+                case "configure": c = new Node("C", s.Root).Add<Configured>(x => x.Name = "set"); break;
+                case "initializer": c = new Node("C", s.Root).Add(new Configured { Name = "set" }); break;
+                default:
+                    var panel = new Node("Panel");
+                    c = new Node("C", panel).Add<Configured>();
+                    c.Name = "set";
+                    Assert.Null(c.SeenInAwake); // a detached node does not wake
+                    panel.SetParent(s.Root);
+                    break;
+            }
         });
         loop.Scenes.LoadSceneNow("S");
-
-        Assert.Equal("a", a!.SeenInAwake);
-        Assert.Equal("a", a.SeenInOnEnable);
-        Assert.Equal("b", a.PeerNameInAwake);
-        Assert.Equal("b", b!.SeenInAwake);
-        Assert.Null(hidden!.SeenInAwake); // its node went inactive before the build ended
-        hidden.Node.SetActive(true);
-        Assert.Equal("h", hidden.SeenInAwake);
+        Assert.Equal(("set", "set", 1), (c!.SeenInAwake, c.SeenInOnEnable, c.Awakes));
     }
 
     [Fact]
-    public void A_build_scope_defers_wakes_until_it_closes_and_outside_one_Add_wakes_at_once()
+    public void Add_on_a_live_node_wakes_inside_Add_and_on_an_inactive_one_when_it_is_shown()
     {
         var t = new TestLoop();
         var now = t.Add("Now").Add<Configured>();
-        Assert.NotNull(now.Node);
-        Assert.True(now.SeenInAwake == null && now.Name == null); // woke inside Add, before the assignment
+        now.Name = "too late";
+        Assert.Equal((null, 1), (now.SeenInAwake, now.Awakes));
 
-        Configured c;
-        using (t.Loop.BuildScope())
-        {
-            c = t.Add("Later").Add<Configured>();
-            using (t.Loop.BuildScope()) { }
-            c.Name = "set after Add";
-            Assert.Null(c.SeenInAwake);
-        }
-        Assert.Equal("set after Add", c.SeenInAwake);
-    }
-
-    [Fact]
-    public void A_component_taken_out_of_the_tree_before_the_build_ends_does_not_wake()
-    {
-        var loop = new FrameLoop(new ManualClock());
-        var probe = new Probe();
-        loop.Scenes.Register("S", s =>
-        {
-            new Node("P", s.Root).Add(probe);
-            probe.Node.SetParent(null); // kept as a template
-        });
-        loop.Scenes.LoadSceneNow("S");
-        loop.Frames(1);
-        Assert.Empty(probe.Calls);
+        var hidden = t.Add("Hidden");
+        hidden.SetActive(false);
+        var later = hidden.Add<Configured>();
+        later.Name = "in time";
+        Assert.Equal(0, later.Awakes);
+        hidden.SetActive(true);
+        Assert.Equal(("in time", 1), (later.SeenInAwake, later.Awakes));
     }
 }

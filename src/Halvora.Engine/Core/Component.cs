@@ -60,7 +60,6 @@ public abstract class Component
     internal void Activate()
     {
         if (IsDestroyed) return;
-        if (Loop is { IsBuilding: true } loop) { loop.DeferWake(this); return; }
         if (!Awoken) { Awoken = true; Safe(Awake); }
         if (IsDestroyed || !Node.ActiveInHierarchy) return;
         if (_enabled && !Enabledcalled) { Enabledcalled = true; Safe(OnEnable); }

@@ -59,12 +59,8 @@ public sealed class SceneManager
         root.SetAsFirstSibling();
         var scene = new Scene(name, root, _loop);
         Active = scene;
-        // the whole scene is built before any of its components wakes
-        using (_loop.BuildScope())
-        {
-            try { _builders[name](scene); }
-            catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
-        }
+        try { _builders[name](scene); }
+        catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
         Log.Info($"scene loaded: {name}");
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { Log.Error($"scene-loaded handler: {e}"); }
     }

@@ -18,8 +18,6 @@ public sealed class FrameLoop
     private double _lostToClamp;
     private double _scaledBase, _unscaledBase;
     private double _scale = 1;
-    private int _buildDepth;
-    private readonly List<Component> _deferredWakes = new();
     private bool _quit;
 
     public FrameLoop(IClock? clock = null, IRenderer? renderer = null, IInputSource? input = null, IAudioBackend? audio = null)
@@ -69,46 +67,6 @@ public sealed class FrameLoop
     public event Action? AfterLateUpdate;
     /// <summary>Raised after drawing each frame.</summary>
     public event Action? FrameEnded;
-
-    /// <summary>
-    /// Opens a build: components that become live while it is open wake (Awake, OnEnable) when the outermost
-    /// build closes, in the order they were added, so fields assigned after <c>Add</c> are set by then.
-    /// Every scene builder runs inside one. Outside a build, <c>Add</c> on a live node wakes at once.
-    /// </summary>
-    public IDisposable BuildScope()
-    {
-        _buildDepth++;
-        return new BuildScopeHandle(this);
-    }
-
-    /// <summary>True while a build is open (wakes are held until it closes).</summary>
-    public bool IsBuilding => _buildDepth > 0;
-
-    internal void DeferWake(Component c)
-    {
-        if (!_deferredWakes.Contains(c)) _deferredWakes.Add(c);
-    }
-
-    private void EndBuild()
-    {
-        if (--_buildDepth > 0) return;
-        // components woken here may add more: those wake at once, the build being over
-        var batch = _deferredWakes.ToArray();
-        _deferredWakes.Clear();
-        foreach (var c in batch)
-            if (!c.IsDestroyed && c.Node != null && c.Node.ActiveInHierarchy && c.Node.Loop == this) c.Activate();
-    }
-
-    private sealed class BuildScopeHandle(FrameLoop loop) : IDisposable
-    {
-        private bool _closed;
-        public void Dispose()
-        {
-            if (_closed) return;
-            _closed = true;
-            loop.EndBuild();
-        }
-    }
 
     /// <summary>Runs one action at the end of this frame (after end-of-frame waits, before destroys).</summary>
     public void AtEndOfFrame(Action a) => _endOfFrame.Add(a);

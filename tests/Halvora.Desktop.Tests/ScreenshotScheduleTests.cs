@@ -1,9 +1,8 @@
-using Halvora.Desktop;
 using Halvora.Engine;
 
-namespace Halvora.Client.Tests.Shell;
+namespace Halvora.Desktop.Tests;
 
-public sealed class ScreenshotOptionTests
+public sealed class ScreenshotScheduleTests
 {
     private sealed class ShotRecorder : IRenderer
     {
@@ -32,15 +31,5 @@ public sealed class ScreenshotOptionTests
         loop.Advance(2, 0.1);
 
         Assert.Equal(new[] { (5L, P("a.png")), (5L, P("b.png")), (10L, P("late.png")) }, recorder.Shots);
-    }
-
-    [Theory]
-    [InlineData("--screenshot-at", "1", "shot.jpg")]
-    [InlineData("--screenshot-at", "-1", "shot.png")]
-    [InlineData("--screenshot-at", "1")]
-    public void A_bad_screenshot_at_is_refused(params string[] args)
-    {
-        Assert.Null(AppOptions.Parse(["--screenshot-at", "1", "ok.png", .. args], out var error));
-        Assert.Contains("--screenshot-at", error);
     }
 }
