@@ -142,7 +142,7 @@ done
 # growth: least-squares slope over the second half of the series (the first games warm caches and the JIT)
 slope() { # COLUMN
   awk -F'\t' -v c="$1" -v n="$games" 'NR > int(n/2) { x=$1; y=$c; sx+=x; sy+=y; sxx+=x*x; sxy+=x*y; m++ }
-    END { d = m*sxx - sx*sx; if (m < 3 || d == 0) print "n/a"; else printf "%.3f", (m*sxy - sx*sy) / d }' "$series"
+    END { d = m*sxx - sx*sx; if (m < 3 || d == 0) print "n/a"; else printf "%.2f", (m*sxy - sx*sy) / d }' "$series"
 }
 pss_slope=$(slope 5); thr_slope=$(slope 6); tree_slope=$(slope 7)
 first=$(head -1 "$series"); last=$(tail -1 "$series")
