@@ -20,6 +20,7 @@ public sealed record DevServerOptions
     public bool NoBroker { get; init; }
     public int? Seed { get; init; }
     public bool Fast { get; init; }
+    public TimeSpan? PoolWait { get; init; }
     public string DataDir { get; init; } = DefaultDataDir();
     public string? OfferUpdateVersion { get; init; }
     public string LobbyWebDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "lobby-web");
@@ -51,6 +52,8 @@ public sealed record DevServerOptions
           --exchange NAME       the exchange all table traffic passes (default halvora.tables)
           --seed N              repeatable dice and bots, for tests
           --fast                shortens every table timer, for tests
+          --pool-wait SECONDS   how long a pool waits for people before bots fill it (holds a player in the
+                                pool, for tests)
           --data-dir DIR        where players, wallets and keys are kept
                                 (default $XDG_DATA_HOME/halvora-devserver)
           --lobby-web DIR       the lobby web folder to zip and serve (default: the copy beside the program)
@@ -92,6 +95,12 @@ public sealed record DevServerOptions
                     options = options with { Seed = seed };
                     break;
                 case "--fast": options = options with { Fast = true }; break;
+                case "--pool-wait":
+                    var waitText = Value();
+                    if (!double.TryParse(waitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var wait) || !(wait is >= 0 and <= 86400))
+                        throw new ArgumentException($"--pool-wait needs a number of seconds (0 to 86400), not \"{waitText}\"");
+                    options = options with { PoolWait = TimeSpan.FromSeconds(wait) };
+                    break;
                 case "--data-dir": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--lobby-web": options = options with { LobbyWebDir = Path.GetFullPath(Value()) }; break;
                 case "--offer-update": options = options with { OfferUpdateVersion = OfferedAppVersion }; break;

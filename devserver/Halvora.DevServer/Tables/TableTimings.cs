@@ -40,6 +40,16 @@ public sealed record TableTimings(
         RollShow * factor, LudoSquare * factor, SnakeHop * factor, AfterMove * factor, PingEvery * factor,
         ResultLinger * factor, BotThinkMin * factor, BotThinkMax * factor);
 
+    /// <summary>
+    /// A longer (or shorter) wait before bots fill a pool; the pool keeps a waiting player at least a minute
+    /// beyond it, so a test can hold a player in the pool.
+    /// </summary>
+    public TableTimings WithPoolWait(TimeSpan? wait) => wait is not { } w ? this : this with
+    {
+        PoolBotWait = w,
+        PoolKick = PoolKick > w + TimeSpan.FromMinutes(1) ? PoolKick : w + TimeSpan.FromMinutes(1),
+    };
+
     /// <summary>A number of seconds from a template or the countdown, on this clock.</summary>
     public TimeSpan Seconds(double seconds) => TimeSpan.FromSeconds(seconds * Scale);
 }

@@ -1,0 +1,98 @@
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests.Support;
+
+public sealed record ServiceOptions
+{
+    public int Seed { get; init; } = 7;
+    public bool Fast { get; init; } = true;
+    public string? OfferUpdate { get; init; }
+    /// <summary>Seconds a pool waits for people before bots fill it (null: the service's own timing).</summary>
+    public double? PoolWait { get; init; }
+}
+
+/// <summary>The built local game service as a process: its own port, data folder and exchange.</summary>
+public sealed partial class DevService : IAsyncDisposable
+{
+    private readonly TestRun _run;
+    private readonly BrokerNode _broker;
+    private readonly ServiceOptions _options;
+    private int _starts;
+
+    private DevService(TestRun run, BrokerNode broker, ServiceOptions options)
+    {
+        _run = run;
+        _broker = broker;
+        _options = options;
+        Port = Ports.Free();
+        DataDir = Path.Combine(run.Root, "service");
+        Exchange = "e2e-" + Guid.NewGuid().ToString("N")[..12];
+    }
+
+    public int Port { get; }
+    public string DataDir { get; }
+    public string Exchange { get; }
+    public string BaseAddress => $"http://127.0.0.1:{Port}";
+    public ProcessHandle Process { get; private set; } = null!;
+
+    public static async Task<DevService> StartAsync(TestRun run, BrokerNode broker, ServiceOptions? options = null)
+    {
+        Repo.RequireBuilt(Repo.ServiceDll, "the local game service");
+        var service = new DevService(run, broker, options ?? new ServiceOptions());
+        run.Own(service);
+        await service.LaunchAsync().ConfigureAwait(false);
+        return service;
+    }
+
+    private async Task LaunchAsync()
+    {
+        _starts++;
+        var args = new List<string> { Repo.ServiceDll, "--http", $"127.0.0.1:{Port}", "--seed", _options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", DataDir, "--exchange", Exchange };
+        if (_options.Fast) args.Add("--fast");
+        if (_options.OfferUpdate != null) args.Add("--offer-update=" + _options.OfferUpdate);
+        if (_options.PoolWait is { } wait) { args.Add("--pool-wait"); args.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        var env = new Dictionary<string, string?> { ["HALVORA_BROKER_URL"] = _broker.AmqpUrl, ["DOTNET_NOLOGO"] = "1" };
+        Process = ProcessHandle.Start(_starts == 1 ? "service" : $"service-{_starts}", "dotnet", args, env, _run.Artifacts);
+        await Process.WaitForOutputAsync(ReadyLine(), TimeSpan.FromSeconds(60), "ready line").ConfigureAwait(false);
+    }
+
+    /// <summary>The next one-time code printed for this number after output line <paramref name="from"/>.</summary>
+    public async Task<string> CodeForAsync(string mobileNumber, int from, TimeSpan timeout)
+    {
+        var line = new Regex(@"one-time code for \S+ " + Regex.Escape(mobileNumber) + @": (?<code>\d{6})");
+        var m = await Process.WaitForOutputAsync(line, timeout, $"one-time code for {mobileNumber}", from).ConfigureAwait(false);
+        return m.Groups["code"].Value;
+    }
+
+    /// <summary>The player's balance as the service keeps it.</summary>
+    public async Task<decimal> WalletBalanceAsync(PageLogin login)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/v1/walletBalance");
+        request.Headers.TryAddWithoutValidation("Authorization", login.BasicAuthorization);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(body);
+        if (!response.IsSuccessStatusCode || !doc.RootElement.GetProperty("success").GetBoolean())
+            throw new E2eException($"the service refused the wallet request ({(int)response.StatusCode})");
+        return doc.RootElement.GetProperty("responsePacket").GetProperty("walletBalance").GetDecimal();
+    }
+
+    /// <summary>Kills the service as a crash would and starts it again on the same port and data.</summary>
+    public async Task KillAsync() => await Process.KillAsync().ConfigureAwait(false);
+
+    public async Task StartAgainAsync()
+    {
+        await Process.DisposeAsync().ConfigureAwait(false);
+        await LaunchAsync().ConfigureAwait(false);
+    }
+
+    [GeneratedRegex(@"^Halvora local game service on ")]
+    private static partial Regex ReadyLine();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Process != null) await Process.DisposeAsync().ConfigureAwait(false);
+    }
+}

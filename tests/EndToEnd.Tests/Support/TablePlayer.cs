@@ -1,0 +1,93 @@
+namespace EndToEnd.Tests.Support;
+
+/// <summary>What a player saw on a table until the result.</summary>
+public sealed class TableObservations
+{
+    public HashSet<string> Texts { get; } = new(StringComparer.Ordinal);
+    public int Trees { get; set; }
+    public int Rolls { get; set; }
+    public int TokenKeys { get; set; }
+    public int TokenClicks { get; set; }
+    public UiTree? Last { get; set; }
+
+    public bool Saw(string text) => Texts.Any(t => t.Contains(text, StringComparison.OrdinalIgnoreCase));
+
+    public string Summary() =>
+        $"{Trees} trees, {Rolls} Space presses, {TokenKeys} token keys, {TokenClicks} token clicks; texts seen: " +
+        string.Join(" | ", Texts.Take(60));
+}
+
+/// <summary>
+/// Plays the own seat of a table through the driver as a player at the keyboard and mouse would: Space on a
+/// dice turn, a number key or a click on a highlighted token, until the result screen shows.
+/// </summary>
+public sealed class TablePlayer(ClientApp app, string scene)
+{
+    public const string BackToHome = "Back to Home";
+
+    private AutomationClient Driver => app.Driver;
+
+    public Task<UiTree> WaitForTableAsync(string feature, TimeSpan? timeout = null) =>
+        Driver.WaitForSceneAsync(scene, timeout ?? TimeSpan.FromSeconds(30), feature);
+
+    /// <summary>Plays until "Back to Home" shows; fails when the app leaves the table first.</summary>
+    public async Task<TableObservations> PlayUntilResultAsync(TimeSpan timeout, Func<TableObservations, Task>? eachRound = null)
+    {
+        var seen = new TableObservations();
+        var deadline = DateTime.UtcNow + timeout;
+        int key = 0;
+        while (true)
+        {
+            var tree = await Driver.TreeAsync().ConfigureAwait(false);
+            seen.Trees++;
+            seen.Last = tree;
+            foreach (var n in tree.Nodes) if (!string.IsNullOrWhiteSpace(n.Text)) seen.Texts.Add(n.Text.Trim());
+            if (tree.Scene != scene)
+                throw new E2eException($"the app left {scene} before the result; now on '{tree.Scene}'.\n  {seen.Summary()}");
+            if (tree.ButtonWithText(BackToHome) != null) return seen;
+            if (DateTime.UtcNow > deadline)
+                throw new E2eException($"no result screen (\"{BackToHome}\") on {scene} within {timeout.TotalSeconds:0} s.\n  {seen.Summary()}\n  on screen: {tree.Describe()}");
+
+            if (eachRound != null) await eachRound(seen).ConfigureAwait(false);
+            // Keys do nothing off the own turn, so pressing them steadily is what an eager player does.
+            await Driver.KeyAsync("Space").ConfigureAwait(false);
+            seen.Rolls++;
+            var token = HighlightedOwnToken(tree);
+            if (token != null && seen.Trees % 2 == 0)
+            {
+                await Driver.ClickAsync(token).ConfigureAwait(false);
+                seen.TokenClicks++;
+            }
+            else
+            {
+                await Driver.KeyAsync("D" + (1 + key++ % 4)).ConfigureAwait(false);
+                seen.TokenKeys++;
+            }
+            await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A clickable token of the own seat (seat 0), when the table marks one as playable.</summary>
+    private static UiNode? HighlightedOwnToken(UiTree tree) =>
+        tree.Nodes.FirstOrDefault(n => n.IsInteractable
+            && n.Name.Contains("Token", StringComparison.OrdinalIgnoreCase)
+            && (n.Path.Contains("Seat0", StringComparison.OrdinalIgnoreCase) || n.Path.Contains("Player0", StringComparison.OrdinalIgnoreCase) || n.Path.Contains("/Own", StringComparison.OrdinalIgnoreCase)));
+
+    /// <summary>Presses "Back to Home" on the result screen.</summary>
+    public async Task BackToHomeAsync()
+    {
+        var tree = await Driver.TreeAsync().ConfigureAwait(false);
+        var button = tree.ButtonWithText(BackToHome) ?? throw new E2eException($"no \"{BackToHome}\" button: {tree.Describe()}");
+        await Driver.ClickAsync(button).ConfigureAwait(false);
+    }
+
+    /// <summary>Answers the shared alert dialog with its OK button.</summary>
+    public static async Task ConfirmAlertAsync(AutomationClient driver, string expectedMessagePart, TimeSpan timeout)
+    {
+        var tree = await driver.WaitUntilAsync(t => t.ContainsText(expectedMessagePart) && OkButton(t) != null, timeout,
+            $"the alert \"{expectedMessagePart}\" with its OK button").ConfigureAwait(false);
+        await driver.ClickAsync(OkButton(tree)!).ConfigureAwait(false);
+    }
+
+    private static UiNode? OkButton(UiTree t) => t.ButtonWithText("OK") ?? t.ButtonWithText("Ok") ?? t.ButtonWithText("Yes");
+}
