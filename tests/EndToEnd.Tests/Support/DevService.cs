@@ -79,6 +79,57 @@ public sealed partial class DevService : IAsyncDisposable
         return doc.RootElement.GetProperty("responsePacket").GetProperty("walletBalance").GetDecimal();
     }
 
+    /// <summary>The player's tables and their states as the service reports them (getMyRunningGameList).</summary>
+    public async Task<IReadOnlyList<(string TableId, string Game, string Status)>> RunningGamesAsync(PageLogin login)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/v2/ludo/getMyRunningGameList");
+        request.Headers.TryAddWithoutValidation("Authorization", login.BasicAuthorization);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        if (!response.IsSuccessStatusCode) throw new E2eException($"the service refused the running-game list ({(int)response.StatusCode})");
+        return doc.RootElement.GetProperty("responsePacket").EnumerateArray()
+            .Select(g => (g.GetProperty("tableId").GetString() ?? "", g.GetProperty("game").GetString() ?? "", g.GetProperty("tableStatus").GetString() ?? ""))
+            .ToList();
+    }
+
+    /// <summary>Waits until the service has the player at a table in one of <paramref name="statuses"/>.</summary>
+    public async Task<string> WaitForTableStatusAsync(PageLogin login, TimeSpan timeout, params string[] statuses)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        IReadOnlyList<(string TableId, string Game, string Status)> last = [];
+        while (true)
+        {
+            last = await RunningGamesAsync(login).ConfigureAwait(false);
+            var hit = last.FirstOrDefault(g => statuses.Contains(g.Status));
+            if (hit.TableId != null) return hit.TableId;
+            if (DateTime.UtcNow > deadline)
+                throw new E2eException($"the service never had the player at a table in {string.Join("/", statuses)} within {timeout.TotalSeconds:0} s (tables: {string.Join(", ", last.Select(g => g.TableId + " " + g.Status))})");
+            await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The service's answer to amIStillMatching for the player.</summary>
+    public async Task<(bool StillMatching, string TableId)> StillMatchingAsync(PageLogin login)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/v2/ludo/amIStillMatching");
+        request.Headers.TryAddWithoutValidation("Authorization", login.BasicAuthorization);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        if (!response.IsSuccessStatusCode) throw new E2eException($"the service refused amIStillMatching ({(int)response.StatusCode})");
+        var p = doc.RootElement.GetProperty("responsePacket");
+        return (p.GetProperty("stillMatching").GetBoolean(), p.GetProperty("tableId").GetString() ?? "");
+    }
+
+    /// <summary>The SHA-256 of the app package the service offers, from its version answer.</summary>
+    public async Task<string> OfferedPackageSha256Async()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("/api/v1/versions").ConfigureAwait(false));
+        return doc.RootElement.GetProperty("responsePacket").GetProperty("apkSha256").GetString() ?? "";
+    }
+
     /// <summary>Kills the service as a crash would and starts it again on the same port and data.</summary>
     public async Task KillAsync() => await Process.KillAsync().ConfigureAwait(false);
 

@@ -20,7 +20,7 @@ public sealed record PageLogin(string PlayerId, string CountryCode, string Mobil
 /// </summary>
 public sealed class LobbyPage(ClientApp app, DevService service)
 {
-    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(45);
     private static readonly TimeSpan PageTimeout = TimeSpan.FromSeconds(30);
 
     private AutomationClient Driver => app.Driver;

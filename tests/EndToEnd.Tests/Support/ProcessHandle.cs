@@ -106,7 +106,9 @@ public sealed partial class ProcessHandle : IAsyncDisposable
 
     public string Tail(int lines = 15)
     {
-        var all = StdoutLines.Select(l => "  out| " + l).Concat(StderrLines.Select(l => "  err| " + l)).ToArray();
+        // The sound library's complaints about a machine without a sound card say nothing about the test.
+        var all = StdoutLines.Select(l => "  out| " + l)
+            .Concat(StderrLines.Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)).Select(l => "  err| " + l)).ToArray();
         return string.Join('\n', all.TakeLast(lines));
     }
 

@@ -67,6 +67,29 @@ public sealed class TablePlayer(ClientApp app, string scene)
         }
     }
 
+    /// <summary>Plays for a while (not to the result): the game is under way when it returns.</summary>
+    public async Task<TableObservations> PlayForAsync(TimeSpan duration)
+    {
+        var until = DateTime.UtcNow + duration;
+        TableObservations? seen = null;
+        try
+        {
+            seen = await PlayUntilResultAsync(duration + TimeSpan.FromSeconds(30), async s =>
+            {
+                seen = s;
+                if (DateTime.UtcNow > until) throw new PlayedEnough();
+                await Task.CompletedTask.ConfigureAwait(false);
+            }).ConfigureAwait(false);
+            throw new E2eException($"the game ended within {duration.TotalSeconds:0} s, before the step this test needs. {seen.Summary()}");
+        }
+        catch (PlayedEnough)
+        {
+            return seen!;
+        }
+    }
+
+    private sealed class PlayedEnough : Exception;
+
     /// <summary>A clickable token of the own seat (seat 0), when the table marks one as playable.</summary>
     private static UiNode? HighlightedOwnToken(UiTree tree) =>
         tree.Nodes.FirstOrDefault(n => n.IsInteractable
