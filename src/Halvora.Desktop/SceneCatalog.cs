@@ -7,8 +7,9 @@ public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
-        ["Splash"] = SplashScene.Build,
+        ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
+        ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -7,6 +7,9 @@ namespace Halvora.SnakeLadder;
 /// <summary>The Snakes and Ladders board controller (<c>GamePlay</c>).</summary>
 public interface ISnakeLadderGamePlay
 {
+    /// <summary>An "InfoMessage": this table only plays the message sound.</summary>
+    void MessageCallback(RequestResponseModel.Response message);
+
     /// <summary>Does nothing on this table: a missed move only rotates the seats.</summary>
     void _TokenPlayedCallback(RequestResponseModel.Response message);
     void SeatLeavedCallback(RequestResponseModel.Response message);

@@ -110,8 +110,8 @@ public sealed class EnvironmentSettings
     }
 }
 
-/// <summary>The user's config folder for this app: <c>$XDG_CONFIG_HOME/halvora</c> (or <c>~/.config/halvora</c>),
-/// or <c>HALVORA_CONFIG_DIR</c> when set. Created readable by the user alone.</summary>
+/// <summary>The user's config folder for this app: <c>$XDG_CONFIG_HOME/halvora</c> (or <c>~/.config/halvora</c>)
+/// unless the app names another; the key file of the logged-in data lives here.</summary>
 public static class UserConfigFolder
 {
     /// <summary>Set by the app (a command-line folder) or a test; null falls back to the environment.</summary>
@@ -122,25 +122,11 @@ public static class UserConfigFolder
         get
         {
             if (Override != null) return Override;
-            string? explicitDir = System.Environment.GetEnvironmentVariable("HALVORA_CONFIG_DIR");
-            if (!string.IsNullOrEmpty(explicitDir)) return explicitDir;
             string? xdg = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             string baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
                 ? xdg
                 : System.IO.Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".config");
             return System.IO.Path.Combine(baseDir, "halvora");
         }
-    }
-
-    /// <summary>Creates the folder (mode 0700 on Unix) when missing and returns its path.</summary>
-    public static string Ensure()
-    {
-        string path = Path;
-        if (!Directory.Exists(path))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        return path;
     }
 }

@@ -7,24 +7,27 @@ namespace Halvora.Session;
 /// </summary>
 public static class ZqLog
 {
-    /// <summary>Where lines go; the app points it at the engine's log, tests at a list.</summary>
-    public static Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
+    /// <summary>Where lines go besides the engine's log (tests point it at a list); null for the engine's log only.</summary>
+    public static Action<string>? Sink { get; set; }
 
     /// <summary>Whether debug lines are written; by default the session object's <c>isDebug</c>.</summary>
     public static Func<bool> DebugEnabled { get; set; } = () => GameManager.instance is { isDebug: true };
 
     public static void Debug(string line)
     {
-        if (DebugEnabled()) Write(line);
+        if (DebugEnabled()) Write(Halvora.Engine.LogLevel.Debug, line);
     }
 
-    public static void Info(string line) => Write(line);
+    public static void Info(string line) => Write(Halvora.Engine.LogLevel.Info, line);
 
-    public static void Error(string line) => Write(line);
+    public static void Error(string line) => Write(Halvora.Engine.LogLevel.Error, line);
 
-    private static void Write(string line)
+    private static void Write(Halvora.Engine.LogLevel level, string line)
     {
-        try { Sink(line); }
+        // one event, one line: text from outside (entry names, server messages) cannot forge extra lines
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.Replace('\r', ' ').Replace('\n', ' ');
+        Halvora.Engine.Log.Write(level, line);
+        try { Sink?.Invoke(line); }
         catch (Exception) { /* a broken sink must not break the caller */ }
     }
 

@@ -10,7 +10,7 @@ public class ZipExtractionTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("halvora-zip-").FullName;
     private readonly string outFolder;
     private readonly List<string> log = new();
-    private readonly Action<string> oldSink = ZqLog.Sink;
+    private readonly Action<string>? oldSink = ZqLog.Sink;
 
     public ZipExtractionTests()
     {

@@ -15,7 +15,7 @@ public class ZqPreferenceTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("halvora-pref-").FullName;
     private readonly string data, config;
     private readonly List<string> log = new();
-    private readonly Action<string> oldSink = ZqLog.Sink;
+    private readonly Action<string>? oldSink = ZqLog.Sink;
 
     public ZqPreferenceTests()
     {

@@ -1,0 +1,52 @@
+using Halvora.Client.Tests.Session;
+using Halvora.Client.Tests.TestSupport;
+using Halvora.Desktop.Scenes;
+using Halvora.Engine;
+using Halvora.Session;
+using Halvora.Shell;
+
+namespace Halvora.Client.Tests.Shell;
+
+[Collection(SessionGlobals.Name)]
+public class FirstSceneTests : IDisposable
+{
+    private readonly HeadlessLoop t = new();
+    private readonly Action<Action> oldPost = ZqCommon_Functions.MainThreadPost;
+
+    public void Dispose()
+    {
+        ZqCommon_Functions.MainThreadPost = oldPost;
+        t.Dispose();
+    }
+
+    [Fact]
+    public void The_first_scene_brings_the_run_long_objects_and_shows_the_alert_come_and_go()
+    {
+        t.Loop.Scenes.Register("Splash", FirstScene.Build);
+        t.Loop.Scenes.LoadSceneNow("Splash");
+        t.Advance(HeadlessLoop.Frame);
+
+        var session = GameManager.instance!;
+        Assert.Equal(t.Loop, session.Loop);
+        Assert.NotNull(SoundManager.Instance);
+        Assert.NotNull(Loader.Instance);
+        var dialog = session.alert_Obj!;
+        Assert.False(dialog.ActiveSelf);
+
+        t.Advance(1.1);
+        Assert.True(dialog.ActiveSelf);
+        Assert.Equal("WELCOME!", session.Alert!.header_Text!.Text);
+        Assert.False(session.Alert.close_btn!.Node.ActiveSelf);
+
+        t.Advance(4.5);
+        Assert.False(dialog.ActiveSelf);
+        t.Advance(3);
+        Assert.True(dialog.ActiveSelf);
+
+        // loading the scene again keeps the first session, sounds and dialog
+        t.Loop.Scenes.LoadSceneNow("Splash");
+        t.Advance(HeadlessLoop.Frame);
+        Assert.Same(session, GameManager.instance);
+        Assert.False(dialog.IsDestroyed);
+    }
+}

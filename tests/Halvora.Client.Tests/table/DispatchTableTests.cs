@@ -1,0 +1,210 @@
+namespace Halvora.Client.Tests.Table;
+
+/// <summary>Each game's dispatch of one server message, against recording stand-ins of the table's parts.</summary>
+public class DispatchTableTests
+{
+    static TableRig Started(Game game)
+    {
+        var rig = new TableRig(game);
+        rig.Start();
+        rig.Take();
+        return rig;
+    }
+
+    static string Calls(TableRig rig) => string.Join(" | ", rig.Take());
+
+    public static TheoryData<string, string?, string> LudoCases => new()
+    {
+        { "LeaveSeat", null, "SeatLeavedCallback" },
+        { "SeatTaken", null, "room.ShowData | SeatTakenCallback" },
+        { "TokenTurn", null, "TokenTurnCallback | room.Hide" },
+        { "GameStart", null, "GameStartCallback | WaitingForGameCallback | ShowPoolPrize" },
+        { "DiceTurn", null, "DiceCallback | room.Hide" },
+        { "WaitingForGame", Msg.Model("WaitingForGame"), "room.GameStartEvent(9,12.5) | HideResult | WaitingForGameCallback" },
+        { "WaitingForGame", "{}", "room.GameStartEvent(15,0) | HideResult | WaitingForGameCallback" },
+        { "Result", null, "sound.StopAll | ResultCallback:Result | ShowPoolPrize" },
+        { "WaitingForPlayer", null, "WaitingForGameCallback" },
+        { "TokenPlayed", null, "TokenPlayedCallback | room.Hide" },
+        { "TakeSeat", null, "room.Show | TakeSeatCallback" },
+        { "SeatLeaved", Msg.Model("WaitingForPlayer"), "room.ShowData" },
+        { "SeatLeaved", Msg.Model("Turn"), "" },
+        { "DiceRolled", null, "DiceCallback | room.Hide" },
+        { "TableDetail", Msg.Model("None"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "TableDetail", Msg.Model("WaitingForPlayer"), "room.ShowAndEnable | room.ShowData | TableDetailCallback | WaitingForGameCallback" },
+        { "TableDetail", Msg.Model("WaitingForGame", prize: 100), "room.Show | GameStartCallback | room.GameStartEvent_(9,100) | HideResult | WaitingForGameCallback" },
+        { "TableDetail", Msg.Model("GameRunning", countDown: 4), "room.Show | GameStartCallback | room.GameStartEvent_(4,12.5) | HideResult | WaitingForGameCallback" },
+        { "TableDetail", """{"tableStatus":"GameRunning"}""", "room.Show | GameStartCallback | room.GameStartEvent_(10,0) | HideResult | WaitingForGameCallback" },
+        { "TableDetail", Msg.Model("Turn"), "room.Hide | ShowDetailTurn" },
+        { "TableDetail", Msg.Model("Result"), "sound.StopAll | room.Hide | ResultCallback:Result | ShowPoolPrize" },
+        { "TableDetail", Msg.Model("Other"), "" },
+        { "InfoMessage", null, "MessageCallback" },
+        { "MessageSkipTurn", null, "notice.Skip" },
+        { "Message3SixInARow", null, "notice.Six" },
+        { "JoinTemplatePool", null, "room.Show | room.ShowTemplateData" },
+        { "GetTableDetails", null, "" },
+        { "WalletDetail", null, "" },
+        { "SendMessage", null, "" },
+        { "MessageReceived", null, "" },
+        { "RollDice", null, "" },
+        { "SomethingNew", null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LudoCases))]
+    public void Ludo_dispatch(string action, string? model, string expected)
+    {
+        var rig = Started(Game.Ludo);
+        rig.Session.isSeatTaken = true;
+        rig.Dispatch(Msg.Make(action, 5, model: model ?? Msg.Model()));
+        Assert.Equal(expected, Calls(rig));
+    }
+
+    public static TheoryData<string, string?, string> SnakeLadderCases => new()
+    {
+        { "LeaveSeat", null, "SeatLeavedCallback | WaitingForGameCallback" },
+        { "SeatTaken", null, "room.ShowAndEnable | room.ShowData | SeatTakenCallback | WaitingForGameCallback" },
+        { "TokenTurn", null, "TokenTurnCallback | room.Hide" },
+        { "GameStart", null, "GameStartCallback" },
+        { "DiceTurn", null, "DiceTurnCallback | room.Hide" },
+        { "WaitingForGame", null, "room.Show | room.GameStartEvent(9) | WaitingForGameCallback" },
+        { "Result", null, "room.Hide | ResultCallback:Result" },
+        { "WaitingForPlayer", null, "WaitingForGameCallback" },
+        { "TokenPlayed", null, "TokenPlayedCallback | room.Hide" },
+        { "TakeSeat", null, "room.Show | TakeSeatCallback | WaitingForGameCallback" },
+        { "SeatLeaved", Msg.Model("Turn"), "SeatLeavedCallback" },
+        { "DiceRolled", null, "DiceRolledCallback | room.Hide" },
+        { "TableDetail", Msg.Model("Turn"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "TableDetail", Msg.Model("Result"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "JoinTable", null, "send:TableDetail" },
+        { "InfoMessage", null, "MessageCallback" },
+        { "MessageSkipTurn", null, "notice.Skip" },
+        { "Message3SixInARow", null, "notice.Six" },
+        { "JoinTemplatePool", null, "room.Show | room.ShowTemplateData" },
+        { "RollDice", null, "" },
+        { "SomethingNew", null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SnakeLadderCases))]
+    public void Snakes_and_ladders_dispatch(string action, string? model, string expected)
+    {
+        var rig = Started(Game.SnakeLadder);
+        rig.Session.isSeatTaken = true;
+        rig.Dispatch(Msg.Make(action, 5, model: model ?? Msg.Model()));
+        Assert.Equal(expected, Calls(rig));
+    }
+
+    [Fact]
+    public void Snakes_and_ladders_waiting_for_game_without_a_table_model_starts_no_countdown()
+    {
+        var rig = Started(Game.SnakeLadder);
+        rig.Dispatch("""{"success":true,"timeStamp":5,"action":"WaitingForGame","responsePacket":{"tableId":"T100"}}""");
+        Assert.Equal("room.Show | WaitingForGameCallback", Calls(rig));
+    }
+
+    [Theory]
+    [InlineData(Game.Ludo, "")]
+    [InlineData(Game.SnakeLadder, "send:GetTableToJoin")]
+    public void Error_code_20_asks_for_another_table_only_at_snakes_and_ladders(Game game, string expected)
+    {
+        var rig = Started(game);
+        rig.Dispatch(Msg.Make("TableDetail", 5, errorCode: 20, model: Msg.Model()));
+        Assert.Equal(expected, Calls(rig));
+    }
+
+    [Theory]
+    [InlineData(Game.Ludo, "TableDetail")]
+    [InlineData(Game.Ludo, "MessageSkipTurn")]
+    [InlineData(Game.Ludo, "Message3SixInARow")]
+    [InlineData(Game.SnakeLadder, "DiceTurn")]
+    [InlineData(Game.SnakeLadder, "MessageSkipTurn")]
+    public void Messages_of_another_table_are_ignored(Game game, string action)
+    {
+        var rig = Started(game);
+        rig.Dispatch(Msg.Make(action, 5, tableId: "OTHER", model: Msg.Model()));
+        Assert.Empty(rig.Take());
+    }
+
+    [Theory]
+    [InlineData(Game.Ludo)]
+    [InlineData(Game.SnakeLadder)]
+    public void The_missed_move_pass_goes_to_the_replay_and_nothing_else(Game game)
+    {
+        var rig = Started(game);
+        rig.Dispatch(Msg.Make("DiceTurn", 5, model: Msg.Model()), tokenTurn: true);
+        Assert.Equal("_TokenPlayedCallback", Calls(rig));
+    }
+
+    [Fact]
+    public void Ludo_game_start_and_dice_turn_show_the_session_id_and_table_details_clear_it()
+    {
+        var label = new Halvora.Engine.Node("Session").Add<Halvora.Engine.Label>();
+        var rig = Started(Game.Ludo);
+        rig.Ludo!.sessionID_Text = label;
+        rig.Dispatch(Msg.Make("DiceTurn", 77, model: Msg.Model()));
+        Assert.Equal("S-77", label.Text);
+        rig.Dispatch(Msg.Make("TableDetail", 78, model: Msg.Model("None")));
+        Assert.Equal("", label.Text);
+    }
+
+    [Theory]
+    [InlineData(Game.Ludo)]
+    [InlineData(Game.SnakeLadder)]
+    public void A_result_and_a_seat_left_free_the_own_seat(Game game)
+    {
+        var rig = Started(game);
+        foreach (var action in new[] { "Result", "LeaveSeat" })
+        {
+            rig.Session.isSeatTaken = true;
+            rig.Dispatch(Msg.Make(action, 5, model: Msg.Model()));
+            Assert.False(rig.Session.isSeatTaken);
+        }
+    }
+
+    [Fact]
+    public void A_failing_ludo_table_detail_branch_falls_back_to_the_waiting_room()
+    {
+        var rig = Started(Game.Ludo);
+        rig.Board.FailOn = "GameStartCallback";
+        rig.Dispatch(Msg.Make("TableDetail", 5, model: Msg.Model("WaitingForGame")));
+        Assert.Equal("room.Show | GameStartCallback | room.ShowAndEnable | room.ShowData | TableDetailCallback", Calls(rig));
+        Assert.Contains(rig.Log.Errors, e => e.Contains("waiting room"));
+    }
+
+    [Fact]
+    public void The_pool_placing_the_player_at_a_table_subscribes_its_key_then_asks_for_its_state()
+    {
+        var rig = new TableRig(Game.Ludo, tableId: "");
+        rig.Start();
+        Assert.Equal(
+            "room.Show | indicator(True,http://probe.invalid/ping) | broker.connect | broker.subscribe:BroadCast_Private_" + TableRig.SecretKey + " | send:JoinTemplatePool | broker.watch",
+            Calls(rig));
+        rig.Dispatch(Msg.Make("GetTableDetails", 5, tableId: "T777"));
+        Assert.Equal("T777", rig.Session.tableId);
+        Assert.Equal("broker.subscribe:BroadCast_Public_T777 | send:TableDetail", Calls(rig));
+        Assert.False(rig.LoadingShown);
+        Assert.Contains("\"tableId\":\"T777\"", rig.RecordingBroker.Sent[^1]);
+    }
+
+    [Fact]
+    public void A_pool_table_id_with_routing_wildcards_is_not_subscribed()
+    {
+        var rig = new TableRig(Game.Ludo, tableId: "");
+        rig.Start();
+        rig.Take();
+        rig.Dispatch(Msg.Make("GetTableDetails", 5, tableId: "x.#"));
+        Assert.Empty(rig.Take());
+        Assert.Contains(rig.Log.Errors, e => e.Contains("wildcards"));
+    }
+
+    [Fact]
+    public void A_table_state_of_a_played_game_sends_the_player_back_and_is_still_dispatched()
+    {
+        var rig = Started(Game.Ludo);
+        rig.Dispatch(Msg.Make("DiceTurn", 5, model: Msg.Model(playedGameCount: 1)));
+        Assert.Empty(rig.Log.Errors);
+        Assert.Equal("lobby.Refresh | indicator(False,) | DiceCallback | room.Hide", Calls(rig));
+        rig.Advance(0.02);
+        Assert.Equal(TableRig.Dashboard, rig.ActiveScene);
+    }
+}
