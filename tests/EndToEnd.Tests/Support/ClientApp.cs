@@ -50,7 +50,6 @@ public sealed class ClientApp : IAsyncDisposable
         {
             ["HALVORA_DEVLOCAL_HOST"] = "127.0.0.1",
             ["HALVORA_DEVLOCAL_PORT"] = service.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["HALVORA_CONFIG_DIR"] = Path.Combine(home, "config"),
             ["XDG_CONFIG_HOME"] = Path.Combine(home, "xdg-config"),
             ["XDG_DATA_HOME"] = Path.Combine(home, "xdg-data"),
             ["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache"),

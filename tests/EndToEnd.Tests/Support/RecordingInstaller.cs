@@ -6,7 +6,7 @@ namespace EndToEnd.Tests.Support;
 /// </summary>
 public sealed class RecordingInstaller
 {
-    /// <summary>The app's setting for the installer command.</summary>
+    /// <summary>The app's setting for the installer command: a JSON list of texts, "{package}" standing for the file.</summary>
     public const string Variable = "HALVORA_INSTALLER_COMMAND";
 
     private RecordingInstaller(string script, string record)
@@ -18,7 +18,7 @@ public sealed class RecordingInstaller
     public string Script { get; }
     public string Record { get; }
 
-    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { [Variable] = Script };
+    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { [Variable] = System.Text.Json.JsonSerializer.Serialize(new[] { Script, "{package}" }) };
 
     public sealed record Call(IReadOnlyList<string> Arguments, string Sha256);
 

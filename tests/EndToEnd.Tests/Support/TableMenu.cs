@@ -14,7 +14,9 @@ public static class TableMenu
     public static async Task LeaveAsync(AutomationClient driver, bool useBackKey = false)
     {
         var tree = await driver.TreeAsync().ConfigureAwait(false);
-        var back = tree.Nodes.FirstOrDefault(n => n.IsInteractable && (n.Name == "Back_Btn" || n.Name.Equals("Back", StringComparison.OrdinalIgnoreCase)));
+        // The menu bar's back, not the waiting room's or the result card's.
+        var back = tree.Nodes.FirstOrDefault(n => n.IsInteractable && n.Name is "Back" or "Back_Btn"
+            && (n.Path.Contains("TopBar", StringComparison.Ordinal) || n.Path.Contains("Bar/", StringComparison.Ordinal) || n.Path.Contains("Menu", StringComparison.Ordinal)));
         if (back != null && !useBackKey) await driver.ClickAsync(back).ConfigureAwait(false);
         else await driver.KeyAsync("Escape").ConfigureAwait(false);
         await TablePlayer.ConfirmAlertAsync(driver, LeaveQuestion, TimeSpan.FromSeconds(10)).ConfigureAwait(false);

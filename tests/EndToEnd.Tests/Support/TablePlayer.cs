@@ -21,7 +21,7 @@ public sealed class TableObservations
 /// Plays the own seat of a table through the driver as a player at the keyboard and mouse would: Space on a
 /// dice turn, a number key or a click on a highlighted token, until the result screen shows.
 /// </summary>
-public sealed class TablePlayer(ClientApp app, string scene)
+public sealed partial class TablePlayer(ClientApp app, string scene)
 {
     public const string BackToHome = "Back to Home";
 
@@ -90,11 +90,16 @@ public sealed class TablePlayer(ClientApp app, string scene)
 
     private sealed class PlayedEnough : Exception;
 
-    /// <summary>A clickable token of the own seat (seat 0), when the table marks one as playable.</summary>
+    /// <summary>
+    /// A token of the own seat (display seat 0) that the table marks as playable: its ring or glow shows.
+    /// Token nodes are named Token0_k (Ludo) or Token_0_k (Snakes and Ladders).
+    /// </summary>
     private static UiNode? HighlightedOwnToken(UiTree tree) =>
-        tree.Nodes.FirstOrDefault(n => n.IsInteractable
-            && n.Name.Contains("Token", StringComparison.OrdinalIgnoreCase)
-            && (n.Path.Contains("Seat0", StringComparison.OrdinalIgnoreCase) || n.Path.Contains("Player0", StringComparison.OrdinalIgnoreCase) || n.Path.Contains("/Own", StringComparison.OrdinalIgnoreCase)));
+        tree.Nodes.FirstOrDefault(n => OwnToken().IsMatch(n.Name)
+            && (tree.ByPath(n.Path + "/Ring") != null || tree.ByPath(n.Path + "/Glow") != null));
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^Token_?0_\d$")]
+    private static partial System.Text.RegularExpressions.Regex OwnToken();
 
     /// <summary>Presses "Back to Home" on the result screen.</summary>
     public async Task BackToHomeAsync()
