@@ -73,7 +73,8 @@ public sealed class TestRun : IAsyncDisposable
             catch (Exception e) when (e is IOException or InvalidOperationException or E2eException) { }
         }
         try { Directory.Delete(Root, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!_failed)
+        // HALVORA_E2E_KEEP=1 keeps the artifacts of passing tests too, for reading a run by hand.
+        if (!_failed && Environment.GetEnvironmentVariable("HALVORA_E2E_KEEP") != "1")
         {
             try { Directory.Delete(Artifacts, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
