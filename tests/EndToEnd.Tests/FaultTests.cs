@@ -17,8 +17,8 @@ public sealed class FaultTests(FaultBrokerFixture broker)
         {
             var s = await Scenario.LoggedInAsync(run, broker.Node, "9876500031");
             await s.Lobby.JoinAsync(Scenario.Ludo, "25 moves", "4 players");
-            var table = new TablePlayer(s.App, Scenario.LudoScene);
-            await table.WaitForTableAsync(Feature.LudoTable);
+            var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
+            await table.WaitForTableAsync();
             await TableMenu.WaitUntilSeatedAsync(s);
             await table.PlayForAsync(TimeSpan.FromSeconds(3));
 
@@ -47,7 +47,7 @@ public sealed class FaultTests(FaultBrokerFixture broker)
             var s = await Scenario.LoggedInAsync(run, broker.Node, "9876500032", new ServiceOptions { PoolWait = 300 });
             var before = await s.Lobby.BalanceTextAsync();
             await s.Lobby.JoinAsync(Scenario.Ludo, "Classic", "2 players");
-            await new TablePlayer(s.App, Scenario.LudoScene).WaitForTableAsync(Feature.LudoTable);
+            await new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable).WaitForTableAsync();
             await WaitAsync(async () => (await s.Service.StillMatchingAsync(s.Login)).StillMatching, TimeSpan.FromSeconds(20), "the player in the pool");
 
             await s.Service.KillAsync();
@@ -75,7 +75,7 @@ public sealed class FaultTests(FaultBrokerFixture broker)
                 var s = await Scenario.LoggedInAsync(run, broker.Node, "9876500033");
                 await broker.Node.StopNodeAsync();
                 await s.Lobby.JoinAsync(Scenario.Ludo, "20 moves", "2 players");
-                await new TablePlayer(s.App, Scenario.LudoScene).WaitForTableAsync(Feature.LudoTable);
+                await new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable).WaitForTableAsync();
                 await s.App.Driver.WaitUntilAsync(t => t.HasText("Loading...") || t.HasText(NotConnected), TimeSpan.FromSeconds(10), "the loading overlay");
                 await TableMenu.CloseFromOverlayAsync(s.App.Driver, TimeSpan.FromSeconds(20));
                 await s.App.Driver.WaitForSceneAsync("MainDashBoard", TimeSpan.FromSeconds(20), "the lobby after closing the overlay");

@@ -18,8 +18,8 @@ public sealed class LudoTableTests
             var before = await s.Lobby.BalanceTextAsync();
             await s.Lobby.JoinAsync(Scenario.Ludo, "20 moves", "2 players");
 
-            var table = new TablePlayer(s.App, Scenario.LudoScene);
-            await table.WaitForTableAsync(Feature.LudoTable);
+            var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
+            await table.WaitForTableAsync();
             var seen = await table.PlayUntilResultAsync(GameTimeout);
             Assert.True(seen.Saw("YOU WON") || seen.Saw("YOU LOST!"), "no win or loss header: " + seen.Summary());
             Assert.True(seen.Saw("₹"), "no rupee amount on the result: " + seen.Summary());
@@ -41,8 +41,8 @@ public sealed class LudoTableTests
             var privateKey = "BroadCast_Private_" + s.Login.SecretKey;
             await s.Lobby.JoinAsync(Scenario.Ludo, "20 moves", "2 players");
 
-            var table = new TablePlayer(s.App, Scenario.LudoScene);
-            await table.WaitForTableAsync(Feature.LudoTable);
+            var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
+            await table.WaitForTableAsync();
             int sent = 0;
             var seen = await table.PlayUntilResultAsync(GameTimeout, async round =>
             {
@@ -68,8 +68,8 @@ public sealed class LudoTableTests
             var before = await s.Lobby.BalanceTextAsync();
             await s.Lobby.JoinAsync(Scenario.Ludo, "20 moves", "2 players");
 
-            var table = new TablePlayer(s.App, Scenario.LudoScene);
-            await table.WaitForTableAsync(Feature.LudoTable);
+            var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
+            await table.WaitForTableAsync();
             await TableMenu.WaitUntilSeatedAsync(s);
             await TableMenu.LeaveAsync(s.App.Driver);
             // Leaving a running game forfeits the entry.

@@ -15,8 +15,8 @@ public sealed class SnakeLadderTableTests
             var before = await s.Lobby.BalanceTextAsync();
             await s.Lobby.JoinAsync(Scenario.SnakeLadder, "15 moves", "3 players");
 
-            var table = new TablePlayer(s.App, Scenario.SnakeLadderScene);
-            await table.WaitForTableAsync(Feature.SnakeTable);
+            var table = new TablePlayer(s.App, Scenario.SnakeLadderScene, Feature.SnakeTable);
+            await table.WaitForTableAsync();
             var seen = await table.PlayUntilResultAsync(TimeSpan.FromMinutes(2));
             Assert.True(seen.Saw("YOU WON") || seen.Saw("YOU LOST!"), "no win or loss header: " + seen.Summary());
 

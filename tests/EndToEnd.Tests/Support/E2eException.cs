@@ -8,7 +8,7 @@ public static class Feature
 {
     public const string Shell = "the app shell (splash, version check, bundle download, MainDashBoard with the web lobby)";
     public const string PageHook = "the shell's automation hook that runs a script in the lobby page";
-    public const string LudoTable = "the Ludo table scene GamePlayScene_L (pump, waiting room, board, result)";
-    public const string SnakeTable = "the Snakes and Ladders table scene GamePlayScene_SL (pump, waiting room, board, result)";
+    public const string LudoTable = "the Ludo table GamePlayScene_L with its message pump wired in (broker, waiting room, board, result)";
+    public const string SnakeTable = "the Snakes and Ladders table GamePlayScene_SL with its message pump wired in (broker, waiting room, board, result)";
     public const string Update = "the mandatory update panel and the package installer command";
 }

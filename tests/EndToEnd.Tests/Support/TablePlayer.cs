@@ -21,21 +21,23 @@ public sealed class TableObservations
 /// Plays the own seat of a table through the driver as a player at the keyboard and mouse would: Space on a
 /// dice turn, a number key or a click on a highlighted token, until the result screen shows.
 /// </summary>
-public sealed partial class TablePlayer(ClientApp app, string scene)
+public sealed partial class TablePlayer(ClientApp app, string scene, string feature)
 {
     public const string BackToHome = "Back to Home";
+    private static readonly TimeSpan StillTable = TimeSpan.FromSeconds(30);
 
     private AutomationClient Driver => app.Driver;
 
-    public Task<UiTree> WaitForTableAsync(string feature, TimeSpan? timeout = null) =>
+    public Task<UiTree> WaitForTableAsync(TimeSpan? timeout = null) =>
         Driver.WaitForSceneAsync(scene, timeout ?? TimeSpan.FromSeconds(30), feature);
 
     /// <summary>Plays until "Back to Home" shows; fails when the app leaves the table first.</summary>
     public async Task<TableObservations> PlayUntilResultAsync(TimeSpan timeout, Func<TableObservations, Task>? eachRound = null)
     {
         var seen = new TableObservations();
-        var deadline = DateTime.UtcNow + timeout;
-        int key = 0;
+        var started = DateTime.UtcNow;
+        var deadline = started + timeout;
+        int key = 0, firstTexts = -1;
         while (true)
         {
             var tree = await Driver.TreeAsync().ConfigureAwait(false);
@@ -45,8 +47,12 @@ public sealed partial class TablePlayer(ClientApp app, string scene)
             if (tree.Scene != scene)
                 throw new E2eException($"the app left {scene} before the result; now on '{tree.Scene}'.\n  {seen.Summary()}");
             if (tree.ButtonWithText(BackToHome) != null) return seen;
+            if (firstTexts < 0) firstTexts = seen.Texts.Count;
+            // A table that is being played shows new texts all the time (waiting room, countdown, clocks, scores).
+            if (seen.Texts.Count == firstTexts && DateTime.UtcNow - started > StillTable)
+                throw new E2eException($"waiting for {feature}: nothing on {scene} changed in {StillTable.TotalSeconds:0} s (no table state arrived?).\n  {seen.Summary()}\n  on screen: {tree.Describe()}");
             if (DateTime.UtcNow > deadline)
-                throw new E2eException($"no result screen (\"{BackToHome}\") on {scene} within {timeout.TotalSeconds:0} s.\n  {seen.Summary()}\n  on screen: {tree.Describe()}");
+                throw new E2eException($"waiting for {feature}: no result screen (\"{BackToHome}\") on {scene} within {timeout.TotalSeconds:0} s.\n  {seen.Summary()}\n  on screen: {tree.Describe()}");
 
             if (eachRound != null) await eachRound(seen).ConfigureAwait(false);
             // Keys do nothing off the own turn, so pressing them steadily is what an eager player does.
