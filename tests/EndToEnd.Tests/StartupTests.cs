@@ -18,6 +18,8 @@ public sealed class StartupTests
             var lobby = new LobbyPage(app, service);
 
             await lobby.WaitForDashboardSceneAsync();
+            var log = await app.Driver.LogAsync();
+            Assert.Contains(log, l => l.Contains(service.BaseAddress + "/api/v1/versions", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(app.DataDir, "build", "index.html")),
                 "the lobby bundle was not unpacked into the app data folder's build/");
             await lobby.LoginAsync("9876500001");
@@ -33,7 +35,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task A_restart_keeps_the_login_and_does_not_download_the_bundle_again()
+    public async Task A_restart_keeps_the_login_and_fetches_the_bundle_only_when_the_service_has_a_newer_one()
     {
         await using var run = TestRun.Create();
         await run.RunAsync(async () =>
@@ -42,21 +44,42 @@ public sealed class StartupTests
             var first = await Scenario.LoggedInAsync(run, broker, "9876500002");
             var dataDir = first.App.DataDir;
             var index = Path.Combine(dataDir, "build", "index.html");
-            var unpackedAt = File.GetLastWriteTimeUtc(index);
-            await first.App.StopAsync();
-            Assert.True(first.App.Process.HasExited, "the app did not stop");
-
-            var restartedAt = DateTime.UtcNow;
-            var again = await ClientApp.StartAsync(run, first.Service, new ClientOptions { DataDir = dataDir });
-            var lobby = new LobbyPage(again, first.Service);
-            await lobby.WaitForDashboardSceneAsync();
-            // No code this time: the stored login takes the page straight to the dashboard.
-            await lobby.WaitForViewAsync("dashboard");
-            Assert.Equal(first.Login.PlayerId, (await lobby.LoginRecordAsync()).PlayerId);
-            Assert.Equal(unpackedAt, File.GetLastWriteTimeUtc(index));
             var zip = Path.Combine(dataDir, "build.zip");
+            await first.App.StopAsync();
+
+            // Same bundle on the service: the stored login opens the dashboard and nothing is downloaded.
+            var unpackedAt = File.GetLastWriteTimeUtc(index);
+            var restartedAt = DateTime.UtcNow;
+            var again = await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.Equal(unpackedAt, File.GetLastWriteTimeUtc(index));
             Assert.False(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= restartedAt, "the bundle was downloaded again");
+            await again.StopAsync();
+
+            // A newer bundle on the service: fetched and unpacked once, the login still kept.
+            await first.Service.StartAgainAsync(new ServiceOptions { LobbyWebDir = ServiceOptions.LobbyCopyWithVersion(Path.Combine(run.Root, "lobby-1.1"), "1.1") });
+            var newerAt = DateTime.UtcNow;
+            var third = await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.True(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= newerAt, "the newer bundle was not downloaded");
+            Assert.Equal("1.1", File.ReadAllText(Path.Combine(dataDir, "HTML_VERSION.json")).Trim().Trim('"'));
+            await third.StopAsync();
+
+            var unpackedNewer = File.GetLastWriteTimeUtc(index);
+            var fourthAt = DateTime.UtcNow;
+            await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.Equal(unpackedNewer, File.GetLastWriteTimeUtc(index));
+            Assert.False(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= fourthAt, "the newer bundle was downloaded twice");
         });
+    }
+
+    private static async Task<ClientApp> RestartOnDashboardAsync(TestRun run, LoggedIn first, string dataDir)
+    {
+        var app = await ClientApp.StartAsync(run, first.Service, new ClientOptions { DataDir = dataDir });
+        var lobby = new LobbyPage(app, first.Service);
+        await lobby.WaitForDashboardSceneAsync();
+        // No code this time: the stored login takes the page straight to the dashboard.
+        await lobby.WaitForViewAsync("dashboard");
+        Assert.Equal(first.Login.PlayerId, (await lobby.LoginRecordAsync()).PlayerId);
+        return app;
     }
 
     [Fact]

@@ -166,6 +166,13 @@ public sealed class AutomationClient : IDisposable
         }
     }
 
+    /// <summary>The web view's state as the shell reports it (GET /page), or the error.</summary>
+    public async Task<string> PageStateAsync()
+    {
+        var (status, body) = await SendAsync(HttpMethod.Get, "/page").ConfigureAwait(false);
+        return $"{(int)status} {body}";
+    }
+
     // ---- plumbing -------------------------------------------------------------------------------
 
     private async Task<string> GetAsync(string path)

@@ -85,6 +85,7 @@ public sealed class ClientApp : IAsyncDisposable
             var tree = await Driver.TreeAsync().ConfigureAwait(false);
             await File.WriteAllTextAsync(stem + ".tree.txt", tree.Describe(500) + "\n\nall nodes:\n" + string.Join('\n', tree.Nodes.Select(n => $"{n} {n.Rect}"))).ConfigureAwait(false);
             await Driver.ScreenshotAsync(stem + ".png").ConfigureAwait(false);
+            await File.WriteAllTextAsync(stem + ".page.txt", await Driver.PageStateAsync().ConfigureAwait(false)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or E2eException or System.Text.Json.JsonException) { }
         var appLog = Path.Combine(DataDir, "halvora.log");

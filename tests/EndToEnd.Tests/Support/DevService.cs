@@ -9,6 +9,22 @@ public sealed record ServiceOptions
     public string? OfferUpdate { get; init; }
     /// <summary>Seconds a pool waits for people before bots fill it (null: the service's own timing).</summary>
     public double? PoolWait { get; init; }
+    /// <summary>The lobby web folder to serve (null: the copy beside the service).</summary>
+    public string? LobbyWebDir { get; init; }
+
+    /// <summary>A copy of the service's lobby web folder with another VERSION, to offer a newer bundle.</summary>
+    public static string LobbyCopyWithVersion(string dir, string version)
+    {
+        var source = Path.Combine(Path.GetDirectoryName(Repo.ServiceDll)!, "lobby-web");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        File.WriteAllText(Path.Combine(dir, "VERSION"), version + "\n");
+        return dir;
+    }
 }
 
 /// <summary>The built local game service as a process: its own port, data folder and exchange.</summary>
@@ -16,7 +32,7 @@ public sealed partial class DevService : IAsyncDisposable
 {
     private readonly TestRun _run;
     private readonly BrokerNode _broker;
-    private readonly ServiceOptions _options;
+    private ServiceOptions _options;
     private int _starts;
 
     private DevService(TestRun run, BrokerNode broker, ServiceOptions options)
@@ -51,6 +67,7 @@ public sealed partial class DevService : IAsyncDisposable
             "--data-dir", DataDir, "--exchange", Exchange };
         if (_options.Fast) args.Add("--fast");
         if (_options.OfferUpdate != null) args.Add("--offer-update=" + _options.OfferUpdate);
+        if (_options.LobbyWebDir != null) { args.Add("--lobby-web"); args.Add(_options.LobbyWebDir); }
         if (_options.PoolWait is { } wait) { args.Add("--pool-wait"); args.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         var env = new Dictionary<string, string?> { ["HALVORA_BROKER_URL"] = _broker.AmqpUrl, ["DOTNET_NOLOGO"] = "1" };
         Process = ProcessHandle.Start(_starts == 1 ? "service" : $"service-{_starts}", "dotnet", args, env, _run.Artifacts);
@@ -133,9 +150,11 @@ public sealed partial class DevService : IAsyncDisposable
     /// <summary>Kills the service as a crash would and starts it again on the same port and data.</summary>
     public async Task KillAsync() => await Process.KillAsync().ConfigureAwait(false);
 
-    public async Task StartAgainAsync()
+    /// <summary>Stops the service (if it still runs) and starts it again on the same port and data, with new options if given.</summary>
+    public async Task StartAgainAsync(ServiceOptions? options = null)
     {
         await Process.DisposeAsync().ConfigureAwait(false);
+        if (options != null) _options = options;
         await LaunchAsync().ConfigureAwait(false);
     }
 
