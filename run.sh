@@ -24,6 +24,11 @@ HALVORA_BROKER_URL="$(scripts/broker.sh url "$here/.run/broker")" \
     --http 127.0.0.1:8061 --data-dir "$here/.run/devserver" >"$here/.run/devserver.log" 2>&1 &
 server_pid=$!
 echo "local game service: http://127.0.0.1:8061 (log: .run/devserver.log; one-time codes are printed there)"
+# the client's first screen asks the service for its versions: give the service a moment to listen
+for _ in $(seq 1 100); do
+  (exec 3<>/dev/tcp/127.0.0.1/8061) 2>/dev/null && break
+  sleep 0.2
+done
 
 client=(dotnet src/Halvora.Desktop/bin/Release/net10.0/Halvora.Desktop.dll --environment DevLocal "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

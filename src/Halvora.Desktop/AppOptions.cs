@@ -19,6 +19,9 @@ public sealed class AppOptions
     public double? ScreenshotAt { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string StartScene { get; private set; } = "Splash";
+    /// <summary>Hidden: a Ludo table preview (scenario name and the folder of recorded table states).</summary>
+    public string? LudoPreview { get; private set; }
+    public string? LudoPreviewDir { get; private set; }
 
     public const string Usage = """
         Usage: Halvora.Desktop [options]
@@ -96,6 +99,14 @@ public sealed class AppOptions
                 case "--scene":
                     o.StartScene = Next() ?? "";
                     if (o.StartScene.Length == 0) { error = "--scene needs a name"; return null; }
+                    break;
+                case "--ludo-preview":
+                    o.LudoPreview = Next();
+                    o.LudoPreviewDir = Next();
+                    if (o.LudoPreview == null || o.LudoPreviewDir == null || !Directory.Exists(o.LudoPreviewDir)
+                        || !Scenes.Ludo.LudoPreview.Names.Contains(o.LudoPreview))
+                    { error = $"--ludo-preview needs one of {string.Join(", ", Scenes.Ludo.LudoPreview.Names)} and a folder of table states"; return null; }
+                    o.StartScene = Scenes.Ludo.LudoPreview.SceneName;
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -7,7 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(args, out var error);
+        // a link in the app's own scheme (from the desktop's handler) is not an option
+        var optionArgs = args.Where(a => !a.StartsWith(Halvora.Shell.DeepLinkParser.DefaultScheme + ":", StringComparison.OrdinalIgnoreCase)).ToArray();
+        var options = AppOptions.Parse(optionArgs, out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"halvora: {error}");
@@ -15,7 +17,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        try { return Run(options); }
+        try { return Run(options, args); }
         catch (Exception e)
         {
             Log.Error($"fatal: {e}");
@@ -23,7 +25,7 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options)
+    private static int Run(AppOptions options, IReadOnlyList<string> args)
     {
         Log.DebugEnabled = options.Debug;
         var paths = new AppPaths(options.DataDir);
@@ -71,7 +73,10 @@ public static class Program
         loop.Services.Set<IPrefs>(new FilePrefs(Path.Combine(paths.DataDir, "prefs.json")));
         loop.Services.Set<IPlatform>(platform);
 
+        using var shell = AppShell.Start(args, options, loop, paths, platform, window, driver);
+        if (shell == null) return 0;
         SceneCatalog.RegisterAll(loop);
+        if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
         if (!loop.Scenes.Has(options.StartScene))
         {
             Console.Error.WriteLine($"halvora: no scene named '{options.StartScene}' (known: {string.Join(", ", SceneCatalog.Names)})");

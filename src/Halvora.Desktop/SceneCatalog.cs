@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
+        [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
         ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 

@@ -25,6 +25,7 @@ public class PlayerFlowTests
         var pool = joined.responsePacket!.template!;
         Assert.True(joined.success);
         Assert.Equal(3, pool.playerCount);
+        Assert.Equal(100, pool.everyWinnerWinningPercentage); // a number in the pool record, a list in the table's
         Assert.Equal(3000, pool.kickedTimeStamp - pool.joinedTimeStamp);
         Assert.InRange(pool.kickedTimeStamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 1500, 3000);
         Assert.Equal((true, ""), fixture.Service.MatchStatus(human.PlayerId));
@@ -101,6 +102,14 @@ public class PlayerFlowTests
             await send();
             return await client.WaitForAsync(r => !r.success && r.message == text && client.All.Skip(before).Contains(r), Wait, "error " + text);
         }
+        // A turn request that came too late is answered with success and a code the client ignores.
+        async Task<Response> ExpectStale(string text, Func<Task> send)
+        {
+            var before = client.Received.Count;
+            await send();
+            return await client.WaitForAsync(r => r.success && r.errorCode == ErrorCodes.StaleTurn && r.message == text
+                && client.All.Skip(before).Contains(r), Wait, "stale-turn answer " + text);
+        }
         await client.WaitForAsync(r => !r.success && r.message == ErrorTexts.SeatNotAvailable, Wait, "seat refusal");
         await ExpectError(ErrorTexts.NotCompressed, () => client.SendRawAsync(Encoding.UTF8.GetBytes(WireCodec.ToJson(client.Request(Actions.RollDice, tableId)))));
         await client.SendRawAsync([0x1f, 0x8b, 1, 2, 3]);
@@ -114,7 +123,7 @@ public class PlayerFlowTests
         wrongClient.clientId = "someone-else";
         await ExpectError(ErrorTexts.Unauthorised, () => client.SendAsync(wrongClient));
         await ExpectError(ErrorTexts.AlreadyOnTable, () => client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: 2)));
-        await ExpectError(ErrorTexts.NotYourTurn, () => client.SendAsync(client.Request(Actions.RollDice, tableId)));
+        await ExpectStale(ErrorTexts.NotYourTurn, () => client.SendAsync(client.Request(Actions.RollDice, tableId)));
         await ExpectError(ErrorTexts.InvalidTable, () => client.SendAsync(client.Request(Actions.RollDice, otherTable)));
         await ExpectError(ErrorTexts.InvalidTable, () => client.SendAsync(client.Request(Actions.PlayToken, "no-such-table")));
         Assert.Equal(478m, fixture.Wallet.Balance(human.PlayerId));
@@ -142,8 +151,8 @@ public class PlayerFlowTests
                     var movable = own.tokenList!.First(t => rules.Target(t.tokenPosition, dice) is not null);
                     if (wrongTokens++ < 2)
                     {
-                        await ExpectError(ErrorTexts.TokenCannotMove, () => client.SendAsync(client.Request(Actions.PlayToken, tableId, tokenIndex: stuck?.tokenIndex ?? 7)));
-                        await ExpectError(ErrorTexts.NotYourTurn, () => client.SendAsync(client.Request(Actions.RollDice, tableId)));
+                        await ExpectStale(ErrorTexts.TokenCannotMove, () => client.SendAsync(client.Request(Actions.PlayToken, tableId, tokenIndex: stuck?.tokenIndex ?? 7)));
+                        await ExpectStale(ErrorTexts.NotYourTurn, () => client.SendAsync(client.Request(Actions.RollDice, tableId)));
                     }
                     await client.SendAsync(client.Request(Actions.PlayToken, tableId, tokenIndex: movable.tokenIndex));
                 }

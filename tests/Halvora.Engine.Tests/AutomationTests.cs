@@ -80,4 +80,20 @@ public class AutomationTests
             await pump;
         }
     }
+
+    [Fact]
+    public async Task An_added_route_answers_with_its_query_and_unknown_ones_stay_404()
+    {
+        var t = new TestLoop();
+        var port = LocalServer.FreePort();
+        using var driver = new AutomationDriver(t.Loop, $"127.0.0.1:{port}");
+        driver.AddRoute("POST", "/page/eval/", q => Task.FromResult((200, "{\"script\":" + JsonSerializer.Serialize(q["script"]) + "}")));
+        driver.Start();
+        using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+
+        var reply = await client.PostAsync("page/eval?script=" + Uri.EscapeDataString("document.title + '&'"), null);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("document.title + '&'", JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("script").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("page/eval")).StatusCode);
+    }
 }

@@ -20,6 +20,9 @@ public sealed class PlayerStore : IPlayerDirectory
         "Saanvi", "Kavya", "Nisha", "Priya", "Tara", "Zoya", "Dev", "Neel", "Riya", "Sahil",
     ];
 
+    // Bots are named in turn from a random start, so the bots that fill one table never share a name.
+    private int _nextBotName = RandomNumberGenerator.GetInt32(BotNames.Length);
+
     private readonly DevDatabase _db;
     private readonly SecretBox _box;
     private readonly Func<string> _publicBase;
@@ -128,7 +131,7 @@ public sealed class PlayerStore : IPlayerDirectory
     {
         var secretKey = NewSecret(16);
         var accessToken = NewSecret(32);
-        var nick = BotNames[RandomNumberGenerator.GetInt32(BotNames.Length)];
+        var nick = BotNames[(int)((uint)Interlocked.Increment(ref _nextBotName) % (uint)BotNames.Length)];
         using var connection = _db.Open();
         using var transaction = connection.BeginTransaction();
         var playerId = InsertPlayer(connection, transaction, null, null, nick, isBot: true, _botBalancePaise);

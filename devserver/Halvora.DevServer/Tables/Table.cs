@@ -420,6 +420,16 @@ internal sealed class Table
 
     // ---- records ----
 
+    /// <summary>An answer the client reads as information only (<c>success</c> true with a non-zero code).</summary>
+    public Response Ignorable(string text, int errorCode) => new()
+    {
+        success = true,
+        errorCode = errorCode,
+        message = text,
+        action = "",
+        responsePacket = new TableDetailResponse { tableId = Id, message = text },
+    };
+
     public Response Error(string text, int errorCode = 0) => new()
     {
         success = false,
@@ -525,7 +535,10 @@ internal sealed class Table
         if (Status != TableStatuses.Turn || Flow!.CurrentChair != c) return SeatStatuses.WaitingForTurn;
         if (currentStatus is not null) return currentStatus;
         if (awaitingToken) return SeatStatuses.TokenTurn;
-        return SeatStatuses.DiceTurn;
+        if (awaitingRoll) return SeatStatuses.DiceTurn;
+        // Rolled or moved, the next turn not yet begun: a table state asked for now (a reconnect) must not
+        // offer the dice again, since the roll would be refused.
+        return SeatStatuses.TokenPlayed;
     }
 
     private List<WinnerPlayerList> BuildWinners() => placings.Select(p =>

@@ -257,7 +257,9 @@ public sealed class TableService : ITableService, ITableHost
             case Actions.LeaveSeat: table.Leave(player, Actions.LeaveSeat); break;
             case Actions.SendMessage: table.Chat(player, request.message); break;
         }
-        if (error is not null) SendPrivate(player, table.Error(error));
+        if (error is null) return;
+        // A turn request that lost the race with the turn clock is answered but never ends the player's game.
+        SendPrivate(player, ErrorCodes.IsStaleTurn(error) ? table.Ignorable(error, ErrorCodes.StaleTurn) : table.Error(error));
     }
 
     private void TakeSeat(PlayerAccount player, Table table, int chairId)
@@ -395,7 +397,7 @@ public sealed class TableService : ITableService, ITableHost
             template = new Template
             {
                 playerCount = t.PlayerCount, turnTime = t.TurnTime, graceTime = t.GraceTime,
-                totalNumberOfWinners = t.TotalNumberOfWinners, everyWinnerWinningPercentage = [.. t.EveryWinnerWinningPercentage],
+                totalNumberOfWinners = t.TotalNumberOfWinners, everyWinnerWinningPercentage = t.EveryWinnerWinningPercentage.FirstOrDefault(),
                 limitValue = t.LimitValue, betAmount = t.BetAmount, feeAmount = t.FeeAmount,
                 joinedTimeStamp = member.JoinedMs, kickedTimeStamp = member.KickedMs,
                 recordId = t.TemplateId, templateTitle = t.Title, limit = t.GameType,

@@ -52,6 +52,19 @@ public static class SeatStatuses
     public const string KnockOut = "KnockOut";
 }
 
+/// <summary>
+/// Error codes the service sends with <c>success</c> true. The client ignores any such record, so a request
+/// that merely came too late (a tap just as the server played the turn itself) costs the player nothing.
+/// </summary>
+public static class ErrorCodes
+{
+    public const int MustLeave = 2;
+    public const int StaleTurn = 3;
+
+    /// <summary>Texts that answer a turn request that arrived after its moment had passed.</summary>
+    public static bool IsStaleTurn(string text) => text is ErrorTexts.NotYourTurn or ErrorTexts.TokenCannotMove;
+}
+
 /// <summary>Texts of the error records. The first three are the ones the client tells apart.</summary>
 public static class ErrorTexts
 {

@@ -183,7 +183,8 @@ public sealed class Template
     public int turnTime;
     public int graceTime;
     public int totalNumberOfWinners;
-    public List<int>? everyWinnerWinningPercentage;
+    /// <summary>One number here, unlike the table's list: the first paid place's share, in per cent.</summary>
+    public int everyWinnerWinningPercentage;
     public int limitValue;
     public double betAmount;
     public double feeAmount;

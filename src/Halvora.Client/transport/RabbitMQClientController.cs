@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Protocol;
 using Halvora.Session;
 
 namespace Halvora.Transport;
@@ -8,7 +9,7 @@ namespace Halvora.Transport;
 /// and every channel report runs on the main thread. Deliveries reach <see cref="callback"/> on the AMQP
 /// client's thread: it must only hand the data over.
 /// </summary>
-public class RabbitMQClientController : Component
+public class RabbitMQClientController : Component, ITableBroker
 {
     const float WatchInterval = 0.2f;
 
@@ -25,13 +26,13 @@ public class RabbitMQClientController : Component
     public string BroadCast_PublicChannel = BrokerConnection.BroadCast_PublicChannel;
 
     /// <summary>Receives each delivery: the body and the name of the exchange it came through.</summary>
-    public Action<byte[], string>? callback;
+    public Action<byte[], string>? callback { get; set; }
 
     /// <summary>Told of channel loss (false) and return (true).</summary>
     public Action<bool>? ConnectionCallBack;
 
     /// <summary>Where <see cref="connect(Action)"/> reads the broker settings: the launch description's <c>mq</c>.</summary>
-    public Func<Mq?>? MqSource;
+    public Func<Mq?>? MqSource = () => GameManager.instance?.gameInfo_responnse?.mq;
 
     public ClientLog Log = ClientLog.Session;
 
@@ -91,6 +92,8 @@ public class RabbitMQClientController : Component
     public void SubscribeQueue(string key, Action action) => ThenOnMainThread(Connection.SubscribeQueueAsync(key), action);
 
     public void SubscribeQueue(List<string>? keys, Action action) => ThenOnMainThread(Connection.SubscribeQueueAsync(keys), action);
+
+    void ITableBroker.SubscribeQueue(IReadOnlyList<string> routingKeys, Action action) => SubscribeQueue([.. routingKeys], action);
 
     /// <summary>Compresses and publishes; the caller is not told whether it went out.</summary>
     public void sendMessage(string text) => _ = Connection.SendMessageAsync(text);

@@ -17,6 +17,7 @@ public sealed class AutomationDriver : IDisposable
     private readonly System.Net.Sockets.TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private Task? _serve;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<System.Collections.Specialized.NameValueCollection, Task<(int, string)>>> _routes = new();
 
     public AutomationDriver(FrameLoop loop, string hostPort)
     {
@@ -30,6 +31,13 @@ public sealed class AutomationDriver : IDisposable
     public string Host { get; }
     public int Port { get; }
     public TimeSpan MainThreadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Adds an endpoint such as ("POST", "/page/eval"). The handler runs on the driver's thread with the query and
+    /// returns a status and a JSON body; it must hop to the main thread itself where it touches the app.
+    /// </summary>
+    public void AddRoute(string method, string path, Func<System.Collections.Specialized.NameValueCollection, Task<(int Status, string Json)>> handler) =>
+        _routes[method.ToUpperInvariant() + " " + path.TrimEnd('/')] = async q => await handler(q).ConfigureAwait(false);
 
     /// <summary>Accepts "127.0.0.1:PORT", "[::1]:PORT" or "localhost:PORT"; anything that is not loopback is refused.</summary>
     public static (string host, int port) ParseLoopback(string hostPort)
@@ -175,7 +183,9 @@ public sealed class AutomationDriver : IDisposable
                               : (501, Error(err ?? "screenshot failed"));
                 }).ConfigureAwait(false);
             }
-            default: return (404, Error($"no such endpoint: {method} {path}"));
+            default:
+                if (_routes.TryGetValue(method + " " + path.TrimEnd('/'), out var extra)) return await extra(q).ConfigureAwait(false);
+                return (404, Error($"no such endpoint: {method} {path}"));
         }
     }
 

@@ -139,7 +139,7 @@ public class TableConnectionLossTests
         await using var peer = await TestTablePeer.Open();
         var rig = RigOnBroker.Make(peer, Game.Ludo, "T100", out var name);
         await rig.Until(() => peer.Count("TableDetail") == 1, 15, "the first table-detail request");
-        var client = (TableBrokerClient)rig.Broker;
+        var client = (RabbitMQClientController)rig.Broker;
 
         TestBroker.Ctl("close_connection", Assert.Single(TestBroker.ConnectionsNamed(name)), "table fault test");
         var deadline = Stopwatch.StartNew();

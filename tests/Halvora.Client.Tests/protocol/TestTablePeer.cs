@@ -63,9 +63,9 @@ static class RigOnBroker
     {
         var name = "halvora-test-" + Guid.NewGuid().ToString("N");
         connectionName = name;
-        var rig = new TableRig(game, tableId, r => new TableBrokerClient
+        var rig = new TableRig(game, tableId, r => new RabbitMQClientController
         {
-            Launch = () => r.Session.gameInfo_responnse,
+            MqSource = () => r.Session.gameInfo_responnse?.mq,
             Log = r.Log.Log,
             ConnectionName = name,
         }, rest, restHost);

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvora.Desktop.Scenes.Ludo;
+using Halvora.Engine;
+using Halvora.Ludo;
+using Response = Halvora.Ludo.RequestResponseModel.Response;
+
+// Replays a game of recorded table states through the Ludo board at ten times the server's pace (one state
+// every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
+// of the update plus the Raylib draw (run it under xvfb-run). Usage: dotnet run -c Release [--window] [seconds]
+bool window = args.Contains("--window");
+double seconds = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))
+    .Select(a => double.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(30).First();
+
+string dir = Path.Combine(AppContext.BaseDirectory, "fixtures");
+Response Load(string name, Action<Response>? change = null)
+{
+    var r = Response.Parse(File.ReadAllText(Path.Combine(dir, name)));
+    change?.Invoke(r);
+    return r;
+}
+
+// one round of the recorded game: a dice turn, the roll, the token turn, the move with a capture, and back
+var round = new List<(string handler, Func<Response> state)>
+{
+    ("GameStart", () => Load("game_running.json")),
+    ("Dice", () => Load("game_running.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![0].playerStatus = "DiceTurn"; })),
+    ("Dice", () => Load("game_running.json", m => { m.action = "DiceRolled"; m.responsePacket!.tableModel!.diceNumber = 4; m.responsePacket.tableModel.chairs![0].playerStatus = "DiceTurn"; })),
+    ("TokenTurn", () => Load("game_running.json", m => { m.action = "TokenTurn"; m.responsePacket!.tableModel!.diceNumber = 6; m.responsePacket.tableModel.chairs![0].playerStatus = "TokenTurn"; })),
+    ("Dice", () => Load("capture.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![2].playerStatus = "DiceTurn"; })),
+    ("TokenPlayed", () => Load("capture.json")),
+    ("Info", () => Load("skip_turn.json", m => { m.action = "InfoMessage"; m.responsePacket!.message = "Bench"; })),
+};
+var result = Load("result.json");
+
+IRenderer renderer = window ? new RaylibRenderer(new RaylibOptions { Title = "Ludo bench" }) : new HeadlessRenderer();
+var clock = new ManualClock();
+var loop = new FrameLoop(clock, renderer, new ScriptedInput(), new RecordingAudioBackend());
+var root = new Node("GamePlayScene_L", loop.Root) { Size = loop.DesignSize };
+var view = LudoTableScene.Build(root, new LudoTableContext { OwnPlayerId = () => "me", GameType = () => "TurnLimit" });
+var board = view.GamePlay;
+if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);
+const double frame = 1.0 / 90;
+for (int i = 0; i < 30; i++) { clock.Advance(frame); loop.Step(); }
+
+var times = new List<double>();
+var sw = new Stopwatch();
+double sinceState = 0;
+int step = 0, states = 0;
+for (double t = 0; t < seconds; t += frame)
+{
+    sinceState += frame;
+    if (sinceState >= 0.1)
+    {
+        sinceState = 0;
+        var (handler, state) = round[step++ % round.Count];
+        var r = state();
+        sw.Restart();
+        switch (handler)
+        {
+            case "GameStart": board.GameStartCallback(r); break;
+            case "Dice": board.DiceCallback(r); break;
+            case "TokenTurn": board.TokenTurnCallback(r); break;
+            case "TokenPlayed": board.TokenPlayedCallback(r); break;
+            case "Info": board.MessageCallback(r); break;
+        }
+        if (step % 70 == 0) board.ResultCallback(result);
+        states++;
+    }
+    else sw.Restart();
+    clock.Advance(frame);
+    loop.Step();
+    times.Add(sw.Elapsed.TotalMilliseconds);
+}
+
+times.Sort();
+double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms p50 {P(0.5):0.000}, p99 {P(0.99):0.000}, max {times[^1]:0.000}"));
+(renderer as IDisposable)?.Dispose();

@@ -1,0 +1,48 @@
+using Halvora.Engine;
+using Halvora.Shell;
+
+namespace Halvora.Ludo;
+
+/// <summary>The Ludo table's context: the shared one plus the request sender for rolls and moves.</summary>
+public sealed class LudoTableContext : TableContext
+{
+    /// <summary>The table's request sender (owned by the pump); null until the pump has made it.</summary>
+    public Func<GamePlayRequest?> Request { get; set; } = () => null;
+
+    public LudoTableContext() => LeaveGame = reason => Request()?.LeaveGame(reason);
+}
+
+/// <summary>Base of the Ludo table's components: reaches the table's context.</summary>
+public abstract class LudoPart : Component
+{
+    private static readonly LudoTableContext Fallback = new();
+
+    protected LudoTableContext Ctx => TableHost.Of(Node) as LudoTableContext ?? Fallback;
+    protected IBoardSounds Sounds => Ctx.Sounds;
+}
+
+/// <summary>
+/// Waits laid out on one timeline from the moment it is made: each wait ends a fixed time after the previous
+/// one was due, not after the frame that noticed it, so a run of short waits does not drift with the frame rate.
+/// </summary>
+public sealed class Cadence
+{
+    private readonly TimeState time;
+    private double due;
+
+    public Cadence(TimeState time)
+    {
+        this.time = time;
+        due = time.Time;
+    }
+
+    public Wait Next(double seconds)
+    {
+        due += seconds;
+        var d = due;
+        return Wait.Until(() => time.Time >= d - 1e-4);
+    }
+}
+
+/// <summary>The art of one colour: the pawn and its score badge are drawn by code in these colours.</summary>
+public sealed record TokenSkin(string Name, Color Body, Color Rim, Color Light);

@@ -1,0 +1,177 @@
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Session;
+using Response = Halvora.Ludo.RequestResponseModel.Response;
+using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
+using PlayerModel = Halvora.Ludo.RequestResponseModel.PlayerModel;
+using WinnerPlayerList = Halvora.Ludo.RequestResponseModel.WinnerPlayerList;
+using TokenMovement = Halvora.Ludo.RequestResponseModel.TokenMovement;
+using TokenList = Halvora.Ludo.RequestResponseModel.TokenList;
+using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
+
+namespace Halvora.Ludo;
+
+/// <summary>The result screen: every player ranked with score and winnings, and the own player's header.</summary>
+public sealed class Result : LudoPart
+{
+    public const string WonText = "YOU WON";
+    public const string LostText = "YOU LOST!";
+    public const string TryAgainText = "Let’s Try Again";
+    public const string KnockOutText = "K.O.";
+    public const string BackToHomeText = "Back to Home";
+
+    public Image? Profile_Image;
+    public Label? rank_Text;
+    public Label? name_Text;
+    public Label? winloose_Text;
+    public Label? price_Text;
+    public Label? score_Text;
+    public Node? win_Obj;
+    public Node? loose_Obj;
+    public Color win_Color = Color.FromHex("#FFD35A");
+    public Color loose_Color = Color.FromHex("#A9C1E0");
+    public Button? Share_Btn;
+    public Button? playAgain_Btn;
+    public Label? playAgain_Text;
+    public Button? BackBtn;
+    public Node? Container;
+    public Node? rowTemplate;
+    public Node? Particle;
+    public Node? Win_Effect;
+
+    private readonly List<string> knockOut_PlayerId = new();
+    private bool knockOut;
+    private int count;
+    private bool wired;
+
+    protected override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (wired) return;
+        wired = true;
+        if (playAgain_Btn != null)
+            playAgain_Btn.OnClick += () =>
+            {
+                Sounds.Click_Sound();
+                Sounds.Click_Sound();
+                Sounds.Win_sound(false);
+                Ctx.DisconnectApp();
+            };
+        if (BackBtn != null)
+            BackBtn.OnClick += () =>
+            {
+                Sounds.Click_Sound();
+                Sounds.Win_sound(false);
+                Ctx.DisconnectApp();
+            };
+        if (Share_Btn != null) Share_Btn.OnClick += () => Sounds.Click_Sound();
+    }
+
+    public void ShowGameResult(Response pResponse)
+    {
+        var table = pResponse.responsePacket?.tableModel;
+        knockOut_PlayerId.Clear();
+        foreach (var c in table?.chairs ?? new List<ChairRecord>())
+            if (c.playerStatus == Protocol.ServerManager.PlayerStatus.KnockOut && c.playerModel != null)
+                knockOut_PlayerId.Add(c.playerModel.playerId);
+        knockOut = knockOut_PlayerId.Count > 0;
+        if (playAgain_Text != null) playAgain_Text.Text = BackToHomeText;
+        if (Container != null)
+            foreach (var ch in Container.Children.ToArray()) ch.Destroy();
+        count = 0;
+
+        var winners = table?.winnerPlayerList ?? new List<WinnerPlayerList>();
+        var own = Ctx.OwnPlayerId();
+        foreach (var pass in new Func<int, bool>[] { p => p == 1, p => p == 2, p => p == 3, p => p is not (1 or 2 or 3) })
+        {
+            foreach (var w in winners)
+            {
+                if (!pass(w.winningPosition)) continue;
+                count++;
+                if (rowTemplate != null && Container != null)
+                {
+                    var row = rowTemplate.Clone(Container, "Row" + count);
+                    row.SetActive(true);
+                    row.Get<ResultCell>()?.ShowData(count, w, knockOut, knockOut_PlayerId);
+                }
+                if (w.playerId == own && own.Length > 0) ShowHeader(w, count);
+            }
+        }
+    }
+
+    private void ShowHeader(WinnerPlayerList w, int rank)
+    {
+        if (rank_Text != null) rank_Text.Text = rank.ToString(CultureInfo.InvariantCulture);
+        if (name_Text != null) name_Text.Text = ResultCell.NameOf(w);
+        if (score_Text != null)
+            score_Text.Text = knockOut_PlayerId.Contains(w.playerId) ? KnockOutText : w.countScore.ToString(CultureInfo.InvariantCulture);
+        if (w.winningAmount > 0)
+        {
+            win_Obj?.SetActive(true);
+            loose_Obj?.SetActive(false);
+            SetText(winloose_Text, WonText, win_Color);
+            SetText(price_Text, "₹" + MoneyFormater.Converter(w.winningAmount), win_Color);
+            Particle?.SetActive(true);
+            Win_Effect?.SetActive(true);
+            Sounds.Win_sound(true);
+            CancelInvoke(CloseEffects);
+            Invoke(CloseEffects, 5f);
+        }
+        else
+        {
+            win_Obj?.SetActive(false);
+            loose_Obj?.SetActive(true);
+            SetText(winloose_Text, LostText, loose_Color);
+            SetText(price_Text, TryAgainText, loose_Color);
+            Particle?.SetActive(false);
+            Win_Effect?.SetActive(false);
+            Sounds.Loose_sound(true);
+        }
+        var avatar = Ctx.CachedAvatar(w.playerId);
+        if (avatar != null && Profile_Image != null) Profile_Image.Sprite = avatar;
+    }
+
+    private static void SetText(Label? label, string text, Color color)
+    {
+        if (label == null) return;
+        label.Text = text;
+        label.Color = color;
+    }
+
+    public void CloseEffects()
+    {
+        Particle?.SetActive(false);
+        Win_Effect?.SetActive(false);
+        Sounds.Win_sound(false);
+    }
+}
+
+/// <summary>One row of the result list.</summary>
+public sealed class ResultCell : LudoPart
+{
+    public Node? BG_Obj;
+    public Image? profile_Image;
+    public Label? rank_Text;
+    public Label? name_Text;
+    public Label? score_Text;
+    public Label? wining_Text;
+
+    public static string NameOf(WinnerPlayerList w) => string.IsNullOrEmpty(w.playerName) ? w.userName ?? "" : w.playerName;
+
+    public void ShowData(int index, WinnerPlayerList data, bool knockOut, List<string> knockOut_PlayerId)
+    {
+        if (rank_Text != null) rank_Text.Text = index.ToString(CultureInfo.InvariantCulture);
+        if (name_Text != null) name_Text.Text = NameOf(data);
+        if (score_Text != null)
+            score_Text.Text = knockOut && knockOut_PlayerId.Contains(data.playerId)
+                ? Result.KnockOutText
+                : data.countScore.ToString(CultureInfo.InvariantCulture);
+        if (wining_Text != null)
+            wining_Text.Text = data.winningAmount > 0 ? "₹ " + MoneyFormater.Converter(data.winningAmount) : "₹ 00";
+        var own = Ctx.OwnPlayerId();
+        BG_Obj?.SetActive(data.playerId == own && own.Length > 0);
+        var avatar = Ctx.CachedAvatar(data.playerId);
+        if (avatar != null && profile_Image != null) profile_Image.Sprite = avatar;
+    }
+}

@@ -1,0 +1,167 @@
+using Halvora.Engine;
+using Halvora.Engine.Services;
+using Halvora.Session;
+
+namespace Halvora.Shell;
+
+/// <summary>The session fields the start-up screens and the web shell read and write.</summary>
+public interface IShellSession
+{
+    /// <summary>Active scene name, " : " and its build index.</summary>
+    string sceneName_ID { get; set; }
+
+    /// <summary>The token of this run of the app.</summary>
+    string Guid { get; set; }
+
+    /// <summary>The logged-in player; holds credentials, never logged.</summary>
+    LoginResponse? tempLoginResponse { get; set; }
+
+    /// <summary>"Basic …" header of the logged-in player; a credential, never logged.</summary>
+    string authHeader { get; set; }
+
+    GameInfo_Response? gameInfo_responnse { get; set; }
+
+    string tableId { get; set; }
+
+    bool isDebug { get; }
+}
+
+/// <summary>The session fields held by the shell itself (used when no session object is wired in).</summary>
+public sealed class ShellSessionState : IShellSession
+{
+    public string sceneName_ID { get; set; } = "";
+    public string Guid { get; set; } = "";
+    public LoginResponse? tempLoginResponse { get; set; }
+    public string authHeader { get; set; } = "";
+    public GameInfo_Response? gameInfo_responnse { get; set; }
+    public string tableId { get; set; } = "";
+    public bool isDebug { get; set; }
+}
+
+/// <summary>The shared alert dialog as the shell uses it: OK calls the action with true, Close with false.</summary>
+public interface IShellAlert
+{
+    void ShowMessage(string header, string message, Action<bool>? action);
+
+    void ShowMessage_WithOk(string header, string message, Action<bool>? action);
+}
+
+/// <summary>
+/// What the shell's screens reach outside themselves. The app registers one in the loop's services; tests
+/// build their own with recording parts.
+/// </summary>
+public sealed class ShellServices
+{
+    public required IShellSession Session { get; init; }
+
+    public IShellAlert? Alert { get; init; }
+
+    /// <summary>The click sound.</summary>
+    public Action? ClickSound { get; init; }
+
+    /// <summary>Clears the engine's key/value preference store (not the app's own preference files).</summary>
+    public Action? ClearEnginePrefs { get; init; }
+
+    /// <summary>Keeps the screen from sleeping for the rest of the run.</summary>
+    public Action? KeepScreenOn { get; init; }
+
+    /// <summary>The app's version name, a decimal number in text form such as "1.0".</summary>
+    public string AppVersionName { get; init; } = "1.0";
+
+    /// <summary>Hands a verified package to the desktop's installer.</summary>
+    public IPackageInstaller? Installer { get; init; }
+
+    /// <summary>The SHA-256 (hex) the downloaded package must have when the version reply names none.</summary>
+    public string? PackageSha256 { get; init; }
+
+    /// <summary>The app data folder (packages, the bundle archive, the unpacked bundle).</summary>
+    public required string AppDataFolder { get; init; }
+
+    /// <summary>The three activity operations (payment, share, toast).</summary>
+    public DesktopActivity? Activity { get; init; }
+
+    /// <summary>Writes the QR picture into the user's Downloads folder.</summary>
+    public QrCodeDownload? QrDownload { get; init; }
+
+    public IPermissionChecker Permissions { get; init; } = DesktopPermissions.Instance;
+
+    /// <summary>Opens an address with the system (http and https only).</summary>
+    public Func<string, bool>? OpenUrl { get; init; }
+
+    /// <summary>Quits the app.</summary>
+    public Action? Quit { get; init; }
+
+    /// <summary>The base address and page of the local web server, e.g. "http://127.0.0.1:PORT".</summary>
+    public Func<(string Host, int Port)>? LocalServer { get; init; }
+
+    /// <summary>The lobby's network-strength indicator (show flag, address to probe), when there is one.</summary>
+    public Action<bool, string>? NetworkIndicator { get; init; }
+
+    /// <summary>The logger of the shell (debug lines follow <see cref="IShellSession.isDebug"/>).</summary>
+    public ClientLog Log => _log ??= new ClientLog(() => Session.isDebug, ZqLog.Debug, ZqLog.Error);
+
+    private ClientLog? _log;
+
+    /// <summary>The services registered in the loop; a clear error when the app forgot them.</summary>
+    public static ShellServices From(FrameLoop loop) =>
+        loop.Services.Get<ShellServices>() ?? throw new InvalidOperationException("the shell's services are not registered");
+
+    /// <summary>The engine's platform services as the shell's open-address and quit operations.</summary>
+    public static Func<string, bool> OpenWith(IPlatform platform) => platform.OpenUrl;
+}
+
+/// <summary>The shell's session fields on the process-wide session object (read at each access).</summary>
+public sealed class GameManagerShellSession : IShellSession
+{
+    private readonly ShellSessionState _fallback = new();
+
+    private static GameManager? Session => GameManager.instance is { IsDestroyed: false } g ? g : null;
+
+    public string sceneName_ID
+    {
+        get => Session?.sceneName_ID ?? _fallback.sceneName_ID;
+        set { if (Session is { } g) g.sceneName_ID = value; else _fallback.sceneName_ID = value; }
+    }
+
+    public string Guid
+    {
+        get => Session?.Guid ?? _fallback.Guid;
+        set { if (Session is { } g) g.Guid = value; else _fallback.Guid = value; }
+    }
+
+    public LoginResponse? tempLoginResponse
+    {
+        get => Session is { } g ? g.tempLoginResponse : _fallback.tempLoginResponse;
+        set { if (Session is { } g) g.tempLoginResponse = value; else _fallback.tempLoginResponse = value; }
+    }
+
+    public string authHeader
+    {
+        get => Session?.authHeader ?? _fallback.authHeader;
+        set { if (Session is { } g) g.authHeader = value; else _fallback.authHeader = value; }
+    }
+
+    public GameInfo_Response? gameInfo_responnse
+    {
+        get => Session is { } g ? g.gameInfo_responnse : _fallback.gameInfo_responnse;
+        set { if (Session is { } g) g.gameInfo_responnse = value; else _fallback.gameInfo_responnse = value; }
+    }
+
+    public string tableId
+    {
+        get => Session?.tableId ?? _fallback.tableId;
+        set { if (Session is { } g) g.tableId = value; else _fallback.tableId = value; }
+    }
+
+    public bool isDebug => Session?.isDebug ?? false;
+}
+
+/// <summary>The shared alert dialog of the session object: activated, then shown.</summary>
+public sealed class SessionAlert : IShellAlert
+{
+    public void ShowMessage(string header, string message, Action<bool>? action) =>
+        GameManager.instance?.OpenAlert()?.ShowMessage(header, message, action);
+
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? action) =>
+        GameManager.instance?.OpenAlert()?.ShowMessage_WithOk(header, message, action);
+}

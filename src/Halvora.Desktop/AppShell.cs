@@ -1,0 +1,267 @@
+using System.Text.Json;
+using Halvora.Desktop.Scenes.Lobby;
+using Halvora.Desktop.Scenes.Splash;
+using Halvora.Engine;
+using Halvora.Engine.Services;
+using Halvora.Session;
+using Halvora.Shell;
+using Halvora.WebShell;
+using Raylib_cs;
+
+namespace Halvora.Desktop;
+
+/// <summary>
+/// The desktop composition of the app shell: the single-instance claim with deep links, the local web server,
+/// the one embedded web view, the shell's services, the run-long shell objects, the start-up and lobby scenes,
+/// and the swap between the lobby's web view and the game window so the player sees one app.
+/// </summary>
+public sealed class AppShell : IDisposable
+{
+    private readonly FrameLoop _loop;
+    private readonly RaylibRenderer? _window;
+    private readonly DeepLinkHost _links;
+    private readonly GtkWebView? _view;
+    private bool _gameWindowHidden;
+    private (int X, int Y, int W, int H) _placed;
+
+    private AppShell(FrameLoop loop, RaylibRenderer? window, DeepLinkHost links, GtkWebView? view, SimpleHTTPServer server)
+    {
+        _loop = loop;
+        _window = window;
+        _links = links;
+        _view = view;
+        Server = server;
+    }
+
+    public SimpleHTTPServer Server { get; }
+    public IWebView? WebView => _view;
+
+    /// <summary>
+    /// Sets the shell up before the first scene loads. Null when another instance of the app runs and took this
+    /// start's link: the caller exits.
+    /// </summary>
+    public static AppShell? Start(IReadOnlyList<string> args, AppOptions options, FrameLoop loop, AppPaths paths,
+        DesktopPlatform platform, RaylibRenderer? window, AutomationDriver? driver)
+    {
+        var linkSettings = new DeepLinkSettings
+        {
+            // a run with its own data folder (tests, portable runs) is its own instance and registers nothing
+            SocketPath = options.DataDir != null ? Path.Combine(paths.DataDir, "instance.sock") : null,
+            RegisterHandler = options.DataDir == null && !options.Headless,
+        };
+        var links = DeepLinkHost.Claim(args, () => loop.Scenes.ActiveSceneName ?? "", Log.Info, linkSettings);
+        if (links == null)
+        {
+            Log.Info("another Halvora is running; the link was handed to it");
+            return null;
+        }
+        loop.Services.Set(links.Links);
+
+        ZqPreference.AppDataFolder = paths.DataDir;
+        var server = SimpleHTTPServer.StartShared(Path.Combine(paths.DataDir, ZqConstants.HostDeatils.Web_FILE_NAME));
+        var view = CreateWebView(options, loop, server, window);
+        if (view != null) loop.Services.Set<IWebView>(view);
+
+        var shell = new AppShell(loop, window, links, view, server);
+        var updates = UpdateSettings.LoadDefault();
+        foreach (var w in updates.Warnings) Log.Warn("settings: " + w);
+
+        var keep = new Node("Shell", loop.Root) { Size = loop.DesignSize, DrawOrder = 1000 };
+        keep.KeepAlive();
+        var toast = ToastView.Build(keep);
+        toast.webView = view;
+        var prefs = loop.Services.Get<IPrefs>();
+        loop.Services.Set(new ShellServices
+        {
+            Session = new GameManagerShellSession(),
+            Alert = new SessionAlert(),
+            ClickSound = () => SoundManager.Instance?.Click_Sound(),
+            ClearEnginePrefs = prefs != null ? prefs.DeleteAll : null,
+            KeepScreenOn = new ScreenSleepInhibitor(log: Log.Info).KeepScreenOn,
+            AppVersionName = VersionName(platform.AppVersion),
+            Installer = new CommandPackageInstaller(updates.InstallerCommand),
+            PackageSha256 = updates.PackageSha256,
+            AppDataFolder = paths.DataDir,
+            Activity = new DesktopActivity(platform, toast),
+            QrDownload = new QrCodeDownload(paths.DownloadsDir),
+            OpenUrl = platform.OpenUrl,
+            Quit = loop.Quit,
+            LocalServer = () => (server.Host, server.Port),
+        });
+
+        // device services: every permission a phone asks for is held on the desktop; toasts and the clipboard
+        new AndroidPermissionHandler(DesktopPermissions.Instance, line => ZqLog.Debug(line)).Start();
+        loop.Services.Set(new ToastFactory(toast));
+        loop.Services.Set(new CopyToclipBoard(platform));
+
+        var shellObjects = new Node("ShellObjects", keep);
+        shellObjects.Add<LocalWebServerComponent>();
+        shellObjects.Add<DeepLinkListenerComponent>();
+        var manager = shellObjects.Add<WebViewManager>();
+        manager.FindWebView = () => loop.Services.Get<IWebView>();
+        manager.FitToScreen = _ => shell.PlaceWebView(force: true);
+        // the table screens refresh the lobby through it when they return
+        loop.Services.Set<Halvora.Protocol.ILobbyRefresher>(manager);
+
+        SceneCatalog.Add(ZqConstants.Scene.Splash_2, UpdaterScene.Build);
+        SceneCatalog.Add(ZqConstants.Scene.Dashboard, LobbyScene.Build);
+        if (!SceneCatalog.Names.Contains(ZqConstants.Scene.GamePlay_L))
+            SceneCatalog.Add(ZqConstants.Scene.GamePlay_L, PlaceholderTableScene.For("Ludo"));
+        if (!SceneCatalog.Names.Contains(ZqConstants.Scene.GamePlay_SL))
+            SceneCatalog.Add(ZqConstants.Scene.GamePlay_SL, PlaceholderTableScene.For("Snakes & Ladders"));
+
+        loop.Scenes.SceneLoaded += scene =>
+        {
+            // a table (or any scene but the lobby) is drawn in the game window
+            if (scene.Name != ZqConstants.Scene.Dashboard) view?.Hide();
+        };
+        loop.FrameEnded += shell.SyncWindows;
+        if (view != null) view.BoundsChanged += shell.OnWebViewMoved;
+        if (driver != null) shell.AddPageRoutes(driver);
+        return shell;
+    }
+
+    /// <summary>"1.0.0" -> "1.0": the version name compared as a decimal number with the server's.</summary>
+    public static string VersionName(string appVersion)
+    {
+        var parts = appVersion.Split('.');
+        return parts.Length >= 2 ? parts[0] + "." + parts[1] : appVersion;
+    }
+
+    private static GtkWebView? CreateWebView(AppOptions options, FrameLoop loop, SimpleHTTPServer server, RaylibRenderer? window)
+    {
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Warn("no display: the lobby's web view is not available");
+            return null;
+        }
+        int x = 0, y = 0, w = 1280, h = 800;
+        if (window != null)
+        {
+            var p = Raylib.GetWindowPosition();
+            (x, y, w, h) = ((int)p.X, (int)p.Y, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        }
+        try
+        {
+            var view = new GtkWebView(new GtkWebViewOptions
+            {
+                AllowedOrigin = "http://" + server.Host + ":" + server.Port,
+                Debug = options.Debug,
+                ForwardConsole = options.Debug,
+                X = x, Y = y, Width = w, Height = h,
+            }, loop.MainThread.Post);
+            view.StartFailed += reason => Log.Error("the lobby's web view could not start: " + reason);
+            view.Problem += problem => Log.Warn("web view: " + problem);
+            view.CloseRequested += loop.Quit;
+            // Only the page's own "UpdateShowUrl" opens addresses outside the lobby.
+            view.NavigationBlocked += address => Log.Info("the lobby page tried to leave the local server: " + ZqLog.SafeUrl(address));
+            return view;
+        }
+        catch (Exception e) when (e is WebShellUnavailableException or DllNotFoundException or TypeInitializationException)
+        {
+            Log.Error("the lobby's web view could not start: " + e.Message);
+            return null;
+        }
+    }
+
+    // ------------------------------------------------------------------ one app, two windows
+
+    private void SyncWindows()
+    {
+        if (_view == null || _window == null) return;
+        bool lobbyShowing = _view.IsVisible;
+        if (lobbyShowing && !_gameWindowHidden)
+        {
+            PlaceWebView(force: false);
+            Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+            _gameWindowHidden = true;
+        }
+        else if (!lobbyShowing && _gameWindowHidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _gameWindowHidden = false;
+        }
+        if (!_gameWindowHidden) PlaceWebView(force: false);
+    }
+
+    /// <summary>Puts the web view over the game window's drawing area.</summary>
+    private void PlaceWebView(bool force)
+    {
+        if (_view == null) return;
+        var bounds = _placed;
+        if (_window != null && !_gameWindowHidden)
+        {
+            var p = Raylib.GetWindowPosition();
+            bounds = ((int)p.X, (int)p.Y, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        }
+        if (bounds.W <= 0 || bounds.H <= 0) bounds = (0, 0, 1280, 800);
+        if (!force && bounds == _placed) return;
+        _placed = bounds;
+        _view.SetBounds(bounds.X, bounds.Y, bounds.W, bounds.H);
+    }
+
+    private void OnWebViewMoved(int x, int y, int w, int h)
+    {
+        // the player moved or resized the lobby: the game window follows, so a table opens in the same place
+        _placed = (x, y, w, h);
+        if (_window == null) return;
+        Raylib.SetWindowPosition(x, y);
+        Raylib.SetWindowSize(w, h);
+    }
+
+    // ------------------------------------------------------------------ automation
+
+    private void AddPageRoutes(AutomationDriver driver)
+    {
+        driver.AddRoute("POST", "/page/eval", async q =>
+        {
+            var script = q["script"];
+            if (string.IsNullOrEmpty(script)) return (400, Json(w => w.WriteString("error", "script is required")));
+            if (_view == null) return (503, Json(w => w.WriteString("error", "the web view is not available")));
+            var work = _view.EvaluateAsync(script);
+            if (await Task.WhenAny(work, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false) != work)
+                return (503, Json(w => w.WriteString("error", "the page did not answer in time")));
+            try
+            {
+                var result = await work.ConfigureAwait(false);
+                return (200, Json(w => { if (result == null) w.WriteNull("result"); else w.WriteString("result", result); }));
+            }
+            catch (Exception e) when (e is WebScriptException or WebShellUnavailableException or ObjectDisposedException)
+            {
+                return (500, Json(w => w.WriteString("error", e.Message)));
+            }
+        });
+        driver.AddRoute("GET", "/page", _ =>
+        {
+            var v = _view;
+            return Task.FromResult((200, Json(w =>
+            {
+                w.WriteBoolean("available", v != null);
+                w.WriteBoolean("ready", v?.IsReady ?? false);
+                w.WriteBoolean("visible", v?.IsVisible ?? false);
+                w.WriteString("url", v?.Url ?? "");
+            })));
+        });
+    }
+
+    private static string Json(Action<Utf8JsonWriter> body)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public void Dispose()
+    {
+        _loop.FrameEnded -= SyncWindows;
+        _view?.Dispose();
+        _links.Dispose();
+        ProcessDeepLinkMngr.ClearInstance();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Halvora.Engine;
+using Halvora.Engine.Services;
+using Halvora.Session;
+using Halvora.Shell;
+
+namespace Halvora.Desktop.Scenes.Lobby;
+
+/// <summary>
+/// Scene data of "MainDashBoard": the lobby is the web page in the embedded web view; the game window keeps a
+/// background with a loading overlay for the moments before the page shows (and when it fails to load).
+/// </summary>
+public static class LobbyScene
+{
+    public static void Build(Scene scene)
+    {
+        SessionSetup.Ensure(scene);
+        var root = scene.Root;
+        SharedUi.BuildBackground(root);
+
+        var overlay = new Node("LoadingText", root) { Size = new Vector2(420, 150) };
+        overlay.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), RaycastTarget = false });
+        var spinner = new Node("Spinner", overlay) { Size = new Vector2(48, 48), LocalPosition = new Vector3(0, 22, 0) };
+        spinner.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.72f));
+        spinner.RotateZ(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
+        var text = new Node("Text", overlay) { Size = new Vector2(380, 30), LocalPosition = new Vector3(0, -38, 0) };
+        text.Add(new Label { Text = "Opening the lobby…", FontSize = 18, Color = Palette.SecondaryText });
+
+        var loop = scene.Loop;
+        var shell = WebViewManager.InstanceFor(loop);
+        if (shell != null) shell.FindLoadingOverlay = () => loop.Scenes.Active?.Root.Find("LoadingText");
+        new Node("Dashboard", root).Add(new Login_Register_Dashboard
+        {
+            webView = loop.Services.Get<IWebView>(),
+            GamePlay_Container = root,
+        });
+    }
+}
+
+/// <summary>
+/// A table scene used until the real table screens are registered: it says which table was launched and
+/// returns to the lobby the way a table's exit does.
+/// </summary>
+public static class PlaceholderTableScene
+{
+    public static Action<Scene> For(string title) => scene =>
+    {
+        SessionSetup.Ensure(scene);
+        var root = scene.Root;
+        SharedUi.BuildBackground(root);
+        var card = new Node("Card", root) { Size = new Vector2(560, 260) };
+        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24) });
+        new Node("Title", card) { Size = new Vector2(520, 40), LocalPosition = new Vector3(0, 70, 0) }
+            .Add(new Label { Text = title, FontSize = 30, Bold = true, Color = Palette.Gold });
+        var table = GameManager.instance?.tableId ?? "";
+        new Node("Table", card) { Size = new Vector2(520, 30), LocalPosition = new Vector3(0, 16, 0) }
+            .Add(new Label { Text = table.Length > 0 ? "Table " + table : "Joining a table…", FontSize = 18, Color = Palette.SecondaryText });
+        var row = new Node("Buttons", card) { Size = new Vector2(520, 56), LocalPosition = new Vector3(0, -70, 0) };
+        var back = SharedUi.BuildButton(row, "Back", "LOBBY", Palette.Gold, Palette.Card, null);
+        back.OnClick += () =>
+        {
+            SoundManager.Instance?.Click_Sound();
+            if (GameManager.instance is { } g) { g.gameInfo_responnse = null; g.tableId = ""; }
+            WebViewManager.InstanceFor(scene.Loop)?.ReferashPage();
+            scene.Loop.Scenes.LoadScene(ZqConstants.Scene.Dashboard);
+        };
+    };
+}

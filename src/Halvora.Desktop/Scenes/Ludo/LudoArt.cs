@@ -1,0 +1,181 @@
+using System.Numerics;
+using Halvora.Engine;
+using Halvora.Ludo;
+using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
+
+namespace Halvora.Desktop.Scenes.Ludo;
+
+/// <summary>The table's art, drawn by code: palette, the two board art sets, pawns, stars, dice.</summary>
+public static class LudoArt
+{
+    public static readonly Color Deep = Color.FromHex("#0B1D3A");
+    public static readonly Color Mid = Color.FromHex("#15457A");
+    public static readonly Color Card = Color.FromHex("#102A4C");
+    public static readonly Color CardLight = Color.FromHex("#1A3A63");
+    public static readonly Color Secondary = Color.FromHex("#A9C1E0");
+    public static readonly Color Gold = Color.FromHex("#FFD35A");
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.3f);
+
+    /// <summary>The four colours in the scene's base order: Sky, Yellow, Green, Red.</summary>
+    public static readonly Color[] BaseColors =
+        [Color.FromHex("#2FA8E0"), Color.FromHex("#F7C531"), Color.FromHex("#3DBA5F"), Color.FromHex("#E5484D")];
+
+    public static readonly string[] BaseNames = ["Sky", "Yellow", "Green", "Red"];
+
+    public static Color Darken(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k);
+
+    public static TokenSkin Skin(int b) => new(BaseNames[b], BaseColors[b], Darken(BaseColors[b], 0.62f), Lighten(BaseColors[b], 0.55f));
+
+    public static Shadow CardShadow => new(ShadowColor, new Vector2(0, -6), 14);
+
+    // ---------- board ----------
+
+    /// <summary>
+    /// The board picture in base order: base b in corner b (bottom-left, then clockwise). <paramref name="modern"/>
+    /// picks the "normal" art set (soft gradients, rounded cells); otherwise the flat classic set.
+    /// </summary>
+    public static void DrawBoard(IDrawContext d, bool modern)
+    {
+        d.Shadow(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));
+        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, modern ? Color.FromHex("#0E2A52") : Color.FromHex("#3B2A1A"));
+        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize, BoardSize), 8, modern ? Color.FromHex("#F4F7FB") : Color.FromHex("#FFFDF6"));
+
+        for (int k = 0; k < 4; k++) DrawBase(d, k, modern);
+
+        var grid = modern ? Color.FromHex("#C9D6E6") : Color.FromHex("#5A4A3A");
+        // the lines between cells are the backdrop showing through: one rectangle per arm, not one outline per cell
+        d.Rect(new Vector2(0, 0), new Vector2(3 * Cell + 1.5f, BoardSize), grid);
+        d.Rect(new Vector2(0, 0), new Vector2(BoardSize, 3 * Cell + 1.5f), grid);
+        var track = CommonTrack();
+        foreach (var c in track) DrawCell(d, c, Color.White, grid, modern);
+        for (int k = 0; k < 4; k++)
+        {
+            var route = Route(k);
+            var col = BaseColors[k];
+            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], modern ? Lighten(col, 0.1f) : col, grid, modern);
+            DrawCell(d, route[0], col, grid, modern);
+            // an arrow into the home column
+            var entry = ToLocal(route[TrackSquares - 1]);
+            var into = ToLocal(route[TrackSquares]);
+            var dir = Vector2.Normalize(new Vector2(into.X - entry.X, into.Y - entry.Y));
+            var tip = new Vector2(entry.X, entry.Y) + dir * 14;
+            var side = new Vector2(-dir.Y, dir.X) * 8;
+            d.Triangle(tip, tip - dir * 12 + side, tip - dir * 12 - side, Darken(col, 0.9f));
+        }
+        foreach (var c in track)
+            if (IsStar(c))
+            {
+                var p = ToLocal(c);
+                bool coloured = Enumerable.Range(0, 4).Any(k => Route(k)[0] == c);
+                Star(d, new Vector2(p.X, p.Y), 15, 6.5f, coloured ? Color.White : Color.FromHex("#9AA8BA"));
+            }
+
+        // the centre home: four triangles, each toward its home column
+        var a = new Vector2(-67.5f, -67.5f);
+        var b2 = new Vector2(67.5f, -67.5f);
+        for (int k = 0; k < 4; k++)
+        {
+            Vector2 p0 = a, p1 = b2;
+            for (int i = 0; i < k; i++) { p0 = new(p0.Y, -p0.X); p1 = new(p1.Y, -p1.X); }
+            d.Triangle(p0, p1, Vector2.Zero, BaseColors[k]);
+            if (modern) d.Triangle(p0 * 0.55f, p1 * 0.55f, Vector2.Zero, Lighten(BaseColors[k], 0.25f));
+        }
+        d.Circle(Vector2.Zero, 20, modern ? Color.White : Color.FromHex("#FFFDF6"));
+        Star(d, Vector2.Zero, 14, 6, Gold);
+        d.RectOutline(Vector2.Zero, new Vector2(135, 135), 0, 1.5f, grid);
+    }
+
+    private static void DrawCell(IDrawContext d, Vector2 cell, Color fill, Color grid, bool modern)
+    {
+        var p = ToLocal(cell);
+        var c = new Vector2(p.X, p.Y);
+        if (modern)
+        {
+            d.RoundedRect(c, new Vector2(Cell - 2.4f, Cell - 2.4f), 7, fill);
+        }
+        else
+        {
+            d.Rect(c, new Vector2(Cell - 1.4f, Cell - 1.4f), fill);
+        }
+    }
+
+    private static void DrawBase(IDrawContext d, int k, bool modern)
+    {
+        var col = BaseColors[k];
+        var centreCell = Turn(new Vector2(2.5f, 2.5f), k);
+        var p = ToLocal(centreCell);
+        var c = new Vector2(p.X, p.Y);
+        float size = Cell * 6;
+        if (modern)
+        {
+            d.GradientRect(c, new Vector2(size - 6, size - 6), 18, Gradient.Vertical(Lighten(col, 0.15f), Darken(col, 0.85f)));
+            d.RoundedRect(c, new Vector2(size - 70, size - 70), 22, new Color(1, 1, 1, 0.92f));
+        }
+        else
+        {
+            d.Rect(c, new Vector2(size, size), col);
+            d.RoundedRect(c, new Vector2(size - 64, size - 64), 6, Color.White);
+        }
+        foreach (var slot in BaseSlots(k))
+        {
+            var sp = ToLocal(slot);
+            var s = new Vector2(sp.X, sp.Y);
+            d.Circle(s, 27, Darken(col, 0.8f));
+            d.Circle(s, 23, modern ? Lighten(col, 0.35f) : col);
+            d.Circle(s, 15, new Color(1, 1, 1, 0.35f));
+        }
+    }
+
+    public static void Star(IDrawContext d, Vector2 c, float outer, float inner, Color col)
+    {
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float ang = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r;
+        }
+        for (int i = 0; i < 10; i++) d.Triangle(c, pts[i], pts[(i + 1) % 10], col);
+    }
+
+    // ---------- pawns ----------
+
+    public static void DrawPawn(IDrawContext d, TokenSkin? skin, float scale = 1f)
+    {
+        var body = skin?.Body ?? Color.Grey;
+        var rim = skin?.Rim ?? Darken(Color.Grey, 0.6f);
+        var light = skin?.Light ?? Color.White;
+        float r = 15 * scale;
+        d.Circle(new Vector2(1.5f, -3) * scale, r + 1, new Color(0, 0, 0, 0.35f));
+        d.Circle(Vector2.Zero, r, rim);
+        d.Circle(new Vector2(0, 1.2f) * scale, r - 3 * scale, body);
+        d.RadialGradient(new Vector2(-4, 5) * scale, 9 * scale, light.WithAlpha(0.9f), light.WithAlpha(0));
+        d.Circle(new Vector2(0, 1.2f) * scale, 5 * scale, rim.WithAlpha(0.55f));
+        d.Circle(new Vector2(-1, 2.5f) * scale, 2.2f * scale, Color.White.WithAlpha(0.8f));
+    }
+
+    public static void DrawSpinRing(IDrawContext d)
+    {
+        for (int i = 0; i < 4; i++) d.Ring(Vector2.Zero, 19, 23.5f, i * 90 + 10, 60, Color.White);
+    }
+
+    public static void DrawGlow(IDrawContext d) => d.RadialGradient(Vector2.Zero, 28, new Color(1, 1, 1, 0.75f), new Color(1, 1, 1, 0));
+
+    // ---------- dice ----------
+
+    /// <summary>
+    /// The die model: the face angles of the seats show their face on top, so a pose that is one of them is drawn
+    /// as that face toward the viewer with a small tilt; any other pose (rolling, neutral) is drawn as it is.
+    /// </summary>
+    public static Vector3 DrawnEuler(Vector3 modelEuler)
+    {
+        for (int f = 1; f <= 6; f++)
+            if (Vector3.Distance(DiceModel.FaceAngles(f), modelEuler) < 0.01f)
+                return Dice.FaceEuler(f) + new Vector3(-16, 20, 0);
+        return modelEuler;
+    }
+
+    public static void DrawDie(IDrawContext d, DiceModel? model, float size) =>
+        d.Die(Vector2.Zero, size, DrawnEuler(model?.Euler ?? DiceModel.NeutralPose), model?.Body ?? Color.White, model?.Pips ?? Color.Black);
+}

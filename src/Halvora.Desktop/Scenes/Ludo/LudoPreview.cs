@@ -1,0 +1,91 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Ludo;
+using Response = Halvora.Ludo.RequestResponseModel.Response;
+
+namespace Halvora.Desktop.Scenes.Ludo;
+
+/// <summary>
+/// A hidden look at the table (--ludo-preview NAME DIR): builds the scene and plays recorded table states from
+/// DIR through the board, so the table can be seen and screenshotted without a server.
+/// </summary>
+public static class LudoPreview
+{
+    public const string SceneName = "LudoPreview";
+    public static readonly string[] Names = ["board", "picker", "capture", "result", "countdown", "notice", "classic"];
+
+    public static void Register(FrameLoop loop, string name, string dir)
+    {
+        loop.Scenes.Register(SceneName, scene =>
+        {
+            var ctx = new LudoTableContext
+            {
+                OwnPlayerId = () => "me", LoginPlayerId = () => "me", GameType = () => name == "classic" ? "NoLimit" : "TurnLimit",
+                ColorType = () => name == "classic" ? "Green" : "Sky",
+                Request = () => null,
+            };
+            var view = LudoTableScene.Build(scene.Root, ctx);
+            scene.Root.Add(new PreviewScript { View = view, Scenario = name, Dir = dir });
+        });
+    }
+
+    private sealed class PreviewScript : Component
+    {
+        public LudoTableView View = null!;
+        public string Scenario = "";
+        public string Dir = "";
+
+        private Response Load(string file, Action<Response>? change = null)
+        {
+            var r = Response.Parse(File.ReadAllText(Path.Combine(Dir, file)));
+            change?.Invoke(r);
+            return r;
+        }
+
+        protected override void Start() => StartRoutine(Play());
+
+        private IEnumerator Play()
+        {
+            var b = View.GamePlay;
+            var start = Load("game_running.json", m =>
+            {
+                m.responsePacket!.tableModel!.tableConfig!.limit = "TurnLimit";
+                m.responsePacket.tableModel.chairs![1].playerModel!.avatar = "";
+            });
+            b.GameStartCallback(start);
+            b.ShowPoolPrize(start, true);
+            View.SessionIdLabel.Text = "Game S-7";
+            yield return Wait.Seconds(0.3);
+            switch (Scenario)
+            {
+                case "classic":
+                case "board":
+                    b.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![0].playerStatus = "DiceTurn"; }));
+                    yield return Wait.Seconds(4);
+                    break;
+                case "picker":
+                    b.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; m.responsePacket!.tableModel!.diceNumber = 3; m.responsePacket.tableModel.chairs![0].playerStatus = "DiceTurn"; }));
+                    yield return Wait.Seconds(1.2);
+                    b.TokenTurnCallback(Load("game_running.json", m => { m.action = "TokenTurn"; m.responsePacket!.tableModel!.diceNumber = 3; m.responsePacket.tableModel.chairs![0].playerStatus = "TokenTurn"; }));
+                    yield return Wait.Seconds(2.5);
+                    View.Players.chairs[0].token[0].TokenTrigger();
+                    break;
+                case "capture":
+                    b.TokenPlayedCallback(Load("capture.json"));
+                    break;
+                case "result":
+                    b.ResultCallback(Load("result.json"));
+                    b.ShowPoolPrize(Load("result.json"), true);
+                    break;
+                case "countdown":
+                    View.StartCountdown.Show_CounterTimer_(5, "1000");
+                    break;
+                case "notice":
+                    View.Notices.ShowData_Skip(Load("skip_turn.json").responsePacket!);
+                    View.Notices.ShowData_Six();
+                    b.MessageCallback(Load("skip_turn.json", m => m.responsePacket!.message = "Ravi left the table; the game goes on."));
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,880 @@
+using System.Collections;
+using System.Numerics;
+using Halvora.Desktop.Scenes;
+using Halvora.Protocol;
+using Halvora.Session;
+using Halvora.Transport;
+using Halvora.Desktop.Scenes.Shared;
+using Halvora.Engine;
+using Halvora.Ludo;
+using Halvora.Shell;
+using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
+using Timer = Halvora.Ludo.Timer;
+
+namespace Halvora.Desktop.Scenes.Ludo;
+
+/// <summary>What the Ludo table scene is made of, for the pump and for tests.</summary>
+public sealed class LudoTableView
+{
+    public required Node Root { get; init; }
+    public required LudoTableContext Context { get; init; }
+    public required GamePlay GamePlay { get; init; }
+    public required PlayerController Players { get; init; }
+    public required WayPointController Squares { get; init; }
+    public required TokenSelection Picker { get; init; }
+    public required Result Result { get; init; }
+    public required AlertMessaging Notices { get; init; }
+    public required CounterTimer StartCountdown { get; init; }
+    public required Timer Clock { get; init; }
+    public required GameController Variant { get; init; }
+    public required GamePlayManager Menu { get; init; }
+    /// <summary>Where the waiting room goes (an empty full-screen node above the board).</summary>
+    public required Node WaitingRoomSlot { get; init; }
+    /// <summary>Where the loading overlay goes (above everything but the alert).</summary>
+    public required Node LoadingSlot { get; init; }
+    /// <summary>The top bar's slot for the "ms" network label (right end of the bar).</summary>
+    public required Node NetworkLabelSlot { get; init; }
+    /// <summary>The session id label of the pump (top bar, under the title).</summary>
+    public required Label SessionIdLabel { get; init; }
+    public required Node SettingsPanel { get; init; }
+    public required Node RulesPanel { get; init; }
+}
+
+/// <summary>
+/// Builds the Ludo table screen ("GamePlayScene_L"): the board drawn by code with its 15 x 15 grid, bases,
+/// shared track, home columns and centre; the seats at the corners; the dice, rings, effects and overlays;
+/// and the named slots where the pump's waiting room, loading overlay and network label attach.
+/// </summary>
+public static class LudoTableScene
+{
+    public const string SceneName = "GamePlayScene_L";
+    public static readonly Vector3 BoardCentre = new(0, -30, 0);
+    /// <summary>Display seat positions: 0 bottom-left, then clockwise.</summary>
+    public static readonly Vector3[] SeatPositions = [new(-477, -215, 0), new(-477, 195, 0), new(477, 195, 0), new(477, -215, 0)];
+    public static readonly Vector3 LargeDicePosition = new(-477, -338, 0);
+
+    /// <summary>
+    /// The context the app's scene uses: the session object, the sound manager and the shared alert. The table's
+    /// pump points <see cref="LudoTableContext.Request"/> and <see cref="TableContext.DisconnectApp"/> at itself.
+    /// </summary>
+    public static Func<LudoTableContext> ContextFactory { get; set; } = () => SessionTableContext.FromSession(new LudoTableContext());
+
+    /// <summary>The builder registered as "GamePlayScene_L": the table, its pump, broker client, waiting room and overlays.</summary>
+    public static void Build(Scene scene)
+    {
+        var session = SessionSetup.Ensure(scene);
+        TakeLaunchFile(scene.Loop, session);
+        var view = Build(scene.Root, ContextFactory());
+        AttachTableLink(view, session, null);
+    }
+
+    /// <summary>
+    /// With --launch FILE (and no launch description in the session yet) the table starts from that description,
+    /// as it would after the lobby page's "JoinTable".
+    /// </summary>
+    private static void TakeLaunchFile(FrameLoop loop, GameManager session)
+    {
+        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
+        try
+        {
+            var launch = GameInfo_Response.Parse(File.ReadAllText(file));
+            session.gameInfo_responnse = launch;
+            session.tableId = launch.tableId ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
+        }
+    }
+
+    /// <summary>
+    /// Puts the table's link to the server into its slots: the waiting room (with the board's start countdown in
+    /// its holder), the loading overlay, the "ms" indicator, the broker client and the message pump; the board's
+    /// rolls, moves and exits then go through the pump's request sender.
+    /// </summary>
+    public static GamePlayCommunication AttachTableLink(LudoTableView view, GameManager session, ILobbyRefresher? lobby)
+    {
+        var services = SessionTableServices.Create(session, view.GamePlay, lobby);
+        var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot, services);
+        BuildSearching(room.Root);
+        view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
+        room.Room.counterTimer = view.StartCountdown;
+        LoadingOverlayView.Build(view.LoadingSlot);
+        LoadingOverlayView.BuildNetworkIndicator(view.NetworkLabelSlot, Vector3.Zero);
+
+        var link = new Node("TableLink", view.Root);
+        link.Add(new RabbitMQClientController());
+        var pump = new GamePlayCommunication
+        {
+            services = services, gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,
+            sessionID_Text = view.SessionIdLabel,
+        };
+        pump.request = new GamePlayRequest(services.RequestSession(), m => pump.SendRequest(m), pump.DisconnectApp, services.Log);
+        view.Context.Request = () => pump.request;
+        view.Context.DisconnectApp = pump.DisconnectApp;
+        link.Add(pump);
+        return pump;
+    }
+
+    /// <summary>Builds the whole table under <paramref name="root"/> (a scene root of a live or headless loop).</summary>
+    public static LudoTableView Build(Node root, LudoTableContext context)
+    {
+        root.GetOrAdd<TableHost>().Context = context;
+
+        new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Radial(LudoArt.Mid, LudoArt.Deep), RaycastTarget = false });
+
+        // ---- board ----
+        var table = new Node("Table", root) { Size = root.Size };
+        var gameplay = table.Add<GamePlay>();
+        var boardArea = new Node("Board", table) { Size = new Vector2(BoardSize, BoardSize), LocalPosition = BoardCentre };
+        var boardObj = new Node("BoardArt", boardArea) { Size = boardArea.Size };
+        var classic = new Node("ClassicArt", boardObj) { Size = boardArea.Size };
+        classic.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, false)));
+        var normal = new Node("NormalArt", boardObj) { Size = boardArea.Size };
+        normal.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, true)));
+
+        var squaresNode = new Node("Squares", boardArea) { Size = boardArea.Size };
+        var squares = squaresNode.Add<WayPointController>();
+        var travel = new Node("WaypointContainer", boardArea) { Size = boardArea.Size, DrawOrder = 10 };
+        var effects = new Node("Effects", boardArea) { Size = boardArea.Size, DrawOrder = 20 };
+
+        var picker = BuildPicker(root);
+        var badgeTemplate = BuildBadgeTemplate();
+
+        var byCell = new Dictionary<Vector2, Waypoint>();
+        Waypoint Square(Vector2 cell, string name)
+        {
+            if (byCell.TryGetValue(cell, out var w)) return w;
+            var n = new Node(name, squaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(cell) };
+            var flash = n.Add(new Image { CornerRadius = 6, Color = Color.White, RaycastTarget = false, Enabled = false });
+            var row = n.Add(new TokenRowLayout());
+            var scoreRow = new Node("Score", n) { Size = new Vector2(90, 24), LocalPosition = new Vector3(0, 30, 0), DrawOrder = 5 };
+            scoreRow.Add(new HorizontalLayout { Spacing = 2 });
+            scoreRow.SetActive(false);
+            var anchor = new Node("PickerAnchor", n) { Size = new Vector2(10, 10), LocalPosition = new Vector3(0, 62, 0) };
+            w = n.Add(new Waypoint
+            {
+                flashImage = flash, horizontalLayoutGroup = row, Score_Transform = scoreRow, tokenSelection_Transform = anchor,
+                tokenSelection = picker, badgeTemplate = badgeTemplate,
+            });
+            byCell[cell] = w;
+            squares.waypoints.Add(w);
+            return w;
+        }
+
+        // the shared track first, so its squares are made once and shared by every route
+        int t = 0;
+        foreach (var cell in CommonTrack()) Square(cell, $"Track{t++:00}");
+
+        // ---- seats ----
+        var seatsNode = new Node("Seats", table) { Size = root.Size };
+        var players = seatsNode.Add<PlayerController>();
+        players.WayPointController = squares;
+        gameplay.playerController = players;
+        gameplay.board_Obj = boardObj;
+        gameplay.WaypointContainer = travel;
+
+        for (int b = 0; b < 4; b++)
+        {
+            gameplay.TokenSp[b] = LudoArt.Skin(b);
+            gameplay.TokenScoreSp[b] = LudoArt.Skin(b);
+            gameplay.TokenColor[b] = LudoArt.BaseColors[b];
+            // the working art starts in base order; the theme permutes it
+            gameplay.Token_Sp[b] = gameplay.TokenSp[b];
+            gameplay.TokenScore_Sp[b] = gameplay.TokenScoreSp[b];
+            gameplay.Token_Color[b] = gameplay.TokenColor[b];
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            // display seat i sits at board corner i; the board picture turns under it
+            var route = Route(i);
+            var chair = BuildSeat(seatsNode, i, players);
+            players.chairs.Add(chair);
+            players.chairs_Obj.Add(chair.Node);
+            for (int p = 0; p < RouteLength; p++)
+            {
+                var name = p < TrackSquares ? "" : p < RouteLength - 1 ? $"Home{i}_{p - TrackSquares + 1}" : $"Finish{i}";
+                chair.waypoint.Add(Square(route[p], name));
+            }
+            var slots = BaseSlots(i);
+            for (int k = 0; k < 4; k++)
+            {
+                var slot = new Node($"Slot{k}", squaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(slots[k]) };
+                chair.final_Path.Add(slot);
+                chair.token.Add(BuildToken(slot, i, k));
+            }
+        }
+
+        // ---- effects ----
+        gameplay.tokenHitEffect = BuildEffect(effects, "HitEffect", Color.FromHex("#E5484D"));
+        gameplay.homeEffect = BuildEffect(effects, "HomeEffect", LudoArt.Gold);
+
+        // ---- side panels ----
+        BuildPrizeBanner(table, gameplay);
+        var clock = BuildCounterAndClock(table, players, squares);
+
+        // ---- top bar ----
+        var top = new Node("TopBar", root) { Size = new Vector2(1280, 64), LocalPosition = new Vector3(0, 368, 0), DrawOrder = 30 };
+        top.Add(new Image { Gradient = Gradient.Vertical(new Color(0.03f, 0.08f, 0.17f, 0.95f), new Color(0.05f, 0.13f, 0.25f, 0.85f)), RaycastTarget = true });
+        var back = IconButton(top, "Back", new Vector3(-598, 0, 0), DrawBackIcon);
+        var title = new Node("Title", top) { Size = new Vector2(400, 34), LocalPosition = new Vector3(0, 7, 0) };
+        var titleLabel = title.Add(new Label { Text = "Ludo", FontSize = 24, Bold = true, Color = Color.White });
+        var session = new Node("SessionId", top) { Size = new Vector2(400, 18), LocalPosition = new Vector3(0, -19, 0) };
+        var sessionLabel = session.Add(new Label { Text = "", FontSize = 14, Color = LudoArt.Secondary });
+        var settings = IconButton(top, "Settings", new Vector3(420, 0, 0), DrawGearIcon);
+        var rules = IconButton(top, "Rules", new Vector3(476, 0, 0), DrawRulesIcon);
+        var netSlot = new Node("NetworkLabelSlot", top) { Size = new Vector2(110, 40), LocalPosition = new Vector3(570, 0, 0) };
+
+        var variant = root.Add(new GameController { GameClassic_Obj = classic, GameNormal_Obj = normal, name_Text = new List<Label> { titleLabel } });
+
+        // ---- overlays ----
+        var notices = BuildNotices(root);
+        var messages = new Node("Messages", root) { Size = new Vector2(10, 10), LocalPosition = new Vector3(0, 40, 0), DrawOrder = 45 };
+        gameplay.message_Transform = messages;
+        gameplay.message_Obj = BuildMessageTemplate(root);
+        var resultObj = BuildResult(root, out var result);
+        gameplay.result_Obj = resultObj;
+        gameplay.result = result;
+        var countdown = BuildCountdown(root);
+        var waiting = new Node("WaitingRoomSlot", root) { Size = root.Size, DrawOrder = 50 };
+        picker.Node.DrawOrder = 55;
+        picker.Node.SetParent(root);
+        picker.Node.SetAsLastSibling();
+        var settingsPanel = TableMenuPanels.BuildSettings(root, 70);
+        var rulesPanel = TableMenuPanels.BuildRules(root, 70, LudoRules);
+        var loading = new Node("LoadingSlot", root) { Size = root.Size, DrawOrder = 80 };
+        var menu = top.Add(new GamePlayManager
+        {
+            Setting_Btn = settings, Rules_Btn = rules, Back_Btn = back, setting_Panel_Obj = settingsPanel, rules_Panel_Obj = rulesPanel,
+        });
+        root.Add(new LudoKeyboard { players = players });
+
+        return new LudoTableView
+        {
+            Root = root, Context = context, GamePlay = gameplay, Players = players, Squares = squares, Picker = picker, Result = result,
+            Notices = notices, StartCountdown = countdown, Clock = clock, Variant = variant, Menu = menu, WaitingRoomSlot = waiting,
+            LoadingSlot = loading, NetworkLabelSlot = netSlot, SessionIdLabel = sessionLabel, SettingsPanel = settingsPanel, RulesPanel = rulesPanel,
+        };
+    }
+
+    /// <summary>The searching animation above the waiting room's boxes: a turning mark and drifting profile pictures.</summary>
+    public static RotateSelf BuildSearching(Node parent)
+    {
+        var n = new Node("Searching", parent) { Size = new Vector2(760, 80), LocalPosition = new Vector3(0, 300, 0), DrawOrder = 5 };
+        var mark = new Node("Mark", n) { Size = new Vector2(54, 54) };
+        mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 5, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
+        new Node("Caption", n) { Size = new Vector2(300, 20), LocalPosition = new Vector3(0, -42, 0) }
+            .Add(new Label { Text = "Finding players…", FontSize = 16, Color = LudoArt.Secondary });
+        var a = new Node("PointA", n) { LocalPosition = new Vector3(-360, 0, 0) };
+        var c = new Node("PointC", n) { LocalPosition = new Vector3(360, 0, 0) };
+        var content = new Node("Content", n) { Size = n.Size };
+        var template = new Node("PictureTemplate") { Size = new Vector2(40, 40) };
+        var img = template.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Outline = new Outline(new Color(1, 1, 1, 0.6f), 2), RaycastTarget = false });
+        template.Add(new SenderCell { img = img });
+        var pictures = Enumerable.Range(0, 4).Select(k => AvatarPicture(LudoArt.BaseColors[k], "searching" + k)).ToList();
+        return n.Add(new RotateSelf { anim_Transform = mark, pictureTemplate = template, Content = content, PointA = a, PointC = c, profile_List = pictures });
+    }
+
+    /// <summary>A plain profile picture: a light silhouette on a coloured disc.</summary>
+    public static Sprite AvatarPicture(Color colour, string name) => Sprite.Generate(64, 64, (x, y) =>
+    {
+        float dx = x - 31.5f, dy = y - 31.5f;
+        if (dx * dx + dy * dy > 31 * 31) return Color.Clear;
+        float hx = x - 31.5f, hy = y - 24f;
+        float bx = x - 31.5f, by = y - 58f;
+        bool person = hx * hx + hy * hy < 11 * 11 || (bx * bx / (22 * 22) + by * by / (20 * 20) < 1);
+        return person ? LudoArt.Lighten(colour, 0.75f) : colour;
+    }, name);
+
+    public static readonly string[] LudoRules =
+    [
+        "Roll the dice on your turn; a 6 brings a token out of its base (when the table plays start-on-six).",
+        "Move one token by the number shown; the highlighted tokens are the ones that can move.",
+        "Landing on another player's token sends it back to its base; stars are safe squares.",
+        "A token needs the exact number to reach home; each token home scores a multiplier.",
+        "A third 6 in a row passes the turn; three missed turns knock a player out.",
+        "Classic: play until the end. Turbo: a fixed number of rounds. Timer: the clock decides.",
+    ];
+
+    // ---------- seats ----------
+
+    private static Chair BuildSeat(Node parent, int i, PlayerController players)
+    {
+        // the seat's colour follows the board's theme (the working colours), read when drawn
+        Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : LudoArt.BaseColors[i];
+        var n = new Node($"Seat{i}", parent) { Size = new Vector2(244, 112), LocalPosition = SeatPositions[i] };
+        n.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 1, 1, 0.07f), 1.5f) });
+        var turn = new Node("Turn", n) { Size = new Vector2(252, 120) };
+        turn.Add(new Image { Color = Color.Clear, CornerRadius = 15, Outline = new Outline(LudoArt.Gold, 3f), RaycastTarget = false });
+        var turn1 = new Node("TurnTag", n) { Size = new Vector2(92, 22), LocalPosition = new Vector3(0, 66, 0) };
+        turn1.Add(new Image { Color = LudoArt.Gold, CornerRadius = 11, RaycastTarget = false });
+        new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = LudoArt.Deep });
+        turn.Add(new Pulse());
+
+        var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
+        var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
+        var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
+        var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
+        avatarPic.Add(new CustomDraw((d, node) =>
+        {
+            if (avatarImage.Sprite != null) return;
+            d.Circle(new Vector2(0, 9), 11, LudoArt.Darken(Col(), 0.8f));
+            d.Circle(new Vector2(0, -16), 18, LudoArt.Darken(Col(), 0.8f));
+        }));
+        var ringBack = new Node("RingBack", avatar) { Size = new Vector2(86, 86) };
+        ringBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
+        var ringNode = new Node("Ring", avatar) { Size = new Vector2(86, 86) };
+        var ring = ringNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, RaycastTarget = false }.SetRadialFill(0));
+        var self = new Node("You", avatar) { Size = new Vector2(40, 18), LocalPosition = new Vector3(0, -40, 0) };
+        var selfImage = self.Add(new Image { CornerRadius = 9, RaycastTarget = false });
+        new Node("Text", self) { Size = self.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Color.White });
+        self.SetActive(false);
+
+        var name = new Node("Name", n) { Size = new Vector2(100, 26), LocalPosition = new Vector3(18, 30, 0) };
+        var nameLabel = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+        var stats = new Node("Stats", n) { Size = n.Size };
+        var scoreCaption = new Node("ScoreCaption", stats) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
+        scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
+        var score = new Node("Score", stats) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
+        var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
+        var scoreAnim = score.Add(new Animator());
+        scoreAnim.AddTweenClip("ScoreUpdateAnimation", () =>
+        {
+            score.LocalScale = Vector3.One;
+            return Tween.Sequence(score).Append(score.Scale(1.35f, 0.12f)).Append(score.Scale(1f, 0.18f));
+        });
+
+        var marks = new Node("Lives", stats) { Size = new Vector2(90, 22), LocalPosition = new Vector3(14, -30, 0) };
+        marks.Add(new HorizontalLayout { Spacing = 6 });
+        var toggles = new List<Toggle>();
+        for (int k = 0; k < 3; k++)
+        {
+            var m = new Node($"Life{k}", marks) { Size = new Vector2(22, 22) };
+            m.Add(new CustomDraw((d, _) => Heart(d, new Color(1, 1, 1, 0.18f))));
+            var on = new Node("On", m) { Size = m.Size };
+            on.Add(new CustomDraw((d, _) => Heart(d, Color.FromHex("#FF5A6E"))));
+            toggles.Add(m.Add(new Toggle { Checkmark = on, Interactable = false }));
+        }
+
+        var vacant = new Node("Vacant", n) { Size = new Vector2(200, 30) };
+        vacant.Add(new Label { Text = "Waiting for a player…", FontSize = 16, Color = LudoArt.Secondary });
+        var knock = new Node("KnockOut", n) { Size = new Vector2(150, 50), LocalEuler = new Vector3(0, 0, 12), DrawOrder = 5 };
+        knock.Add(new Image { Color = new Color(0.9f, 0.28f, 0.3f, 0.92f), CornerRadius = 8, Outline = new Outline(Color.White, 3), RaycastTarget = false });
+        new Node("Text", knock) { Size = knock.Size }.Add(new Label { Text = "KNOCKED OUT", FontSize = 18, Bold = true });
+        knock.SetActive(false);
+
+        var dice = new Node("Dice", n) { Size = new Vector2(48, 48), LocalPosition = new Vector3(92, 4, 0) };
+        var model = dice.Add(new DiceModel());
+        dice.Add(new CustomDraw((d, _) => LudoArt.DrawDie(d, model, 40)) { RaycastTarget = true });
+        var diceButton = dice.Add(new Button { PressScale = true });
+        var anim = dice.Add(new Animator());
+        anim.AddClip("Trigger", () => Tumble(model, dice));
+        dice.SetActive(false);
+        var still = new Node("DiceImage", n) { Size = new Vector2(40, 40), LocalPosition = new Vector3(92, 4, 0) };
+        still.SetActive(false);
+
+        var chair = n.Add(new Chair
+        {
+            dice_Obj = dice, anim = anim, diceModel = model, DiceImage_Obj = still, userIcone_Obj = avatar, avatarImage = avatarImage,
+            isSelf_Obj = self, turn_Obj = turn, turn_Obj_1 = turn1, slider_Image = ring, playerName_Text = nameLabel, ScoreText = scoreLabel,
+            scoreAnimator = scoreAnim, KnockOut_Obj = knock, skip_Tgs = toggles, diceButtons = new List<Button> { diceButton },
+        });
+        turn.SetActive(false);
+        turn1.SetActive(false);
+        ringNode.SetActive(false);
+        n.Add(new SeatVacancyView { chair = chair, stats = stats, vacant = vacant });
+        n.Add(new SeatTint { colour = Col, avatar = avatarBack, tag = selfImage });
+
+        if (i == 0)
+        {
+            // the own player's large dice and ring, under seat 0
+            var big = new Node("MainDice", parent) { Size = new Vector2(96, 96), LocalPosition = LargeDicePosition };
+            var bigRingBack = new Node("RingBack", big) { Size = new Vector2(104, 104) };
+            bigRingBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 7, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
+            var bigRingNode = new Node("Ring", big) { Size = new Vector2(104, 104) };
+            var bigRing = bigRingNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 7, RaycastTarget = false }.SetRadialFill(0));
+            var bigDie = new Node("Die", big) { Size = new Vector2(80, 80) };
+            var bigModel = bigDie.Add(new DiceModel());
+            bigDie.Add(new CustomDraw((d, _) => LudoArt.DrawDie(d, bigModel, 58)) { RaycastTarget = true });
+            var bigButton = bigDie.Add(new Button());
+            var bigAnim = bigDie.Add(new Animator());
+            bigAnim.AddClip("Trigger", () => Tumble(bigModel, bigDie));
+            var hint = new Node("Hint", big) { Size = new Vector2(160, 18), LocalPosition = new Vector3(150, 0, 0) };
+            hint.Add(new Label { Text = "Tap or Space to roll", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
+            chair.main_dice_Obj = big;
+            chair.main_anim = bigAnim;
+            chair.mainDiceModel = bigModel;
+            chair.main_slider_Image = bigRing;
+            chair.DiceImage_Obj2 = null;
+            chair.diceButtons.Add(bigButton);
+            big.SetActive(false);
+            bigRingNode.SetActive(false);
+        }
+        return chair;
+    }
+
+    /// <summary>The roll: the die tumbles and bounces until the reveal stops its animator.</summary>
+    private static IEnumerator Tumble(DiceModel model, Node die)
+    {
+        var loop = die.Loop;
+        double start = loop?.Time.Time ?? 0;
+        var spin = new Vector3(610, 470, 350);
+        var from = model.Euler;
+        while (true)
+        {
+            float t = (float)((loop?.Time.Time ?? 0) - start);
+            model.Euler = from + spin * t;
+            yield return null;
+        }
+    }
+
+    private static void Heart(IDrawContext d, Color c)
+    {
+        d.Circle(new Vector2(-4.5f, 3), 5.5f, c);
+        d.Circle(new Vector2(4.5f, 3), 5.5f, c);
+        d.Triangle(new Vector2(-9.8f, 1.2f), new Vector2(9.8f, 1.2f), new Vector2(0, -9), c);
+    }
+
+    // ---------- tokens ----------
+
+    private static Token BuildToken(Node slot, int seat, int index)
+    {
+        var n = new Node($"Token{seat}_{index}", slot) { Size = new Vector2(34, 34) };
+        var glow = new Node("Glow", n) { Size = new Vector2(56, 56) };
+        glow.Add(new CustomDraw((d, _) => LudoArt.DrawGlow(d)));
+        var ring = new Node("Ring", n) { Size = new Vector2(48, 48) };
+        ring.Add(new CustomDraw((d, _) => LudoArt.DrawSpinRing(d)));
+        var token = n.Add(new Token { index = index, active_Obj_0 = ring, active_Obj_1 = glow });
+        var art = new Node("Pawn", n) { Size = n.Size };
+        art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone)));
+        // the pawn's own node takes the click (its art child only draws)
+        n.Add(new CustomDraw((_, _) => { }) { RaycastTarget = true });
+        glow.SetActive(false);
+        ring.SetActive(false);
+        n.SetActive(false);
+        return token;
+    }
+
+    private static Node BuildBadgeTemplate()
+    {
+        var n = new Node("BadgeTemplate") { Size = new Vector2(26, 20) };
+        var img = n.Add(new Image { CornerRadius = 6, Outline = new Outline(Color.White, 1.5f), RaycastTarget = false });
+        var text = new Node("Text", n) { Size = n.Size }.Add(new Label { FontSize = 12, Bold = true, Color = Color.White });
+        n.Add(new ScoreBadge { image = img, text = text });
+        return n;
+    }
+
+    private static TokenSelection BuildPicker(Node root)
+    {
+        var n = new Node("TokenPicker", root) { Size = root.Size };
+        var catcher = new Node("Outside", n) { Size = root.Size };
+        catcher.Add(new Image { Color = new Color(0, 0, 0, 0.25f) });
+        var outside = catcher.Add(new Button { PressScale = false });
+        var panel = new Node("Panel", n) { Size = new Vector2(176, 84), Pivot = new Vector2(0.5f, 0) };
+        var panelImage = panel.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(Color.White, 2) });
+        var caption = new Node("Caption", panel) { Size = new Vector2(170, 18), LocalPosition = new Vector3(0, 28, 0) };
+        caption.Add(new Label { Text = "Which token?", FontSize = 14, Bold = true, Color = Color.White });
+        var row = new Node("Choices", panel) { Size = new Vector2(170, 52), LocalPosition = new Vector3(0, -10, 0) };
+        row.Add(new HorizontalLayout { Spacing = 6 });
+        var close = new Node("Close", panel) { Size = new Vector2(26, 26), LocalPosition = new Vector3(84, 38, 0) };
+        close.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D"), Outline = new Outline(Color.White, 2) });
+        new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 14, Bold = true });
+        var closeButton = close.Add(new Button());
+
+        var choice = new Node("ChoiceTemplate") { Size = new Vector2(48, 48) };
+        choice.Add(new Image { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 10 });
+        var cell = new TokenSelectionCell();
+        var pawn = new Node("Pawn", choice) { Size = new Vector2(34, 34), LocalPosition = new Vector3(0, 4, 0) };
+        var scoreText = new Node("Score", choice) { Size = new Vector2(40, 14), LocalPosition = new Vector3(0, -17, 0) }.Add(new Label { FontSize = 12, Bold = true, Color = LudoArt.Gold });
+        cell.btn = choice.Add(new Button());
+        cell.scoreText = scoreText;
+        choice.Add(cell);
+        pawn.Add(new CustomDraw((d, node) => LudoArt.DrawPawn(d, node.Parent?.Get<TokenSelectionCell>()?.tokenImg, 0.95f)));
+
+        var picker = n.Add(new TokenSelection
+        {
+            Close_Btn = closeButton, _Close_Btn = outside, SelectionTransform = panel, panelImage = panelImage, container = row, choiceTemplate = choice,
+        });
+        n.SetActive(false);
+        return picker;
+    }
+
+    private static Node BuildEffect(Node parent, string name, Color col)
+    {
+        var n = new Node(name, parent) { Size = new Vector2(80, 40) };
+        n.Add(new Image { Color = col, CornerRadius = 18, Outline = new Outline(Color.White, 2.5f), Shadow = LudoArt.CardShadow, RaycastTarget = false });
+        new Node("Text", n) { Size = n.Size }.Add(new Label { Text = "", FontSize = 22, Bold = true });
+        n.Add(new Bob());
+        n.SetActive(false);
+        return n;
+    }
+
+    // ---------- side panels ----------
+
+    private static void BuildPrizeBanner(Node parent, GamePlay gameplay)
+    {
+        var n = new Node("PrizePool", parent) { Size = new Vector2(230, 132), LocalPosition = new Vector3(-477, -10, 0) };
+        n.Add(new Image { Gradient = Gradient.Vertical(LudoArt.CardLight, LudoArt.Card), CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.4f), 1.5f) });
+        new Node("Title", n) { Size = new Vector2(220, 22), LocalPosition = new Vector3(0, 46, 0) }.Add(new Label { Text = "PRIZE POOL", FontSize = 16, Bold = true, Color = LudoArt.Gold });
+        Node Line(int k, out Label label)
+        {
+            var line = new Node($"Prize{k}", n) { Size = new Vector2(200, 24), LocalPosition = new Vector3(0, 16 - (k - 1) * 28, 0) };
+            label = line.Add(new Label { Text = "--", FontSize = 18, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
+            return line;
+        }
+        gameplay.poolPrize_Obj_1 = Line(1, out var l1);
+        gameplay.poolPrize_Obj_2 = Line(2, out var l2);
+        gameplay.poolPrize_Obj_3 = Line(3, out var l3);
+        gameplay.poolPrize_Text_1 = l1;
+        gameplay.poolPrize_Text_2 = l2;
+        gameplay.poolPrize_Text_3 = l3;
+    }
+
+    private static Timer BuildCounterAndClock(Node parent, PlayerController players, WayPointController squares)
+    {
+        var counter = new Node("TurnsLeft", parent) { Size = new Vector2(230, 62), LocalPosition = new Vector3(477, 60, 0) };
+        counter.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow });
+        new Node("Caption", counter) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TURNS LEFT", FontSize = 14, Bold = true, Color = LudoArt.Secondary });
+        var countText = new Node("Count", counter) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "0", FontSize = 26, Bold = true });
+
+        var clockNode = new Node("TimeLeft", parent) { Size = new Vector2(230, 62), LocalPosition = new Vector3(477, 60, 0) };
+        clockNode.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow });
+        new Node("Caption", clockNode) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = LudoArt.Secondary });
+        var timeText = new Node("Time", clockNode) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "00:00", FontSize = 26, Bold = true });
+        var clock = clockNode.Add(new Timer { timeText = timeText, timerIsRunning = false });
+
+        players.countText = countText;
+        players.countText_Obj = counter;
+        players.timerText_Obj = clockNode;
+        counter.SetActive(false);
+        clockNode.SetActive(false);
+
+        var points = new Node("ScoresButton", parent) { Size = new Vector2(150, 44), LocalPosition = new Vector3(477, -40, 0) };
+        points.Add(new Image { Gradient = Gradient.Vertical(LudoArt.Lighten(LudoArt.Mid, 0.15f), LudoArt.Mid), CornerRadius = 22, Outline = new Outline(new Color(1, 1, 1, 0.3f), 1.5f), Shadow = LudoArt.CardShadow });
+        new Node("Text", points) { Size = points.Size }.Add(new Label { Text = "Token scores", FontSize = 16, Bold = true });
+        squares.Points_Btn = points.Add(new Button());
+        return clock;
+    }
+
+    // ---------- top bar icons ----------
+
+    private static Button IconButton(Node parent, string name, Vector3 pos, Action<IDrawContext> icon)
+    {
+        var n = new Node(name, parent) { Size = new Vector2(46, 46), LocalPosition = pos };
+        n.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Vertical(LudoArt.CardLight, LudoArt.Card), Outline = new Outline(new Color(1, 1, 1, 0.18f), 1.5f) });
+        new Node("Icon", n) { Size = n.Size }.Add(new CustomDraw((d, _) => icon(d)));
+        return n.Add(new Button());
+    }
+
+    private static void DrawBackIcon(IDrawContext d)
+    {
+        d.Line(new Vector2(-9, 0), new Vector2(9, 0), 3.5f, Color.White);
+        d.Line(new Vector2(-10, 0), new Vector2(-1, 9), 3.5f, Color.White);
+        d.Line(new Vector2(-10, 0), new Vector2(-1, -9), 3.5f, Color.White);
+    }
+
+    private static void DrawGearIcon(IDrawContext d)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            d.Line(dir * 6, dir * 12, 5, Color.White);
+        }
+        d.Ring(Vector2.Zero, 4, 9, 0, 360, Color.White);
+    }
+
+    private static void DrawRulesIcon(IDrawContext d)
+    {
+        d.RoundedRect(Vector2.Zero, new Vector2(20, 24), 3, Color.White);
+        for (int i = 0; i < 3; i++) d.Line(new Vector2(-6, 6 - i * 6), new Vector2(6, 6 - i * 6), 2, LudoArt.Card);
+    }
+
+    // ---------- overlays ----------
+
+    private static AlertMessaging BuildNotices(Node root)
+    {
+        var content = new Node("Notices", root) { Size = new Vector2(440, 10), LocalPosition = new Vector3(0, -292, 0), DrawOrder = 40 };
+        content.Add(new VerticalLayout { Spacing = 8 });
+        var template = new Node("NoticeTemplate") { Size = new Vector2(440, 76) };
+        template.Add(new Image { Color = LudoArt.Card, CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.6f), 2), RaycastTarget = false });
+        var iconBack = new Node("IconBack", template) { Size = new Vector2(56, 56), LocalPosition = new Vector3(-180, 0, 0) };
+        iconBack.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
+        var icon = new Node("Icon", template) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-180, 0, 0) };
+        var iconImage = icon.Add(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
+        var title = new Node("Title", template) { Size = new Vector2(350, 26), LocalPosition = new Vector3(30, 13, 0) }.Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
+        var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = LudoArt.Secondary, Align = HAlign.Left, ShrinkToFit = true });
+        template.Add(new AlertMessagingCell { img = iconImage, title = title, message = msg });
+        var heart = Sprite.Generate(48, 48, (x, y) => HeartPixel(x, y), "heart");
+        var die = Sprite.Generate(48, 48, (x, y) => DiePixel(x, y), "six");
+        return content.Add(new AlertMessaging { noticeTemplate = template, Content = content, Heart_SP = heart, Dice_SP = die });
+    }
+
+    private static Color HeartPixel(int x, int y)
+    {
+        float u = (x - 23.5f) / 18f, v = (23.5f - y) / 18f + 0.15f;
+        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
+        return f <= 0 ? Color.FromHex("#FF5A6E") : Color.Clear;
+    }
+
+    private static Color DiePixel(int x, int y)
+    {
+        float dx = MathF.Abs(x - 23.5f), dy = MathF.Abs(y - 23.5f);
+        bool inside = dx < 20 && dy < 20 && (dx < 14 || dy < 14 || (dx - 14) * (dx - 14) + (dy - 14) * (dy - 14) < 36);
+        if (!inside) return Color.Clear;
+        foreach (var (px, py) in new[] { (14, 12), (34, 12), (14, 24), (34, 24), (14, 36), (34, 36) })
+            if ((x - px) * (x - px) + (y - py) * (y - py) < 14) return Color.FromHex("#0B1D3A");
+        return Color.White;
+    }
+
+    private static Node BuildMessageTemplate(Node root)
+    {
+        var n = new Node("MessageBoxTemplate", root) { Size = new Vector2(460, 96), DrawOrder = 45 };
+        var group = n.Add(new Group());
+        n.Add(new Image { Color = new Color(0.06f, 0.16f, 0.3f, 0.96f), CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
+        var text = new Node("Text", n) { Size = new Vector2(420, 80) }.Add(new Label { FontSize = 20, Wrap = true, ShrinkToFit = true });
+        var anim = n.Add(new Animator());
+        anim.AddTweenClip(MessageBox.ShowAnimation, () =>
+        {
+            n.LocalScale = new Vector3(0.7f);
+            group.Alpha = 0;
+            return Tween.Sequence(n).Append(n.Scale(1f, 0.3f).SetEase(Ease.OutBack)).Join(group.Fade(1, 0.25f));
+        });
+        anim.AddTweenClip(MessageBox.HideAnimation, () =>
+            Tween.Sequence(n).Append(n.Scale(0.8f, 0.5f).SetEase(Ease.InBack)).Join(group.Fade(0, 0.5f)));
+        n.Add(new MessageBox { animation = anim, text_message = text });
+        return n;
+    }
+
+    private static Node BuildResult(Node root, out Result result)
+    {
+        var n = new Node("ResultScreen", root) { Size = root.Size, DrawOrder = 60 };
+        n.Add(new Image { Color = new Color(0, 0, 0, 0.6f) });
+        var card = new Node("Card", n) { Size = new Vector2(640, 640), LocalPosition = new Vector3(0, -14, 0) };
+        card.Add(new Image { Gradient = Gradient.Vertical(LudoArt.CardLight, LudoArt.Card), CornerRadius = 18, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -10), 24), Outline = new Outline(new Color(1, 1, 1, 0.1f), 1.5f) });
+
+        var rays = new Node("WinEffect", card) { Size = new Vector2(420, 420), LocalPosition = new Vector3(0, 190, 0) };
+        rays.Add(new CustomDraw((d, _) =>
+        {
+            for (int i = 0; i < 12; i++) d.Ring(Vector2.Zero, 60, 190, i * 30, 10, new Color(1, 0.83f, 0.35f, 0.07f));
+        }));
+        rays.Add(new Spin { DegreesPerSecond = 14 });
+        var confetti = new Node("Particle", n) { Size = root.Size };
+        confetti.Add(new Confetti());
+
+        var header = new Node("Header", card) { Size = new Vector2(600, 220), LocalPosition = new Vector3(0, 190, 0) };
+        var winArt = new Node("WinArt", header) { Size = new Vector2(120, 60), LocalPosition = new Vector3(0, 82, 0) };
+        winArt.Add(new CustomDraw((d, _) => Crown(d, LudoArt.Gold)));
+        var loseArt = new Node("LoseArt", header) { Size = new Vector2(120, 60), LocalPosition = new Vector3(0, 82, 0) };
+        loseArt.Add(new CustomDraw((d, _) => Crown(d, new Color(0.6f, 0.67f, 0.76f, 0.6f))));
+        var avatar = new Node("Avatar", header) { Size = new Vector2(92, 92), LocalPosition = new Vector3(-200, -6, 0) };
+        avatar.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(LudoArt.Lighten(LudoArt.Mid, 0.3f), LudoArt.Deep), Outline = new Outline(LudoArt.Gold, 3) });
+        var pic = new Node("Picture", avatar) { Size = new Vector2(84, 84) };
+        var profile = pic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f) });
+        pic.Add(new CustomDraw((d, _) =>
+        {
+            if (profile.Sprite != null) return;
+            d.Circle(new Vector2(0, 12), 15, LudoArt.Mid);
+            d.Circle(new Vector2(0, -22), 25, LudoArt.Mid);
+        }));
+        var rankBadge = new Node("Rank", avatar) { Size = new Vector2(36, 36), LocalPosition = new Vector3(34, -34, 0) };
+        rankBadge.Add(new Image { Shape = ShapeKind.Circle, Color = LudoArt.Gold, Outline = new Outline(Color.White, 2) });
+        var rank = new Node("Text", rankBadge) { Size = rankBadge.Size }.Add(new Label { Text = "-", FontSize = 18, Bold = true, Color = LudoArt.Deep });
+        var winLose = new Node("WinLose", header) { Size = new Vector2(360, 46), LocalPosition = new Vector3(40, 22, 0) }.Add(new Label { Text = "", FontSize = 36, Bold = true, Align = HAlign.Left });
+        var price = new Node("Prize", header) { Size = new Vector2(360, 34), LocalPosition = new Vector3(40, -20, 0) }.Add(new Label { Text = "", FontSize = 24, Bold = true, Align = HAlign.Left });
+        var nameText = new Node("Name", header) { Size = new Vector2(240, 24), LocalPosition = new Vector3(-20, -58, 0) }.Add(new Label { Text = "", FontSize = 18, Align = HAlign.Left, Color = LudoArt.Secondary, ShrinkToFit = true });
+        var scoreText = new Node("Score", header) { Size = new Vector2(140, 24), LocalPosition = new Vector3(190, -58, 0) }.Add(new Label { Text = "", FontSize = 18, Bold = true, Align = HAlign.Right });
+
+        var listHead = new Node("ListHead", card) { Size = new Vector2(580, 20), LocalPosition = new Vector3(0, 56, 0) };
+        void Head(string text, float x, HAlign a) => new Node(text, listHead) { Size = new Vector2(140, 20), LocalPosition = new Vector3(x, 0, 0) }.Add(new Label { Text = text, FontSize = 14, Bold = true, Color = LudoArt.Secondary, Align = a });
+        Head("RANK", -222, HAlign.Left);
+        Head("PLAYER", -82, HAlign.Left);
+        Head("SCORE", 100, HAlign.Right);
+        Head("WINNINGS", 206, HAlign.Right);
+
+        var container = new Node("Rows", card) { Size = new Vector2(580, 260), LocalPosition = new Vector3(0, -86, 0) };
+        container.Add(new VerticalLayout { Spacing = 6 });
+        var rowTemplate = BuildResultRow();
+
+        var buttons = new Node("Buttons", card) { Size = new Vector2(600, 56), LocalPosition = new Vector3(0, -276, 0) };
+        var playAgain = PillButton(buttons, "PlayAgain", new Vector3(-70, 0, 0), 260, "Back to Home", LudoArt.Gold, LudoArt.Deep, out var playAgainText);
+        var share = PillButton(buttons, "Share", new Vector3(150, 0, 0), 150, "Share", LudoArt.Mid, Color.White, out _);
+        var close = new Node("Back", card) { Size = new Vector2(40, 40), LocalPosition = new Vector3(290, 290, 0) };
+        close.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D"), Outline = new Outline(Color.White, 2) });
+        new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 18, Bold = true });
+        var backButton = close.Add(new Button());
+
+        result = n.Add(new Result
+        {
+            Profile_Image = profile, rank_Text = rank, name_Text = nameText, winloose_Text = winLose, price_Text = price, score_Text = scoreText,
+            win_Obj = winArt, loose_Obj = loseArt, win_Color = LudoArt.Gold, loose_Color = Color.FromHex("#C9D6E6"), Share_Btn = share,
+            playAgain_Btn = playAgain, playAgain_Text = playAgainText, BackBtn = backButton, Container = container, rowTemplate = rowTemplate,
+            Particle = confetti, Win_Effect = rays,
+        });
+        winArt.SetActive(false);
+        loseArt.SetActive(false);
+        confetti.SetActive(false);
+        rays.SetActive(false);
+        n.SetActive(false);
+        return n;
+    }
+
+    private static Node BuildResultRow()
+    {
+        var n = new Node("RowTemplate") { Size = new Vector2(580, 56) };
+        n.Add(new Image { Color = new Color(1, 1, 1, 0.06f), CornerRadius = 10, RaycastTarget = false });
+        var bg = new Node("Own", n) { Size = n.Size };
+        bg.Add(new Image { Color = new Color(1, 0.83f, 0.35f, 0.16f), CornerRadius = 10, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
+        var rank = new Node("Rank", n) { Size = new Vector2(40, 30), LocalPosition = new Vector3(-252, 0, 0) }.Add(new Label { FontSize = 22, Bold = true, Color = LudoArt.Gold });
+        var av = new Node("Avatar", n) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-200, 0, 0) };
+        var avImg = av.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(0.85f, 0.9f, 0.97f), Outline = new Outline(new Color(1, 1, 1, 0.5f), 1.5f) });
+        av.Add(new CustomDraw((d, _) =>
+        {
+            if (avImg.Sprite != null) return;
+            d.Circle(new Vector2(0, 5), 7, LudoArt.Mid);
+            d.Circle(new Vector2(0, -12), 11, LudoArt.Mid);
+        }));
+        var name = new Node("Name", n) { Size = new Vector2(200, 26), LocalPosition = new Vector3(-68, 0, 0) }.Add(new Label { FontSize = 18, Align = HAlign.Left, ShrinkToFit = true });
+        var score = new Node("Score", n) { Size = new Vector2(90, 26), LocalPosition = new Vector3(125, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right });
+        var win = new Node("Winnings", n) { Size = new Vector2(120, 26), LocalPosition = new Vector3(216, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right, Color = LudoArt.Gold });
+        n.Add(new ResultCell { BG_Obj = bg, profile_Image = avImg, rank_Text = rank, name_Text = name, score_Text = score, wining_Text = win });
+        n.SetActive(false);
+        return n;
+    }
+
+    private static Button PillButton(Node parent, string name, Vector3 pos, float width, string text, Color fill, Color textColor, out Label label)
+    {
+        var n = new Node(name, parent) { Size = new Vector2(width, 50), LocalPosition = pos };
+        n.Add(new Image { Gradient = Gradient.Vertical(LudoArt.Lighten(fill, 0.2f), fill), CornerRadius = 25, Shadow = LudoArt.CardShadow });
+        label = new Node("Text", n) { Size = n.Size }.Add(new Label { Text = text, FontSize = 20, Bold = true, Color = textColor });
+        return n.Add(new Button());
+    }
+
+    private static void Crown(IDrawContext d, Color c)
+    {
+        d.Polygon([new Vector2(-44, -22), new Vector2(44, -22), new Vector2(50, 18), new Vector2(-50, 18)], c);
+        d.Triangle(new Vector2(-50, 16), new Vector2(-22, 16), new Vector2(-46, 40), c);
+        d.Triangle(new Vector2(-16, 16), new Vector2(16, 16), new Vector2(0, 46), c);
+        d.Triangle(new Vector2(22, 16), new Vector2(50, 16), new Vector2(46, 40), c);
+        d.Circle(new Vector2(0, 0), 7, LudoArt.Darken(c, 0.7f));
+    }
+
+    private static CounterTimer BuildCountdown(Node root)
+    {
+        var n = new Node("StartCountdown", root) { Size = root.Size, DrawOrder = 52 };
+        n.Add(new Image { Color = new Color(0, 0, 0, 0.55f) });
+        var count = new Node("Count", n) { Size = new Vector2(320, 320) };
+        count.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 16, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
+        var ringNode = new Node("Ring", count) { Size = count.Size };
+        var ring = ringNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 16, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(1));
+        var number = new Node("Number", count) { Size = new Vector2(300, 200) }.Add(new Label { Text = "", FontSize = 160, Bold = true, Color = Color.White });
+        new Node("Caption", count) { Size = new Vector2(300, 30), LocalPosition = new Vector3(0, -200, 0) }.Add(new Label { Text = "Game starts in", FontSize = 24, Color = LudoArt.Secondary });
+        var pot = new Node("Pot", n) { Size = new Vector2(300, 40), LocalPosition = new Vector3(0, 220, 0) };
+        var particle = new Node("Particle", n) { Size = root.Size };
+        var timer = n.Add(new CounterTimer { Count_Obj = count, Pot_Obj = pot, counterText = number, counterImage = ring, Particle_Obj = particle });
+        pot.SetActive(false);
+        particle.SetActive(false);
+        n.SetActive(false);
+        return timer;
+    }
+}
+
+/// <summary>An empty seat card says it waits for a player instead of showing a score.</summary>
+public sealed class SeatVacancyView : Component
+{
+    public Chair chair = null!;
+    public Node stats = null!;
+    public Node vacant = null!;
+
+    protected override void LateUpdate()
+    {
+        bool shown = chair.isSeatTaken || (chair.KnockOut_Obj?.ActiveSelf ?? false);
+        stats.SetActive(shown);
+        vacant.SetActive(!shown);
+    }
+}
+
+/// <summary>Colours a seat's avatar circle and "YOU" tag in the seat's current colour.</summary>
+public sealed class SeatTint : Component
+{
+    public Func<Color> colour = () => Color.White;
+    public Image avatar = null!;
+    public Image tag = null!;
+
+    protected override void LateUpdate()
+    {
+        var c = colour();
+        avatar.Gradient = Gradient.Radial(LudoArt.Lighten(c, 0.35f), LudoArt.Darken(c, 0.7f));
+        tag.Color = c;
+    }
+}
+
+/// <summary>A gentle pulse of the turn highlight.</summary>
+public sealed class Pulse : Component
+{
+    protected override void Update()
+    {
+        float s = 1 + 0.015f * MathF.Sin((float)Time.Time * 6);
+        Node.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Turns a node steadily.</summary>
+public sealed class Spin : Component
+{
+    public float DegreesPerSecond = 30;
+
+    protected override void Update() => Node.LocalEuler = Node.LocalEuler with { Z = Node.LocalEuler.Z + DegreesPerSecond * Time.DeltaTime };
+}
+
+/// <summary>Lifts an effect badge while it shows.</summary>
+public sealed class Bob : Component
+{
+    private float shown;
+
+    protected override void OnEnable() => shown = 0;
+
+    protected override void Update()
+    {
+        shown += Time.DeltaTime;
+        var k = MathF.Min(1, shown / 0.25f);
+        Node.LocalScale = new Vector3(0.6f + 0.4f * k);
+    }
+}
+
+/// <summary>Falling confetti over the result screen.</summary>
+public sealed class Confetti : Component
+{
+    private readonly (Vector2 pos, Vector2 vel, float phase, int colour)[] bits = new (Vector2, Vector2, float, int)[90];
+
+    protected override void Awake()
+    {
+        var rnd = new Random(7);
+        for (int i = 0; i < bits.Length; i++)
+            bits[i] = (new Vector2(rnd.Next(-640, 640), rnd.Next(-400, 420)), new Vector2(rnd.Next(-30, 30), -rnd.Next(60, 140)), rnd.NextSingle() * 6, i % 5);
+        Node.Add(new CustomDraw(Draw));
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            var b = bits[i];
+            b.pos += b.vel * dt;
+            b.phase += dt * 4;
+            if (b.pos.Y < -420) b.pos.Y = 420;
+            bits[i] = b;
+        }
+    }
+
+    private void Draw(IDrawContext d, Node n)
+    {
+        foreach (var b in bits)
+        {
+            var col = b.colour < 4 ? LudoArt.BaseColors[b.colour] : LudoArt.Gold;
+            d.RoundedRect(b.pos, new Vector2(6 + 4 * MathF.Abs(MathF.Sin(b.phase)), 10), 2, col);
+        }
+    }
+}

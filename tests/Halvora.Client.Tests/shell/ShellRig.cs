@@ -1,0 +1,142 @@
+using System.Text;
+using Halvora.Client.Tests.TestSupport;
+using Halvora.Engine;
+using Halvora.Engine.Services;
+using Halvora.Session;
+using Halvora.Shell;
+
+namespace Halvora.Client.Tests.Shell;
+
+/// <summary>The shared alert dialog as a recording stand-in: the test answers its buttons.</summary>
+public sealed class RecordingAlert : IShellAlert
+{
+    public sealed record Shown(string Header, string Message, bool WithClose, Action<bool>? Action);
+
+    public List<Shown> All { get; } = new();
+    public Shown? Last => All.Count > 0 ? All[^1] : null;
+
+    public void ShowMessage(string header, string message, Action<bool>? action) => All.Add(new(header, message, true, action));
+
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? action) => All.Add(new(header, message, false, action));
+
+    public void Press(bool ok) => Last!.Action?.Invoke(ok);
+}
+
+public sealed class RecordingInstaller : IPackageInstaller
+{
+    public List<(string Path, byte[] Bytes)> Installed { get; } = new();
+    public Exception? Fail;
+
+    public void Install(string packagePath)
+    {
+        if (Fail != null) throw Fail;
+        Installed.Add((packagePath, File.ReadAllBytes(packagePath)));
+    }
+}
+
+public sealed class RecordingToasts : IToastPresenter
+{
+    public List<string> Shown { get; } = new();
+    public void Show(string message, bool longToast) => Shown.Add(message);
+}
+
+/// <summary>
+/// A headless loop with the shell's services pointed at a temporary app data folder, a recording alert, a
+/// recording installer and log capture. Process-wide session state is restored on dispose.
+/// </summary>
+public sealed class ShellRig : IDisposable
+{
+    public readonly HeadlessLoop T = new();
+    public readonly string DataDir = Directory.CreateTempSubdirectory("halvora-shell-").FullName;
+    public readonly RecordingAlert Alert = new();
+    public readonly RecordingInstaller Installer = new();
+    public readonly RecordingToasts Toasts = new();
+    public readonly ShellSessionState Session = new() { isDebug = true };
+    public readonly List<string> LogLines = new();
+    public readonly List<string> Opened = new();
+    public int Quits;
+    public int Clicks;
+    public readonly DesktopPlatform Platform;
+    public ShellServices Services { get; private set; } = null!;
+
+    private readonly Action<Action> _oldPost = ZqCommon_Functions.MainThreadPost;
+    private readonly Action<string>? _oldSink = ZqLog.Sink;
+    private readonly Func<bool> _oldDebug = ZqLog.DebugEnabled;
+    private readonly string _oldFolder = ZqPreference.AppDataFolder;
+    private readonly EnvironmentSettings _oldSettings = EnvironmentSettings.Current;
+    private readonly SecretFileCipher _oldCipher = ZqPreference.Cipher;
+
+    public ShellRig(string? packageSha256 = null, IPermissionChecker? permissions = null)
+    {
+        ZqCommon_Functions.MainThreadPost = T.Loop.MainThread.Post;
+        ZqLog.Sink = line => { lock (LogLines) LogLines.Add(line); };
+        ZqLog.DebugEnabled = () => true;
+        ZqPreference.AppDataFolder = DataDir;
+        ZqPreference.Cipher = new SecretFileCipher(Path.Combine(DataDir, "key"));
+        Platform = new DesktopPlatform(T.Loop) { Opener = "/bin/true" };
+        Build(packageSha256, permissions);
+    }
+
+    public string DownloadsDir => Path.Combine(DataDir, "Downloads");
+
+    private void Build(string? packageSha256, IPermissionChecker? permissions)
+    {
+        Services = new ShellServices
+        {
+            Session = Session,
+            Alert = Alert,
+            ClickSound = () => Clicks++,
+            AppVersionName = "1.9",
+            Installer = Installer,
+            PackageSha256 = packageSha256,
+            AppDataFolder = DataDir,
+            Activity = new DesktopActivity(Platform, Toasts),
+            QrDownload = new QrCodeDownload(DownloadsDir),
+            Permissions = permissions ?? DesktopPermissions.Instance,
+            OpenUrl = u => { Opened.Add(u); return true; },
+            Quit = () => Quits++,
+            LocalServer = () => ("127.0.0.1", 4242),
+        };
+        T.Loop.Services.Set(Services);
+    }
+
+    /// <summary>Points the version check at a test server.</summary>
+    public void UseRestServer(int port)
+    {
+        EnvironmentSettings.Current = EnvironmentSettings.Load(Path.Combine(DataDir, "none.json"),
+            v => v switch { "HALVORA_DEVLOCAL_HOST" => "127.0.0.1", "HALVORA_DEVLOCAL_PORT" => port.ToString(), _ => null });
+        ZqConstants.HostDeatils.initEnvironment(GameManager.Environment.DevLocal);
+    }
+
+    public bool Logged(string part) { lock (LogLines) return LogLines.Any(l => l.Contains(part, StringComparison.Ordinal)); }
+
+    public string AllLog() { lock (LogLines) return string.Join("\n", LogLines); }
+
+    public void Dispose()
+    {
+        ZqCommon_Functions.MainThreadPost = _oldPost;
+        ZqLog.Sink = _oldSink;
+        ZqLog.DebugEnabled = _oldDebug;
+        ZqPreference.AppDataFolder = _oldFolder;
+        ZqPreference.Cipher = _oldCipher;
+        EnvironmentSettings.Current = _oldSettings;
+        ZqConstants.HostDeatils.initEnvironment(GameManager.Environment.DevLocal);
+        ProcessDeepLinkMngr.ClearInstance();
+        T.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    public static byte[] Zip(params (string Name, string Text)[] files)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            foreach (var (name, text) in files)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        return ms.ToArray();
+    }
+
+    public static string Sha(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+}

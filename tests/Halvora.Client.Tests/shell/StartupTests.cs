@@ -1,0 +1,325 @@
+using System.Text;
+using System.Text.Json;
+using Halvora.Client.Tests.Session;
+using Halvora.Client.Tests.TestSupport;
+using Halvora.Desktop.Scenes.Splash;
+using Halvora.Engine;
+using Halvora.Session;
+using Halvora.Shell;
+
+namespace Halvora.Client.Tests.Shell;
+
+/// <summary>The first scene against a real version server, bundle and package on loopback.</summary>
+[Collection(SessionGlobals.Name)]
+public sealed class StartupTests : IDisposable
+{
+    private readonly ShellRig rig = new();
+    private readonly byte[] bundle = ShellRig.Zip(("build/index.html", "<html>lobby</html>"), ("build/js/app.js", "1"));
+    private readonly byte[] package = Encoding.ASCII.GetBytes(new string('p', 50_000));
+    private RawHttpServer? server;
+    private int bundleRequests, versionRequests, packageRequests;
+
+    /// <summary>The version reply; the test changes it before the scene starts.</summary>
+    private Func<RawHttpServer, string> versions;
+    private Func<System.Net.Sockets.NetworkStream, Task>? bundleReply;
+    private Func<System.Net.Sockets.NetworkStream, Task>? packageReply;
+
+    public StartupTests()
+    {
+        versions = s => Reply("1.0", "1.0", s);
+        rig.T.Loop.Scenes.Register("Splash", UpdaterScene.Build);
+        rig.T.Loop.Scenes.Register("MainDashBoard", _ => { });
+    }
+
+    public void Dispose()
+    {
+        server?.Dispose();
+        rig.Dispose();
+    }
+
+    private string Reply(string versionCode, string apkVersionCode, RawHttpServer s, bool success = true, int errorCode = 0,
+        string? apkSha = null, string? zipSha = null) =>
+        JsonSerializer.Serialize(new
+        {
+            errorCode, success, message = "",
+            responsePacket = new
+            {
+                versionCode, apkVersionCode, newApkUrl = s.Url("/p.pkg"), newZipUrl = s.Url("/b.zip"), host = "",
+                apkSha256 = apkSha ?? ShellRig.Sha(package), zipSha256 = zipSha ?? "",
+            },
+        });
+
+    private void Start()
+    {
+        server = new RawHttpServer(async (path, stream) =>
+        {
+            switch (path)
+            {
+                case "/api/v1/versions":
+                    Interlocked.Increment(ref versionRequests);
+                    await RawHttpServer.Reply(stream, 200, "OK", Encoding.UTF8.GetBytes(versions(server!)), "application/json");
+                    break;
+                case "/b.zip":
+                    Interlocked.Increment(ref bundleRequests);
+                    await (bundleReply ?? (st => RawHttpServer.Reply(st, 200, "OK", bundle)))(stream);
+                    break;
+                case "/p.pkg":
+                    Interlocked.Increment(ref packageRequests);
+                    await (packageReply ?? (st => RawHttpServer.Reply(st, 200, "OK", package)))(stream);
+                    break;
+                default:
+                    await RawHttpServer.Reply(stream, 404, "Not Found", []);
+                    break;
+            }
+        });
+        rig.UseRestServer(server.Port);
+        rig.T.Loop.Scenes.LoadSceneNow("Splash");
+    }
+
+    private Node Root => rig.T.Loop.Scenes.Active!.Root;
+    private VersionUpdater Updater => Root.Find("Updater")!.Get<VersionUpdater>()!;
+    private SplashScript Splash => Root.Find("SplashView")!.Get<SplashScript>()!;
+    private string Scene => rig.T.Loop.Scenes.ActiveSceneName!;
+    private void Until(Func<bool> done) => rig.T.RunUntil(done);
+
+    [Theory]
+    [InlineData(null, "1.0", true)]     // no stored version: 0.0
+    [InlineData("1.9", "1.10", false)]  // decimal numbers: 1.10 is 1.1
+    [InlineData("1.5", "1.50", false)]  // equal
+    [InlineData("1.9", "2", true)]
+    public void The_bundle_is_fetched_only_when_its_decimal_version_is_higher(string? stored, string server, bool downloads)
+    {
+        if (stored != null) ZqPreference.saveHtmlVersion(stored);
+        versions = s => Reply(server, "1.0", s);
+        Start();
+        Until(() => Scene == "MainDashBoard");
+
+        Assert.Equal(downloads ? 1 : 0, bundleRequests);
+        Assert.Equal(downloads ? server : stored, ZqPreference.getHtmlVersion());
+        Assert.Equal(downloads, File.Exists(Path.Combine(rig.DataDir, "build", "index.html")));
+        Assert.True(System.Guid.TryParse(rig.Session.Guid, out _));
+        Assert.StartsWith("Splash : ", rig.Session.sceneName_ID);
+        Assert.Empty(rig.Alert.All);
+    }
+
+    [Fact]
+    public void A_bundle_with_the_announced_checksum_is_unpacked_and_one_that_differs_is_not()
+    {
+        versions = s => Reply("2.0", "1.0", s, zipSha: ShellRig.Sha(bundle));
+        Start();
+        Until(() => Scene == "MainDashBoard");
+        Assert.Equal("2.0", ZqPreference.getHtmlVersion());
+        Assert.True(File.Exists(Path.Combine(rig.DataDir, "build", "js", "app.js")));
+
+        Directory.Delete(Path.Combine(rig.DataDir, "build"), true);
+        versions = s => Reply("3.0", "1.0", s, zipSha: new string('0', 64));
+        rig.T.Loop.Scenes.LoadSceneNow("Splash");
+        Until(() => Scene == "MainDashBoard" && bundleRequests == 2);
+        Assert.Equal("2.0", ZqPreference.getHtmlVersion()); // not recorded: the next start tries again
+        Assert.False(Directory.Exists(Path.Combine(rig.DataDir, "build")));
+        Assert.True(rig.Logged("checksum does not match"));
+    }
+
+    [Fact]
+    public void A_damaged_bundle_is_recorded_and_the_lobby_opens_without_it()
+    {
+        bundleReply = st => RawHttpServer.Reply(st, 200, "OK", Encoding.ASCII.GetBytes("this is not a zip archive at all"));
+        versions = s => Reply("1.0", "1.0", s);
+        Start();
+        Until(() => Scene == "MainDashBoard");
+        Assert.Equal("1.0", ZqPreference.getHtmlVersion());
+        Assert.False(Directory.Exists(Path.Combine(rig.DataDir, "build")));
+        Assert.True(rig.Logged("Error: "));
+
+        // the next start does not download again until the server's version rises
+        rig.T.Loop.Scenes.LoadSceneNow("Splash");
+        Until(() => Scene == "MainDashBoard" && versionRequests == 2);
+        Assert.Equal(1, bundleRequests);
+    }
+
+    [Fact]
+    public void A_bundle_download_that_breaks_at_97_percent_alerts_and_OK_downloads_again()
+    {
+        int attempt = 0;
+        bundleReply = async st =>
+        {
+            if (Interlocked.Increment(ref attempt) > 1) { await RawHttpServer.Reply(st, 200, "OK", bundle); return; }
+            await st.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bundle.Length}\r\nConnection: close\r\n\r\n"));
+            await st.WriteAsync(bundle.AsMemory(0, bundle.Length * 97 / 100));
+        };
+        Start();
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal("Whoops!", rig.Alert.Last!.Header);
+        Assert.False(rig.Alert.Last.WithClose);
+        Assert.Equal("0.0", ZqPreference.getHtmlVersion());
+        Assert.True(Splash.slider!.Value < 98);
+
+        rig.Alert.Press(true);
+        Until(() => Scene == "MainDashBoard");
+        Assert.Equal(2, bundleRequests);
+        Assert.Equal(1, versionRequests); // the splash start checks the versions it has
+        Assert.True(File.Exists(Path.Combine(rig.DataDir, "build", "index.html")));
+    }
+
+    [Fact]
+    public void A_download_without_a_length_is_a_network_error()
+    {
+        bundleReply = st => RawHttpServer.Reply(st, 200, "OK", bundle, announceLength: false);
+        Start();
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal(("Whoops!", "Network error"), (rig.Alert.Last!.Header, rig.Alert.Last.Message));
+    }
+
+    [Theory]
+    [InlineData("{\"success\":true,\"errorCode\":0,\"responsePacket\":{\"versionCode\":\"one\",\"apkVersionCode\":\"1.0\"}}", "is not a number")]
+    [InlineData("{\"success\":true,\"errorCode\":0}", "no responsePacket")]
+    public void A_version_text_that_is_no_number_or_no_packet_stops_on_the_splash_with_Exception(string body, string part)
+    {
+        versions = _ => body;
+        Start();
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal("Exception", rig.Alert.Last!.Header);
+        Assert.Contains(part, rig.Alert.Last.Message);
+        rig.T.Advance(0.5);
+        Assert.Equal("Splash", Scene);
+        Assert.True(Root.Find("SplashView")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_of_the_version_reply_match_without_regard_to_case()
+    {
+        var root = VersionManager.Parse("{\"SUCCESS\":true,\"ResponsePacket\":{\"VersionCode\":\"1.5\"}}");
+        Assert.True(root.success);
+        Assert.Equal("1.5", root.responsePacket!.versionCode);
+        Assert.Throws<JsonException>(() => VersionManager.Parse("<html>proxy</html>"));
+    }
+
+    [Fact]
+    public void A_failed_version_request_offers_a_retry_and_Close_quits()
+    {
+        versions = _ => throw new IOException("drop");
+        Start();
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal(new RecordingAlert.Shown("Whoops!", VersionUpdater.NoInternetText, true, rig.Alert.Last!.Action), rig.Alert.Last);
+
+        int before = versionRequests;
+        rig.Alert.Press(true);
+        Until(() => rig.Alert.All.Count == 2);
+        Assert.True(versionRequests > before);
+
+        rig.Alert.Press(false);
+        Assert.Equal(1, rig.Quits);
+        Assert.Equal("Splash", Scene);
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_JSON_is_logged_and_treated_like_no_answer()
+    {
+        versions = _ => "<html>captive portal</html>";
+        Start();
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal(VersionUpdater.NoInternetText, rig.Alert.Last!.Message);
+        Assert.True(rig.Logged("not a version record"));
+    }
+
+    [Theory]
+    [InlineData("1.10", true, 0, false)]   // 1.1 < 1.9
+    [InlineData("1.90", true, 0, false)]   // equal
+    [InlineData("2", true, 0, true)]
+    [InlineData("2", false, 0, false)]     // no success: no update
+    [InlineData("2", true, 7, false)]      // an error code: no update
+    [InlineData("soon", true, 0, false)]   // not a number: logged, no update
+    public void A_package_update_is_offered_only_for_a_higher_decimal_version(string apk, bool success, int errorCode, bool offered)
+    {
+        versions = s => Reply("1.0", apk, s, success, errorCode);
+        Start();
+        if (offered)
+        {
+            Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
+            Assert.Equal("Keep your app updated to enjoy the best\nplaying experience\n1.9 to 2 version.", Updater.message_Text!.Text);
+            rig.T.Advance(1);
+            Assert.Equal("Splash", Scene);
+            Assert.False(Root.Find("SplashView")!.ActiveSelf);
+        }
+        else Until(() => Scene == "MainDashBoard");
+        Assert.Equal(apk == "soon", rig.Logged("is not a number"));
+    }
+
+    [Fact]
+    public void The_update_button_downloads_verifies_and_hands_the_package_to_the_installer()
+    {
+        versions = s => Reply("1.0", "2.0", s);
+        Start();
+        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
+        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+        Until(() => rig.Installer.Installed.Count == 1);
+
+        Assert.Equal(1, rig.Clicks);
+        Assert.False(Updater.Update_Btn.Node.ActiveSelf);
+        Assert.True(Updater.PopupFooter_Obj!.ActiveSelf);
+        Assert.Equal(Path.Combine(rig.DataDir, "ApkDownload.apk"), rig.Installer.Installed[0].Path.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(package, rig.Installer.Installed[0].Bytes);
+        Assert.Equal("Installing App", Updater.loading_Text!.Text);
+        Assert.True(Updater.loading_Obj!.ActiveSelf);
+        Assert.Equal(100, Updater.Slider_Slide!.Value);
+        Assert.Equal("100%", Updater.persentage_Text!.Text);
+    }
+
+    [Theory]
+    [InlineData("0000000000000000000000000000000000000000000000000000000000000000", "does not match")]
+    [InlineData("", "no checksum")]
+    public void A_package_that_fails_its_check_is_deleted_and_never_installed(string sha, string reason)
+    {
+        versions = s => Reply("1.0", "2.0", s, apkSha: sha);
+        Start();
+        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
+        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+        Until(() => Updater.loading_Text!.Text.StartsWith("Error: ", StringComparison.Ordinal));
+
+        Assert.Contains(reason, Updater.loading_Text!.Text);
+        Assert.Empty(rig.Installer.Installed);
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "ApkDownload.apk")));
+    }
+
+    [Fact]
+    public void A_failed_package_download_alerts_and_OK_downloads_again_and_an_installer_error_shows_in_the_busy_line()
+    {
+        int attempt = 0;
+        packageReply = st => Interlocked.Increment(ref attempt) == 1
+            ? RawHttpServer.Reply(st, 500, "Server Error", [])
+            : RawHttpServer.Reply(st, 200, "OK", package);
+        rig.Installer.Fail = new InvalidOperationException("the installer \"pkexec\" is not installed");
+        versions = s => Reply("1.0", "2.0", s);
+        Start();
+        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
+        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+        Until(() => rig.Alert.Last != null);
+        Assert.Equal("Whoops!", rig.Alert.Last!.Header);
+        Assert.Contains("500", rig.Alert.Last.Message);
+
+        rig.Alert.Press(true);
+        Until(() => Updater.loading_Text!.Text.StartsWith("Error: ", StringComparison.Ordinal));
+        Assert.Equal("Error: the installer \"pkexec\" is not installed", Updater.loading_Text!.Text);
+        Assert.Equal(2, packageRequests);
+        Assert.Equal("Splash", Scene);
+    }
+
+    [Fact]
+    public void The_leftover_package_and_archive_are_deleted_when_the_screens_are_created()
+    {
+        File.WriteAllText(Path.Combine(rig.DataDir, "ApkDownload.apk"), "old");
+        File.WriteAllText(Path.Combine(rig.DataDir, "build.zip"), "old");
+        ZqPreference.saveHtmlVersion("5");
+        Start();
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "ApkDownload.apk")));
+        Until(() => Scene == "MainDashBoard");
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "build.zip")));
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0")]
+    [InlineData("2.13.4", "2.13")]
+    [InlineData("3", "3")]
+    public void The_desktop_version_name_is_its_major_and_minor_part(string assembly, string name) =>
+        Assert.Equal(name, Halvora.Desktop.AppShell.VersionName(assembly));
+}
