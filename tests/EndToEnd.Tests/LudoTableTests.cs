@@ -71,6 +71,8 @@ public sealed class LudoTableTests
             var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
             await table.WaitForTableAsync();
             await TableMenu.WaitUntilSeatedAsync(s);
+            // Play a little (an idle player is knocked out within seconds at this pace), then leave.
+            await table.PlayForAsync(TimeSpan.FromSeconds(3));
             await TableMenu.LeaveAsync(s.App.Driver);
             // Leaving a running game forfeits the entry.
             await Scenario.BackOnRefreshedLobbyAsync(s, before);

@@ -38,6 +38,15 @@ public sealed class AutomationClient : IDisposable
 
     public async Task ClickAsync(UiNode node) => await ClickAsync(node.Path).ConfigureAwait(false);
 
+    /// <summary>Clicks a node that may have moved or gone since the tree was read; false when it is gone.</summary>
+    public async Task<bool> TryClickAsync(UiNode node)
+    {
+        var (status, body) = await SendAsync(HttpMethod.Post, "/click?path=" + Uri.EscapeDataString(node.Path)).ConfigureAwait(false);
+        if (status == HttpStatusCode.NotFound) return false;
+        if (status != HttpStatusCode.OK) throw new E2eException($"click on '{node.Path}' refused ({(int)status}): {body}");
+        return true;
+    }
+
     /// <summary>Presses a key for one frame: Space, Escape, D1..D4, Enter, ...</summary>
     public async Task KeyAsync(string name)
     {

@@ -25,6 +25,7 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
 {
     public const string BackToHome = "Back to Home";
     private static readonly TimeSpan StillTable = TimeSpan.FromSeconds(30);
+    private const int FramesPerAction = 3;
 
     private AutomationClient Driver => app.Driver;
 
@@ -37,7 +38,8 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
         var seen = new TableObservations();
         var started = DateTime.UtcNow;
         var deadline = started + timeout;
-        int key = 0, firstTexts = -1;
+        int key = 0, action = 0, firstTexts = -1;
+        long nextActionFrame = 0;
         while (true)
         {
             var tree = await Driver.TreeAsync().ConfigureAwait(false);
@@ -55,19 +57,30 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
                 throw new E2eException($"waiting for {feature}: no result screen (\"{BackToHome}\") on {scene} within {timeout.TotalSeconds:0} s.\n  {seen.Summary()}\n  on screen: {tree.Describe()}");
 
             if (eachRound != null) await eachRound(seen).ConfigureAwait(false);
-            // Keys do nothing off the own turn, so pressing them steadily is what an eager player does.
-            await Driver.KeyAsync("Space").ConfigureAwait(false);
-            seen.Rolls++;
-            var token = HighlightedOwnToken(tree);
-            if (token != null && seen.Trees % 2 == 0)
+            // The driver plays one queued input step per frame (a key press or a click takes two), so a new
+            // action goes in only once the app has drawn the frames of the last one; otherwise input piles up
+            // behind a slow frame rate and a later click lands long after it was meant.
+            if (tree.Frame >= nextActionFrame)
             {
-                await Driver.ClickAsync(token).ConfigureAwait(false);
-                seen.TokenClicks++;
-            }
-            else
-            {
-                await Driver.KeyAsync("D" + (1 + key++ % 4)).ConfigureAwait(false);
-                seen.TokenKeys++;
+                var token = HighlightedOwnToken(tree);
+                int a = action++;
+                if (a % 2 == 0)
+                {
+                    // Keys do nothing off the own turn, so pressing them steadily is what an eager player does.
+                    await Driver.KeyAsync("Space").ConfigureAwait(false);
+                    seen.Rolls++;
+                }
+                else if (token != null && a % 4 == 1)
+                {
+                    // The token may move on between reading the tree and the click.
+                    if (await Driver.TryClickAsync(token).ConfigureAwait(false)) seen.TokenClicks++;
+                }
+                else
+                {
+                    await Driver.KeyAsync("D" + (1 + key++ % 4)).ConfigureAwait(false);
+                    seen.TokenKeys++;
+                }
+                nextActionFrame = tree.Frame + FramesPerAction;
             }
             await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
         }
@@ -107,12 +120,14 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
     [System.Text.RegularExpressions.GeneratedRegex(@"^Token_?0_\d$")]
     private static partial System.Text.RegularExpressions.Regex OwnToken();
 
-    /// <summary>Presses "Back to Home" on the result screen.</summary>
+    /// <summary>Presses "Back to Home" on the result screen and waits for the lobby scene.</summary>
     public async Task BackToHomeAsync()
     {
         var tree = await Driver.TreeAsync().ConfigureAwait(false);
         var button = tree.ButtonWithText(BackToHome) ?? throw new E2eException($"no \"{BackToHome}\" button: {tree.Describe()}");
-        await Driver.ClickAsync(button).ConfigureAwait(false);
+        var click = await Driver.ClickAsync(button.Path).ConfigureAwait(false);
+        await Driver.WaitUntilAsync(t => t.Scene != scene, TimeSpan.FromSeconds(20),
+            $"the lobby after \"{BackToHome}\" (the click reached {click})").ConfigureAwait(false);
     }
 
     /// <summary>Answers the shared alert dialog with its OK button.</summary>
