@@ -56,7 +56,7 @@ public sealed class ClientApp : IAsyncDisposable
             ["XDG_RUNTIME_DIR"] = runtime,
             ["DOTNET_NOLOGO"] = "1",
             // Software GL under Xvfb takes every core it can get; several apps run side by side here.
-            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2",
+            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "3",
         };
         foreach (var (k, v) in options.ExtraEnvironment) env[k] = v;
         var process = ProcessHandle.Start(name, "dotnet", args, env, run.Artifacts);

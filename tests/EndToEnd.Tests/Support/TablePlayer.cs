@@ -13,7 +13,7 @@ public sealed class TableObservations
     public bool Saw(string text) => Texts.Any(t => t.Contains(text, StringComparison.OrdinalIgnoreCase));
 
     public string Summary() =>
-        $"{Trees} trees, {Rolls} Space presses, {TokenKeys} token keys, {TokenClicks} token clicks; texts seen: " +
+        $"{Trees} trees, {Rolls} rolls, {TokenKeys} token keys, {TokenClicks} token clicks; texts seen: " +
         string.Join(" | ", Texts.Take(60));
 }
 
@@ -38,7 +38,7 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
         var seen = new TableObservations();
         var started = DateTime.UtcNow;
         var deadline = started + timeout;
-        int key = 0, action = 0, firstTexts = -1;
+        int action = 0, firstTexts = -1;
         long nextActionFrame = 0;
         while (true)
         {
@@ -62,25 +62,27 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
             // behind a slow frame rate and a later click lands long after it was meant.
             if (tree.Frame >= nextActionFrame)
             {
+                bool acted = true;
+                var dice = OwnDice(tree);
                 var token = HighlightedOwnToken(tree);
-                int a = action++;
-                if (a % 2 == 0)
+                if (dice != null)
                 {
-                    // Keys do nothing off the own turn, so pressing them steadily is what an eager player does.
-                    await Driver.KeyAsync("Space").ConfigureAwait(false);
-                    seen.Rolls++;
+                    // Mostly Space, sometimes a click on the dice, as a player at a desk would.
+                    if (seen.Rolls++ % 3 == 2) await Driver.TryClickAsync(dice).ConfigureAwait(false);
+                    else await Driver.KeyAsync("Space").ConfigureAwait(false);
                 }
-                else if (token != null && a % 4 == 1)
+                else if (token != null)
                 {
-                    // The token may move on between reading the tree and the click.
-                    if (await Driver.TryClickAsync(token).ConfigureAwait(false)) seen.TokenClicks++;
+                    // A click on the token, or its number key; the token may move on before the click lands.
+                    if (action++ % 2 == 0 && await Driver.TryClickAsync(token).ConfigureAwait(false)) seen.TokenClicks++;
+                    else
+                    {
+                        await Driver.KeyAsync("D" + (1 + int.Parse(token.Name[^1..], System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);
+                        seen.TokenKeys++;
+                    }
                 }
-                else
-                {
-                    await Driver.KeyAsync("D" + (1 + key++ % 4)).ConfigureAwait(false);
-                    seen.TokenKeys++;
-                }
-                nextActionFrame = tree.Frame + FramesPerAction;
+                else acted = false;
+                if (acted) nextActionFrame = tree.Frame + FramesPerAction;
             }
             await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
         }
@@ -108,6 +110,14 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
     }
 
     private sealed class PlayedEnough : Exception;
+
+    /// <summary>
+    /// The own dice when it is the own seat's dice turn: the Ludo table's big dice of seat 0 (with its roll
+    /// hint), or the Snakes and Ladders seat 0 dice button.
+    /// </summary>
+    private static UiNode? OwnDice(UiTree tree) =>
+        tree.Nodes.FirstOrDefault(n => n.IsInteractable
+            && (n.Path.EndsWith("/MainDice/Die", StringComparison.Ordinal) || n.Path.EndsWith("/Seat0/Dice", StringComparison.Ordinal)));
 
     /// <summary>
     /// A token of the own seat (display seat 0) that the table marks as playable: its ring or glow shows.
