@@ -22,6 +22,8 @@ public sealed class LudoTableTests
             await table.WaitForTableAsync();
             var seen = await table.PlayUntilResultAsync(GameTimeout);
             Assert.True(seen.Saw("YOU WON") || seen.Saw("YOU LOST!"), "no win or loss header: " + seen.Summary());
+            Assert.False(seen.OwnKnockedOut, "the player was knocked out (missed its turns): " + seen.Summary());
+            Assert.True(seen.Rolls > 0 && seen.TokenKeys + seen.TokenClicks > 0, "the player never played: " + seen.Summary());
             Assert.True(seen.Saw("₹"), "no rupee amount on the result: " + seen.Summary());
 
             await table.BackToHomeAsync();

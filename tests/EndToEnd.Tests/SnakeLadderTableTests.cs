@@ -19,6 +19,8 @@ public sealed class SnakeLadderTableTests
             await table.WaitForTableAsync();
             var seen = await table.PlayUntilResultAsync(TimeSpan.FromMinutes(2));
             Assert.True(seen.Saw("YOU WON") || seen.Saw("YOU LOST!"), "no win or loss header: " + seen.Summary());
+            Assert.False(seen.OwnKnockedOut, "the player was knocked out (missed its turns): " + seen.Summary());
+            Assert.True(seen.Rolls > 0, "the player never played: " + seen.Summary());
 
             await table.BackToHomeAsync();
             await Scenario.BackOnRefreshedLobbyAsync(s, before);

@@ -50,6 +50,17 @@ public sealed record TableTimings(
         PoolKick = PoolKick > w + TimeSpan.FromMinutes(1) ? PoolKick : w + TimeSpan.FromMinutes(1),
     };
 
+    /// <summary>How much of its length a turn clock runs (the template's turn and grace time); null: <see cref="Scale"/>.</summary>
+    public double? TurnScaleOverride { get; init; }
+
+    public double TurnScale => TurnScaleOverride ?? Scale;
+
+    /// <summary>Turn clocks at another scale than the rest, so a slow player (or test) keeps its turns on a fast table.</summary>
+    public TableTimings WithTurnScale(double? scale) => scale is not { } s ? this : this with { TurnScaleOverride = s };
+
+    /// <summary>A turn clock's length from a template's seconds.</summary>
+    public TimeSpan TurnSeconds(double seconds) => TimeSpan.FromSeconds(seconds * TurnScale);
+
     /// <summary>A number of seconds from a template or the countdown, on this clock.</summary>
     public TimeSpan Seconds(double seconds) => TimeSpan.FromSeconds(seconds * Scale);
 }

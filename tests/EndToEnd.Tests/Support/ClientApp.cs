@@ -26,6 +26,7 @@ public sealed class ClientApp : IAsyncDisposable
     }
 
     public string Name { get; }
+    public string ArtifactsDir => _run.Artifacts;
     public string DataDir { get; }
     public AutomationClient Driver { get; }
     public ProcessHandle Process { get; }

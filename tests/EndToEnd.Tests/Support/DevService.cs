@@ -9,6 +9,11 @@ public sealed record ServiceOptions
     public string? OfferUpdate { get; init; }
     /// <summary>Seconds a pool waits for people before bots fill it (null: the service's own timing).</summary>
     public double? PoolWait { get; init; }
+    /// <summary>
+    /// How much of their length turn clocks run. Everything else runs at a tenth (--fast); the player's turns
+    /// get longer so a client drawing a few frames a second under a loaded machine still plays in time.
+    /// </summary>
+    public double? TurnScale { get; init; } = 0.4;
     /// <summary>The lobby web folder to serve (null: the copy beside the service).</summary>
     public string? LobbyWebDir { get; init; }
 
@@ -67,6 +72,7 @@ public sealed partial class DevService : IAsyncDisposable
             "--data-dir", DataDir, "--exchange", Exchange };
         if (_options.Fast) args.Add("--fast");
         if (_options.OfferUpdate != null) args.Add("--offer-update=" + _options.OfferUpdate);
+        if (_options.TurnScale is { } turns) { args.Add("--turn-scale"); args.Add(turns.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (_options.LobbyWebDir != null) { args.Add("--lobby-web"); args.Add(_options.LobbyWebDir); }
         if (_options.PoolWait is { } wait) { args.Add("--pool-wait"); args.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         var env = new Dictionary<string, string?> { ["HALVORA_BROKER_URL"] = _broker.AmqpUrl, ["DOTNET_NOLOGO"] = "1" };

@@ -9,11 +9,15 @@ public sealed class TableObservations
     public int TokenKeys { get; set; }
     public int TokenClicks { get; set; }
     public UiTree? Last { get; set; }
+    /// <summary>The own seat showed its knocked-out mark (three missed turns).</summary>
+    public bool OwnKnockedOut { get; set; }
+    /// <summary>Texts of the shared alert dialog seen during the game.</summary>
+    public HashSet<string> Alerts { get; } = new(StringComparer.Ordinal);
 
     public bool Saw(string text) => Texts.Any(t => t.Contains(text, StringComparison.OrdinalIgnoreCase));
 
     public string Summary() =>
-        $"{Trees} trees, {Rolls} rolls, {TokenKeys} token keys, {TokenClicks} token clicks; texts seen: " +
+        $"{Trees} trees, {Rolls} rolls, {TokenKeys} token keys, {TokenClicks} token clicks{(OwnKnockedOut ? ", knocked out" : "")}{(Alerts.Count > 0 ? "; alerts: " + string.Join(" | ", Alerts) : "")}; texts seen: " +
         string.Join(" | ", Texts.Take(60));
 }
 
@@ -26,6 +30,8 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
     public const string BackToHome = "Back to Home";
     private static readonly TimeSpan StillTable = TimeSpan.FromSeconds(30);
     private const int FramesPerAction = 3;
+    /// <summary>HALVORA_E2E_TRACE=1 writes every tree the player read to the artifact folder.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("HALVORA_E2E_TRACE") == "1";
 
     private AutomationClient Driver => app.Driver;
 
@@ -46,6 +52,10 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
             seen.Trees++;
             seen.Last = tree;
             foreach (var n in tree.Nodes) if (!string.IsNullOrWhiteSpace(n.Text)) seen.Texts.Add(n.Text.Trim());
+            if (tree.Nodes.FirstOrDefault(n => n.Path == "GameManager/Alert/Box/Message") is { Text: { } alert }) seen.Alerts.Add(alert);
+            seen.OwnKnockedOut |= tree.Nodes.Any(n => n.Path.EndsWith("/Seat0/KnockOut", StringComparison.Ordinal));
+            if (Trace) await File.AppendAllTextAsync(Path.Combine(app.ArtifactsDir, $"{app.Name}-trace.txt"),
+                $"--- {DateTime.UtcNow:HH:mm:ss.fff} frame {tree.Frame}\n{string.Join('\n', tree.Nodes.Where(n => n.IsInteractable || n.Text != null || n.Name.StartsWith("Token", StringComparison.Ordinal) || n.Name is "Ring" or "Glow"))}\n").ConfigureAwait(false);
             if (tree.Scene != scene)
                 throw new E2eException($"the app left {scene} before the result; now on '{tree.Scene}'.\n  {seen.Summary()}");
             if (tree.ButtonWithText(BackToHome) != null) return seen;
@@ -65,13 +75,8 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
                 bool acted = true;
                 var dice = OwnDice(tree);
                 var token = HighlightedOwnToken(tree);
-                if (dice != null)
-                {
-                    // Mostly Space, sometimes a click on the dice, as a player at a desk would.
-                    if (seen.Rolls++ % 3 == 2) await Driver.TryClickAsync(dice).ConfigureAwait(false);
-                    else await Driver.KeyAsync("Space").ConfigureAwait(false);
-                }
-                else if (token != null)
+                // A highlighted token first: the dice stays shown while its number waits to be played.
+                if (token != null)
                 {
                     // A click on the token, or its number key; the token may move on before the click lands.
                     if (action++ % 2 == 0 && await Driver.TryClickAsync(token).ConfigureAwait(false)) seen.TokenClicks++;
@@ -80,6 +85,12 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
                         await Driver.KeyAsync("D" + (1 + int.Parse(token.Name[^1..], System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);
                         seen.TokenKeys++;
                     }
+                }
+                else if (dice != null)
+                {
+                    // Mostly Space, sometimes a click on the dice, as a player at a desk would.
+                    if (seen.Rolls++ % 3 == 2) await Driver.TryClickAsync(dice).ConfigureAwait(false);
+                    else await Driver.KeyAsync("Space").ConfigureAwait(false);
                 }
                 else acted = false;
                 if (acted) nextActionFrame = tree.Frame + FramesPerAction;

@@ -76,6 +76,7 @@ public sealed class StoreAndOptionsTests : IDisposable
         { ["--offer-update=two", "--no-broker"], "decimal" },
         { ["--pool-wait", "-1", "--no-broker"], "seconds" },
         { ["--pool-wait", "soon", "--no-broker"], "seconds" },
+        { ["--turn-scale", "2", "--no-broker"], "factor" },
     };
 
     [Theory]
@@ -111,5 +112,10 @@ public sealed class StoreAndOptionsTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(90), timings.PoolBotWait);
         Assert.True(timings.PoolKick >= TimeSpan.FromSeconds(150));
         Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast, Halvora.DevServer.Tables.TableTimings.Fast.WithPoolWait(null));
+
+        var slowTurns = Halvora.DevServer.Tables.TableTimings.Fast.WithTurnScale(DevServerOptions.Parse(["--turn-scale", "0.5", "--no-broker"], _ => null).TurnScale);
+        Assert.Equal(TimeSpan.FromSeconds(10), slowTurns.TurnSeconds(20));
+        Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast.PoolBotWait, slowTurns.PoolBotWait);
+        Assert.Equal(TimeSpan.FromSeconds(2), Halvora.DevServer.Tables.TableTimings.Fast.TurnSeconds(20));
     }
 }
