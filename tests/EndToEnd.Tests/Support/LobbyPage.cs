@@ -52,9 +52,10 @@ public sealed class LobbyPage(ClientApp app, DevService service)
     /// <summary>The logged-in record from the page's store.</summary>
     public async Task<PageLogin> LoginRecordAsync()
     {
-        var text = await Driver.PageAsync("localStorage.getItem('halvora.userDetails')").ConfigureAwait(false)
-                   ?? throw new E2eException("the lobby page keeps no logged-in record");
-        using var doc = JsonDocument.Parse(text);
+        // The app hands the stored login to the page again whenever the page reloads, so poll for it.
+        var text = await Driver.WaitForPageAsync("localStorage.getItem('halvora.userDetails')", v => !string.IsNullOrEmpty(v),
+            PageTimeout, "the logged-in record in the lobby page's store").ConfigureAwait(false);
+        using var doc = JsonDocument.Parse(text!);
         var r = doc.RootElement;
         string S(string k) => r.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
         return new PageLogin(S("playerId"), S("countryCode"), S("mobileNumber"), S("secretKey"));
