@@ -50,8 +50,11 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>False from a dispatched "DiceTurn" until the next "TokenPlayed": a token move is still owed.</summary>
     public bool isTurnSucces = true;
 
+    /// <summary>The player's record of this game; made when the services name a history folder.</summary>
+    public GameHistory? history;
+
     readonly object queueGate = new();
-    readonly List<string> receivedJsons = [];
+    readonly List<(string Text, DateTimeOffset ReceivedAt)> receivedJsons = [];
     int headFailures;
 
     protected ClientLog Log => services.Log;
@@ -107,6 +110,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             return;
         }
         State.isSeatTaken = false;
+        history ??= services.HistoryFolder is { } folder ? NewHistory(folder) : null;
         ResolveParts();
         ResolveShared();
         ShowLoading(true);
@@ -133,7 +137,17 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         mqController.connect(Init);
     }
 
-    protected override void OnDestroy() => ReleaseInstance();
+    protected override void OnDestroy()
+    {
+        history?.Flush();
+        ReleaseInstance();
+    }
+
+    GameHistory NewHistory(string folder) => new(folder, () => State.gameInfo_responnse?.game ?? "", () =>
+    {
+        var launch = State.gameInfo_responnse;
+        return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", State.authHeader ?? ""];
+    }, Log, () => State.tableId ?? "");
 
     void ResolveShared()
     {
@@ -172,19 +186,21 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     {
         if (value is null || value.Length <= 5)
             return;
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add(value);
+            receivedJsons.Add((value, receivedAt));
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
     public void HandelMessage()
     {
         string text;
+        DateTimeOffset receivedAt;
         lock (queueGate)
         {
             if (receivedJsons.Count == 0)
                 return;
-            text = receivedJsons[0];
+            (text, receivedAt) = receivedJsons[0];
         }
         if (Log.IsDebug)
             Log.Debug("GAMEPLAY:- " + Redact(text));
@@ -223,6 +239,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
+            history?.Record(text, message.action, message.timeStamp, message.responsePacket?.tableId,
+                message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
+                receivedAt);
             Response(message, false);
             RemoveHead();
         }
