@@ -19,7 +19,7 @@ public sealed class FaultTests(FaultBrokerFixture broker)
             await s.Lobby.JoinAsync(Scenario.Ludo, "25 moves", "4 players");
             var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
             await table.WaitForTableAsync();
-            await TableMenu.WaitUntilSeatedAsync(s);
+            var tableId = await TableMenu.WaitUntilSeatedAsync(s);
             await table.PlayForAsync(TimeSpan.FromSeconds(3));
 
             await broker.Node.CtlAsync("close_all_connections", "e2e outage");
@@ -29,6 +29,26 @@ public sealed class FaultTests(FaultBrokerFixture broker)
             await broker.Node.StartNodeAsync();
             await s.App.Driver.WaitUntilAsync(t => !t.HasText(NotConnected), TimeSpan.FromSeconds(60), "the client's recovery (overlay hidden)");
             Assert.Equal(Scenario.LudoScene, (await s.App.Driver.TreeAsync()).Scene);
+
+            // The server went on without the player (its missed turns are played for it): once back, the own
+            // seat shows the score of the server's latest table state.
+            await using (var observer = await TableObserver.WatchAsync(broker.Node, s.Service.Exchange, tableId))
+            {
+                string? shown = null;
+                try
+                {
+                    await s.App.Driver.WaitUntilAsync(t =>
+                    {
+                        shown = t.ByPath(Scenario.LudoScene + "/Table/Seats/Seat0/Stats/Score")?.Text;
+                        return observer.ScoreOf(s.Login.PlayerId) is { } score && shown == score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    }, TimeSpan.FromSeconds(30), "the own score as the server has it");
+                }
+                catch (E2eException e)
+                {
+                    throw new E2eException($"after the outage the own seat shows score {shown ?? "none"}, the server's latest state has " +
+                        $"{observer.ScoreOf(s.Login.PlayerId)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "nothing"} ({observer.States} states seen)", e);
+                }
+            }
 
             var seen = await table.PlayUntilResultAsync(TimeSpan.FromMinutes(3));
             Assert.True(seen.Saw("YOU WON") || seen.Saw("YOU LOST!"), seen.Summary());
