@@ -86,11 +86,29 @@ public sealed class ClientApp : IAsyncDisposable
             var tree = await Driver.TreeAsync().ConfigureAwait(false);
             await File.WriteAllTextAsync(stem + ".tree.txt", tree.Describe(500) + "\n\nall nodes:\n" + string.Join('\n', tree.Nodes.Select(n => $"{n} {n.Rect}"))).ConfigureAwait(false);
             await Driver.ScreenshotAsync(stem + ".png").ConfigureAwait(false);
-            await File.WriteAllTextAsync(stem + ".page.txt", await Driver.PageStateAsync().ConfigureAwait(false)).ConfigureAwait(false);
+            var page = await Driver.PageStateAsync().ConfigureAwait(false);
+            await File.WriteAllTextAsync(stem + ".page.txt", page + "\n" + await ProbePageAsync(page).ConfigureAwait(false)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or E2eException or System.Text.Json.JsonException) { }
         var appLog = Path.Combine(DataDir, "halvora.log");
         if (File.Exists(appLog)) File.Copy(appLog, stem + ".halvora.log", overwrite: true);
+    }
+
+    /// <summary>Asks the app's own web server for the page the web view is on, to tell a stuck server from a stuck view.</summary>
+    private static async Task<string> ProbePageAsync(string pageState)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(pageState, "\"url\":\"(?<u>http://127\\.0\\.0\\.1:\\d+/[^\"]*)\"");
+        if (!m.Success) return "no page address to probe";
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var response = await http.GetAsync(m.Groups["u"].Value).ConfigureAwait(false);
+            return $"the app's web server answered {(int)response.StatusCode} for {m.Groups["u"].Value}";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return $"the app's web server did not answer for {m.Groups["u"].Value}: {e.Message}";
+        }
     }
 
     /// <summary>Ends the app as a user closing it would (SIGTERM, then SIGKILL after a grace time).</summary>
