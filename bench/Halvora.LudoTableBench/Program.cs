@@ -9,7 +9,7 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 // every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
 // of the update plus the Raylib draw (run it under xvfb-run). Usage: dotnet run -c Release [--window] [seconds]
 bool window = args.Contains("--window");
-double seconds = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))
+double seconds = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--hide"))
     .Select(a => double.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(30).First();
 
 string dir = Path.Combine(AppContext.BaseDirectory, "fixtures");
@@ -33,15 +33,39 @@ var round = new List<(string handler, Func<Response> state)>
 };
 var result = Load("result.json");
 
-IRenderer renderer = window ? new RaylibRenderer(new RaylibOptions { Title = "Ludo bench" }) : new HeadlessRenderer();
+IRenderer renderer = window
+    ? new RaylibRenderer(new RaylibOptions { Title = "Ludo bench", Msaa = !args.Contains("--no-msaa"), ProfileDraw = args.Contains("--profile") })
+    : new HeadlessRenderer();
 var clock = new ManualClock();
 var loop = new FrameLoop(clock, renderer, new ScriptedInput(), new RecordingAudioBackend());
+// measure work, not the frame pacing (Raylib would otherwise sleep out the rest of each 1/90 s)
+loop.Time.TargetFrameRate = 0;
+const double frame = 1.0 / 90;
+string Percentiles(List<double> ms)
+{
+    ms.Sort();
+    double Q(double q) => ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
+    return string.Create(CultureInfo.InvariantCulture, $"p50 {Q(0.5):0.000}, p99 {Q(0.99):0.000}, max {ms[^1]:0.000}");
+}
+// the same window drawing nothing: what a frame costs before any of our work
+var empty = new List<double>();
+var esw = new Stopwatch();
+for (int i = 0; i < Math.Min(900, (int)(seconds * 90)); i++)
+{
+    esw.Restart();
+    clock.Advance(frame);
+    loop.Step();
+    if (i >= 30) empty.Add(esw.Elapsed.TotalMilliseconds);
+}
 var root = new Node("GamePlayScene_L", loop.Root) { Size = loop.DesignSize };
 var view = LudoTableScene.Build(root, new LudoTableContext { OwnPlayerId = () => "me", GameType = () => "TurnLimit" });
 var board = view.GamePlay;
 if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);
-const double frame = 1.0 / 90;
+// --hide PATH (repeatable): leave a part of the table out, to see what it costs
+for (int i = 0; i + 1 < args.Length; i++)
+    if (args[i] == "--hide") (root.Find(args[i + 1]) ?? throw new ArgumentException($"no node {args[i + 1]}")).SetActive(false);
 for (int i = 0; i < 30; i++) { clock.Advance(frame); loop.Step(); }
+(renderer as RaylibRenderer)?.Profile?.Reset();
 
 var times = new List<double>();
 var sw = new Stopwatch();
@@ -73,8 +97,7 @@ for (double t = 0; t < seconds; t += frame)
     times.Add(sw.Elapsed.TotalMilliseconds);
 }
 
-times.Sort();
-double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms p50 {P(0.5):0.000}, p99 {P(0.99):0.000}, max {times[^1]:0.000}"));
+Console.WriteLine($"{(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms {Percentiles(times)}");
+Console.WriteLine($"empty frame of the same {(window ? "window" : "loop")}: {empty.Count} frames; frame ms {Percentiles(empty)}");
+if (renderer is RaylibRenderer { Profile: { } profile }) Console.WriteLine(profile.Report());
 (renderer as IDisposable)?.Dispose();
