@@ -24,7 +24,17 @@ public static class Program
 
         var stores = DevServerApp.CreateStores(options);
         var templates = TableServiceFactory.CreateCatalog();
-        await using var app = await DevServerApp.StartAsync(options, stores, templates, DevServerApp.BrokerFor(options), tables: null);
+        DevServerApp app;
+        try
+        {
+            app = await DevServerApp.StartAsync(options, stores, templates, DevServerApp.BrokerFor(options), tables: null);
+        }
+        catch (IOException error) when (error.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Console.Error.WriteLine($"cannot listen on {options.HttpHostText}:{options.HttpPort}: the address is in use (another service running? pick another with --http)");
+            return 1;
+        }
+        await using var _ = app;
 
         // The table side gets the broker settings of the running REST side, whose ping address is its own.
         var broker = app.Service.Broker;
@@ -34,7 +44,15 @@ public static class Program
             line => Console.WriteLine(line)));
         if (tables is not null)
         {
-            await tables.StartAsync(stopping.Token);
+            try
+            {
+                await tables.StartAsync(stopping.Token);
+            }
+            catch (Exception error) when (error is not OperationCanceledException)
+            {
+                Console.Error.WriteLine("cannot reach the broker: " + error.Message);
+                return 1;
+            }
             app.Service.Tables = tables;
         }
 

@@ -10,6 +10,8 @@ public static class SceneCatalog
         ["Splash"] = Scenes.FirstScene.Build,
         ["Gallery"] = GalleryScene.Build,
         [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
+        [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableAssembly.Build,
+        [Scenes.SnakeLadder.SnakeLadderPreview.SceneName] = Scenes.SnakeLadder.SnakeLadderPreview.Build,
         ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };
 

@@ -29,11 +29,58 @@ public static class FieldJson
 
     public static string ToJson(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
 
-    public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("JSON text was null");
+    /// <exception cref="JsonException">not JSON, a value of the wrong type, or text that is not valid UTF-16</exception>
+    public static T FromJson<T>(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("JSON text was null");
+        }
+        catch (JsonException e)
+        {
+            throw WithoutContent(e);
+        }
+        catch (ArgumentException e)
+        {
+            throw NotText(e);
+        }
+    }
 
-    public static object FromJson(string json, Type type) =>
-        JsonSerializer.Deserialize(json, type, Options) ?? throw new JsonException("JSON text was null");
+    /// <exception cref="JsonException">not JSON, a value of the wrong type, or text that is not valid UTF-16</exception>
+    public static object FromJson(string json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonSerializer.Deserialize(json, type, Options) ?? throw new JsonException("JSON text was null");
+        }
+        catch (JsonException e)
+        {
+            throw WithoutContent(e);
+        }
+        catch (ArgumentException e)
+        {
+            throw NotText(e);
+        }
+    }
+
+    // The reader quotes the bytes it could not read, and those can be a secret key or an access token of the
+    // record; errors of outside input end up in log lines, so they keep only what went wrong and where.
+    static JsonException WithoutContent(JsonException e)
+    {
+        var message = e.Message;
+        var at = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        var what = at >= 0 ? message[..at] : message;
+        if (what.Contains('\'')) what = "The JSON text is malformed.";
+        var where = e.Path is null ? "" : $" Path: {e.Path} | LineNumber: {e.LineNumber} | BytePositionInLine: {e.BytePositionInLine}.";
+        // the inner reader error repeats the quoted bytes, so it is not kept either
+        return new JsonException(what + where, e.Path, e.LineNumber, e.BytePositionInLine);
+    }
+
+    // A string holding a lone surrogate (page text can) cannot be turned into UTF-8 for the reader, which
+    // reports that as an argument error; callers expect malformed input to be a JSON error.
+    static JsonException NotText(ArgumentException e) => new("The JSON text is not valid UTF-16: " + e.Message, e);
 
     // The reflection resolver lists a derived type's own members before inherited ones; the wire wants
     // the base record's fields first, each type's fields in source order.

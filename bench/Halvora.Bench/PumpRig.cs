@@ -1,0 +1,78 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Ludo;
+using Halvora.Protocol;
+using Halvora.Session;
+using M = Halvora.Ludo.RequestResponseModel;
+
+namespace Halvora.Bench;
+
+/// <summary>The Ludo message pump in a table scene whose board, waiting room and broker do nothing, so that
+/// what is measured is the pump's own dispatch: seat rotation, checks and the call into the board.</summary>
+public sealed class PumpRig
+{
+    readonly GamePlayCommunication pump;
+
+    public PumpRig(string ownPlayerId, string tableId)
+    {
+        var loop = new FrameLoop(new ManualClock());
+        loop.Scenes.Register("Table", _ => { });
+        var scene = loop.Scenes.LoadSceneNow("Table").Root;
+        var session = new TableSessionFields
+        {
+            gameInfo_responnse = new GameInfo_Response { playerId = ownPlayerId, tableId = tableId },
+            tableId = tableId,
+        };
+        var services = new TableScreenServices { Session = session, Log = new ClientLog(() => false, _ => { }, _ => { }) };
+        new Node("Board", scene).Add(new NullBoard());
+        new Node("Room", scene).Add(new NullRoom());
+        new Node("Broker", scene).Add(new NullBroker());
+        pump = new Node("Pump", scene).Add(new GamePlayCommunication { services = services });
+    }
+
+    public M.Response Dispatch(M.Response message)
+    {
+        pump.Response(message, false);
+        return message;
+    }
+
+    sealed class NullBoard : Component, ILudoGamePlay
+    {
+        public void MessageCallback(M.Response message) { }
+        public void _TokenPlayedCallback(M.Response message) { }
+        public void SeatLeavedCallback(M.Response message) { }
+        public void SeatTakenCallback(M.Response message) { }
+        public void TokenTurnCallback(M.Response message) { }
+        public void GameStartCallback(M.Response message) { }
+        public void WaitingForGameCallback(M.Response message) { }
+        public void ShowPoolPrize(M.Response message, bool show) { }
+        public void DiceCallback(M.Response message) { }
+        public void ResultCallback(M.Response message) { }
+        public void TokenPlayedCallback(M.Response message) { }
+        public void TakeSeatCallback(M.Response message) { }
+        public void TableDetailCallback(M.Response message) { }
+        public IEnumerator ShowDetailTurn(M.Response message) { yield break; }
+        public void HideResult() { }
+    }
+
+    sealed class NullRoom : Component, ILudoWaitingRoom
+    {
+        public void Show() { }
+        public void ShowAndEnable() { }
+        public void Hide() { }
+        public void ShowData(M.Response response) { }
+        public void ShowTemplateData(M.Response message) { }
+        public void GameStartEvent(int countDown, string potPrize) { }
+        public void GameStartEvent_(int countDown, string potPrize) { }
+    }
+
+    sealed class NullBroker : Component, ITableBroker
+    {
+        public Action<byte[], string>? callback { get; set; }
+        public void connect(Action action) { }
+        public void SubscribeQueue(string routingKey, Action action) { }
+        public void SubscribeQueue(IReadOnlyList<string> routingKeys, Action action) { }
+        public void sendMessage(string text) { }
+        public void ShowDisconnect(Action<bool> connectionCallBack) { }
+    }
+}

@@ -1,0 +1,115 @@
+#!/usr/bin/env bash
+# Builds the benchmarks in Release, runs each side by side with its anchor, and prints one table:
+# figure, our value, anchor value, ratio, aim, then the machine it ran on.
+#   bench/run.sh [--quick] [--full] [--install]
+#     --quick    shorter runs (smoke: a few seconds each, figures are rough)
+#     --full     also runs the robustness suite at its full sizes (HALVORA_FUZZ_SCALE=10)
+#     --install  installs missing Debian packages with apt-get (only as root); otherwise they are named
+set -uo pipefail
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+repo="$(dirname "$here")"
+cd "$repo"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+quick=0; full=0; install=0
+for a in "$@"; do
+  case "$a" in
+    --quick) quick=1 ;;
+    --full) full=1 ;;
+    --install) install=1 ;;
+    *) echo "usage: bench/run.sh [--quick] [--full] [--install]" >&2; exit 2 ;;
+  esac
+done
+
+# Tools the anchors need, and the Debian package that brings each.
+declare -A package=([unzip]=unzip [nginx]=nginx [wrk]=wrk [curl]=curl [python3]=python3)
+missing=()
+for tool in unzip nginx wrk curl python3; do command -v "$tool" >/dev/null || missing+=("$tool"); done
+if [ ${#missing[@]} -gt 0 ]; then
+  pkgs=$(for t in "${missing[@]}"; do echo "${package[$t]}"; done | sort -u | tr '\n' ' ')
+  if [ $install -eq 1 ] && [ "$(id -u)" = 0 ]; then
+    echo "installing Debian packages: $pkgs" >&2
+    apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq $pkgs >/dev/null
+    missing=(); for tool in unzip nginx wrk curl python3; do command -v "$tool" >/dev/null || missing+=("$tool"); done
+  else
+    echo "missing for some anchors: ${missing[*]} - install the Debian packages: $pkgs(or run bench/run.sh --install as root)" >&2
+  fi
+fi
+has() { command -v "$1" >/dev/null; }
+
+work="$(mktemp -d /tmp/halvora-bench.XXXXXX)"
+trap '[ -d "$work/broker" ] && scripts/broker.sh stop "$work/broker" >/dev/null 2>&1; rm -rf "$work"' EXIT
+rows="$work/rows"; : >"$rows"
+row() { printf 'ROW\t%s\t%s\t%s\t%s\t%s\n' "$@" >>"$rows"; }
+
+echo "building in Release..." >&2
+if ! dotnet build -c Release -v q -nologo bench/Halvora.Bench >"$work/build.log" 2>&1; then
+  grep -E 'error' "$work/build.log" | sort -u | head -20 >&2; echo "build failed" >&2; exit 1
+fi
+bench_dll=bench/Halvora.Bench/bin/Release/net10.0/Halvora.Bench.dll
+
+samples=20000; rounds=5; web_secs=5; web_rounds=3
+[ $quick -eq 1 ] && { samples=3000; rounds=1; web_secs=2; web_rounds=1; }
+
+echo "message path..." >&2
+dotnet "$bench_dll" message bench/fixtures "$samples" >>"$rows" || echo "message bench failed" >&2
+
+echo "zip extraction..." >&2
+dotnet "$bench_dll" zip "$work/zip" "$rounds" >>"$rows" || echo "zip bench failed" >&2
+
+echo "local web server against nginx..." >&2
+if has nginx && has wrk && has curl && has python3; then
+  bench/localweb.sh "$web_secs" 64 "$web_rounds" >>"$rows" 2>"$work/localweb.log" || { echo "local web bench failed:" >&2; tail -5 "$work/localweb.log" >&2; }
+else
+  row "local web server vs nginx" "not measured" "nginx" "-" ">= 0.5x nginx (install nginx, wrk, curl)"
+fi
+
+# Figures whose parts are not built yet: their rows stay visible until they are.
+row "frame: Ludo table replaying a recorded game at 10x, p99 of update + draw" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
+row "frame: Snakes and Ladders table replaying a recorded game at 10x, p99" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
+row "start-up: launch to the lobby's first frame" "not yet measured" "-" "-" "< 1 s (the app shell is not on main yet)"
+row "start-up: --launch to a table's first frame" "not yet measured" "-" "-" "< 1 s (the table scenes are not on main yet)"
+row "peak memory during a whole game" "not yet measured" "-" "-" "< 250 MB (needs the table scenes and --autoplay)"
+echo "local game service under load..." >&2
+if [ -f bench/Halvora.DevServerLoad/run.sh ]; then
+  bench/Halvora.DevServerLoad/run.sh $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/load.log" || { echo "game service load failed:" >&2; tail -5 "$work/load.log" >&2; }
+else
+  row "local game service: bot tables until turns leave > 50 ms late" "not yet measured" "-" "-" "the load harness is not written yet"
+fi
+
+if [ $full -eq 1 ]; then
+  echo "robustness suite at full size..." >&2
+  export HALVORA_FUZZ_SCALE=10 HALVORA_ROBUSTNESS_REPORT="$work/robustness.tsv"
+  # its secret scan of the broker client needs a broker: a private one, as ./test.sh starts
+  broker_dir="$work/broker"
+  if scripts/broker.sh start "$broker_dir" >/dev/null; then
+    # the address holds a generated password: it stays in the environment, never in the output
+    export HALVORA_TEST_AMQP_URL="$(scripts/broker.sh url "$broker_dir")" HALVORA_TEST_BROKER_DIR="$broker_dir"
+  else
+    echo "the private broker did not start: the broker checks of the robustness suite will fail" >&2
+  fi
+  if dotnet test tests/Robustness.Tests -c Release -nologo >"$work/robustness.log" 2>&1; then
+    echo "robustness suite passed: $(grep -E '^(Passed|Failed)!' "$work/robustness.log" | tail -1)" >&2
+  else
+    echo "robustness suite FAILED:" >&2; grep -E 'Failed|Error Message' -A2 "$work/robustness.log" | head -30 >&2
+  fi
+  scripts/broker.sh stop "$broker_dir" >/dev/null 2>&1 || true
+fi
+
+# ---- the table
+print_table() {
+  echo "| figure | ours | anchor | ratio | aim |"
+  echo "|---|---|---|---|---|"
+  awk -F'\t' '$1=="ROW" { printf "| %s | %s | %s | %s | %s |\n", $2, $3, $4, $5, $6 }' "$rows"
+}
+print_table
+if [ -s "${HALVORA_ROBUSTNESS_REPORT:-/nonexistent}" ]; then
+  echo
+  echo "| robustness check | inputs | rejected with the documented error | slowest input | peak GC heap |"
+  echo "|---|---|---|---|---|"
+  awk -F'\t' '{ printf "| %s | %s | %s | %s | %s |\n", $1, $2, $3, $4, $5 }' "$HALVORA_ROBUSTNESS_REPORT"
+fi
+cpu=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ *//')
+mem=$(awk '/MemTotal/ {printf "%.1f GB", $2/1048576}' /proc/meminfo)
+echo
+echo "machine: $(nproc) cores, ${cpu:-unknown CPU}, $mem memory, $(uname -sr), .NET $(dotnet --version), $(date -u '+%Y-%m-%d %H:%M UTC')$([ $quick -eq 1 ] && echo ', quick run')"

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Session;
+using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
+using WinnerPlayerList = Halvora.SnakeLadder.RequestResponseModel.WinnerPlayerList;
+
+namespace Halvora.SnakeLadder;
+
+/// <summary>
+/// The result screen: ranked rows (first places first) coloured by whether the row is the own player's, and
+/// the win art only when the own player came first. Both buttons leave the table.
+/// </summary>
+public sealed class Result : SnakeLadderPart
+{
+    /// <summary>Colours of one kind of row: its background and its texts.</summary>
+    public struct ResultColor
+    {
+        public Color cell;
+        public Color text;
+
+        public ResultColor(Color cell, Color text)
+        {
+            this.cell = cell;
+            this.text = text;
+        }
+    }
+
+    public Node? rowTemplate;
+    public Node? Container;
+    public Button? playAgain_Btn;
+    public Button? BackBtn;
+    public Node? Particle;
+    public Node? winResultObj;
+    public Node? looseResultObj;
+    public ResultColor winResultColor = new(Color.FromHex("#FFD35A"), Color.FromHex("#102A4C"));
+    public ResultColor looseResultColor = new(Color.FromHex("#1B3A63"), Color.White);
+
+    private bool wired;
+
+    protected override void Awake() => Wire();
+
+    private void Wire()
+    {
+        if (wired) return;
+        wired = true;
+        if (playAgain_Btn != null)
+            playAgain_Btn.OnClick += () =>
+            {
+                Sounds.Click_Sound();
+                Sounds.Click_Sound();
+                Sounds.Win_sound(false);
+                Ctx.DisconnectApp();
+            };
+        if (BackBtn != null)
+            BackBtn.OnClick += () =>
+            {
+                Sounds.Click_Sound();
+                Sounds.Win_sound(false);
+                Ctx.DisconnectApp();
+            };
+    }
+
+    protected override void OnDestroy()
+    {
+        Sounds.Win_sound(false);
+        Sounds.Loose_sound(false);
+    }
+
+    public void ShowGameResult(Response pResponse)
+    {
+        Wire();
+        if (Container != null)
+            foreach (var row in Container.Children.ToArray())
+                if (row != rowTemplate) row.Destroy();
+
+        var winners = pResponse.responsePacket?.tableModel?.winnerPlayerList ?? [];
+        var own = Ctx.OwnPlayerId();
+        int counter = 0;
+        bool won = false;
+        foreach (var pass in new Func<int, bool>[] { p => p == 1, p => p == 2, p => p == 3, p => p is not (1 or 2 or 3) })
+        {
+            foreach (var record in winners)
+            {
+                if (record == null || !pass(record.winningPosition)) continue;
+                counter++;
+                bool isOwn = !string.IsNullOrEmpty(own) && record.playerId == own;
+                if (isOwn && record.winningPosition == 1) won = true;
+                AddRow(counter, record, isOwn ? winResultColor : looseResultColor);
+            }
+        }
+
+        Particle?.SetActive(won);
+        winResultObj?.SetActive(won);
+        looseResultObj?.SetActive(!won);
+        if (won) Sounds.Win_sound(true);
+        else Sounds.Loose_sound(true);
+    }
+
+    private void AddRow(int rank, WinnerPlayerList record, ResultColor colour)
+    {
+        if (rowTemplate == null || Container == null) return;
+        var row = rowTemplate.Clone(Container, "Row" + rank);
+        row.SetActive(true);
+        row.Get<ResultCell>()?.ShowData(rank, record, colour);
+    }
+}
+
+/// <summary>One row of the result screen.</summary>
+public sealed class ResultCell : SnakeLadderPart
+{
+    public const string KnockedOut = "K.O.";
+    public const string NoWinnings = "₹ 0.00";
+
+    public Image? profile_Image;
+    public Label? rank_Text;
+    public Label? name_Text;
+    public Label? score_Text;
+    public Label? wining_Text;
+    /// <summary>The row's own background.</summary>
+    public Image? background;
+
+    public void ShowData(int index, WinnerPlayerList data, Result.ResultColor resultColor)
+    {
+        foreach (var label in new[] { rank_Text, name_Text, score_Text, wining_Text })
+            if (label != null) label.Color = resultColor.text;
+        if (rank_Text != null) rank_Text.Text = index.ToString(CultureInfo.InvariantCulture);
+        if (name_Text != null) name_Text.Text = data.playerName ?? "";
+        if (score_Text != null) score_Text.Text = ScoreText(data.countScore);
+        if (wining_Text != null) wining_Text.Text = WinningsText(data.winningAmount);
+        var cell = background ?? Node.Get<Image>();
+        if (cell != null) cell.Color = resultColor.cell;
+        LoadPicture(data.avatar ?? "", profile_Image);
+    }
+
+    public static string ScoreText(long score) => score < 0 ? KnockedOut : score.ToString(CultureInfo.InvariantCulture);
+
+    public static string WinningsText(double amount) => amount > 0 ? "₹ " + MoneyFormater.Converter(amount) : NoWinnings;
+}

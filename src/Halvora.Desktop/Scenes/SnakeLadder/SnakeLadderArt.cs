@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Halvora.Engine;
+
+namespace Halvora.Desktop.Scenes.SnakeLadder;
+
+/// <summary>Colours and code-drawn pieces of the Snakes and Ladders table.</summary>
+public static class SnakeLadderArt
+{
+    public static readonly Color BackgroundCentre = Color.FromHex("#15457A");
+    public static readonly Color BackgroundEdge = Color.FromHex("#0B1D3A");
+    public static readonly Color Card = Color.FromHex("#102A4C");
+    public static readonly Color CardEdge = Color.FromHex("#24507F");
+    public static readonly Color Secondary = Color.FromHex("#A9C1E0");
+    public static readonly Color Gold = Color.FromHex("#FFD35A");
+    public static readonly Color Shadow = new(0, 0, 0, 0.3f);
+    /// <summary>Seat colours in display seat order (seat 0 bottom-left, then clockwise).</summary>
+    public static readonly Color[] SeatColours = [Color.FromHex("#2FA8E0"), Color.FromHex("#F7C531"), Color.FromHex("#3DBA5F"), Color.FromHex("#E5484D")];
+    public static readonly Color CellLight = Color.FromHex("#FFF3D9");
+    public static readonly Color CellTone = Color.FromHex("#CDE9F6");
+    public static readonly Color CellNumber = Color.FromHex("#2B4A72");
+
+    public static Color Darker(Color c, float k = 0.7f) => new(c.R * k, c.G * k, c.B * k, c.A);
+    public static Color Lighter(Color c, float k = 0.45f) => Color.Lerp(c, Color.White, k);
+
+    /// <summary>A pawn: a soft shadow, a darker rim, the body and a highlight.</summary>
+    public static void DrawPawn(IDrawContext d, float r, Color body)
+    {
+        d.Circle(new Vector2(2, -3), r, new Color(0, 0, 0, 0.35f));
+        d.Circle(Vector2.Zero, r, Darker(body, 0.62f));
+        d.Circle(new Vector2(0, 1), r * 0.8f, body);
+        d.Circle(new Vector2(0, 3), r * 0.45f, Lighter(body, 0.25f));
+        d.Circle(new Vector2(-r * 0.28f, r * 0.38f), r * 0.2f, new Color(1, 1, 1, 0.75f));
+    }
+
+    /// <summary>A small heart picture (notices, missed-turn marks).</summary>
+    public static Sprite Heart(int size = 64) => Sprite.Generate(size, size, (x, y) =>
+    {
+        float u = (x + 0.5f) / size * 2.6f - 1.3f, v = 1.25f - (y + 0.5f) / size * 2.6f;
+        float a = u * u + v * v - 1;
+        bool inside = a * a * a - u * u * v * v * v <= 0;
+        return inside ? Color.FromHex("#E5484D") : Color.Clear;
+    }, "heart");
+
+    /// <summary>A die face picture with six pips (the six-in-a-row notice).</summary>
+    public static Sprite DieFace(int size = 64) => Sprite.Generate(size, size, (x, y) =>
+    {
+        float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+        float cx = MathF.Min(u, 1 - u), cy = MathF.Min(v, 1 - v);
+        const float corner = 0.18f;
+        bool outside = cx < corner && cy < corner && (corner - cx) * (corner - cx) + (corner - cy) * (corner - cy) > corner * corner;
+        if (outside) return Color.Clear;
+        foreach (var px in new[] { 0.28f, 0.72f })
+            foreach (var py in new[] { 0.25f, 0.5f, 0.75f })
+                if ((u - px) * (u - px) + (v - py) * (v - py) < 0.0085f) return Color.FromHex("#102A4C");
+        return Color.White;
+    }, "die-face");
+}
+
+/// <summary>Scene data: a die drawn as a cube, turned by <see cref="Euler"/>; its animator's "Trigger" clip tumbles
+/// it and ends on the face of the "Value" parameter.</summary>
+public sealed class DiceView : Component
+{
+    public Vector3 Euler = new(-18, 24, 0);
+    public float EdgeSize = 50;
+    public Color Body = Color.White;
+    public Color Pips = Color.FromHex("#102A4C");
+
+    public static IEnumerator Roll(Animator animator)
+    {
+        var view = animator.Node.Get<DiceView>();
+        if (view == null) yield break;
+        var start = view.Euler;
+        var spin = new Vector3(720 + 37, 540 + 23, 180);
+        const float time = 0.7f;
+        for (float t = 0; t < time; t += animator.Time.DeltaTime)
+        {
+            var k = t / time;
+            view.Euler = start + spin * (1 - (1 - k) * (1 - k));
+            yield return null;
+        }
+        var face = animator.GetInteger(Halvora.SnakeLadder.Chair.RollValue);
+        view.Euler = face is >= 1 and <= 6 ? Dice.FaceEuler(face) + new Vector3(-14, 18, 0) : start;
+    }
+
+    public void Draw(IDrawContext d, Node n) => d.Die(Vector2.Zero, EdgeSize, Euler, Body, Pips);
+}
+
+/// <summary>Scene data: an image that draws only once its picture has arrived (rule pictures, avatars).</summary>
+public sealed class ShowWhenPictured : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Node.Get<Image>() is { } img) img.Enabled = img.Sprite != null;
+    }
+}
+
+/// <summary>Scene data: the node's group breathes (the turn highlight) while shown.</summary>
+public sealed class Pulse : Component
+{
+    private Tween? tween;
+
+    protected override void OnEnable()
+    {
+        if (Node.Get<Group>() is not { } group) return;
+        group.Alpha = 1;
+        tween = group.Fade(0.45f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    protected override void OnDisable() => tween?.Kill();
+}
+
+/// <summary>Scene data: the Escape key asks to leave, as the back button does (while no dialog is open).</summary>
+public sealed class BackKey : Component
+{
+    public Halvora.Shell.TableMenu? Menu;
+
+    protected override void Update()
+    {
+        if (Menu == null || !Input.BackPressed) return;
+        var alert = Halvora.Session.GameManager.instance?.alert_Obj;
+        if (alert is { ActiveSelf: true }) return;
+        Menu.Back_To_GamePlay_Fun();
+    }
+}
+
+/// <summary>Scene data: falling confetti while shown.</summary>
+public sealed class Confetti : Component
+{
+    private double started;
+    protected override void OnEnable() => started = Loop?.Time.Time ?? 0;
+
+    public void Draw(IDrawContext d, Node n)
+    {
+        var t = (float)((Loop?.Time.Time ?? 0) - started);
+        var size = n.Size;
+        for (int i = 0; i < 48; i++)
+        {
+            float seed = i * 12.9898f;
+            float x = (MathF.Abs(MathF.Sin(seed) * 43758.55f) % 1f - 0.5f) * size.X;
+            float speed = 60 + (i * 37 % 50);
+            float y = size.Y / 2 - ((t * speed + i * 53) % size.Y);
+            float sway = MathF.Sin(t * 2 + i) * 12;
+            var colour = SnakeLadderArt.SeatColours[i % 4];
+            if (i % 5 == 0) colour = SnakeLadderArt.Gold;
+            d.Rect(new Vector2(x + sway, y), new Vector2(8, 12), colour);
+        }
+    }
+}
+

@@ -1,0 +1,156 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Desktop.Scenes;
+using Halvora.SnakeLadder;
+using M = Halvora.SnakeLadder.RequestResponseModel;
+
+namespace Halvora.Desktop.Scenes.SnakeLadder;
+
+/// <summary>
+/// A visual check of the Snakes and Ladders table (--scene SnakeLadderPreview): the table fed with a scripted
+/// game. HALVORA_SL_PREVIEW picks the moment ("board", "ladder", "snake", "result", "countdown");
+/// HALVORA_ASSETS_BASE is the local game service that serves the rule pictures and avatars.
+/// </summary>
+public static class SnakeLadderPreview
+{
+    public const string SceneName = "SnakeLadderPreview";
+    const string Own = "p-own";
+
+    public static void Build(Scene scene)
+    {
+        var session = SessionSetup.Ensure(scene);
+        var context = new SnakeLadderTableContext
+        {
+            OwnPlayerId = () => Own,
+            LoginPlayerId = () => Own,
+            Sounds = new Halvora.Shell.SoundManagerBoardSounds(),
+            LoadPicture = (url, image) => session.Get_Profile_Image(url, image),
+        };
+        var view = SnakeLadderTableScene.Build(scene.Root, context);
+        var stage = Environment.GetEnvironmentVariable("HALVORA_SL_PREVIEW") ?? "board";
+        var assets = (Environment.GetEnvironmentVariable("HALVORA_ASSETS_BASE") ?? "http://127.0.0.1:5080").TrimEnd('/');
+        var driver = scene.Root.Add(new PreviewDriver { View = view, Stage = stage, Assets = assets });
+        _ = driver;
+    }
+
+    sealed class PreviewDriver : Component
+    {
+        public required SnakeLadderTableView View;
+        public required string Stage;
+        public required string Assets;
+
+        protected override void Start() => StartRoutine(Play());
+
+        IEnumerator Play()
+        {
+            var board = View.GamePlay;
+            int[] positions = [17, 26, 44, 61];
+            board.GameStartCallback(State("GameStart", positions, turnSeat: -1));
+            if (Stage == "countdown")
+            {
+                View.Countdown.Node.SetActive(true);
+                yield return View.Countdown.PlayTimer(5);
+                yield break;
+            }
+            board.DiceTurnCallback(State("DiceTurn", positions, turnSeat: 0, countDown: 6));
+            if (Stage == "board") yield break;
+            yield return Wait.Seconds(1.0);
+            if (Stage == "ladder")
+            {
+                // seat 0 rolls a 4 from square 18: hops to 21 (the foot), glides up to 42
+                board.DiceRolledCallback(State("DiceRolled", positions, turnSeat: 0, dice: 3, status0: "DiceTurn"));
+                yield return Wait.Seconds(1.0);
+                board.TokenPlayedCallback(Played(positions, chair: 0, from: 17, to: 41, path: [17, 20, 41]));
+                yield break;
+            }
+            if (Stage == "snake")
+            {
+                board.TokenPlayedCallback(Played(positions, chair: 2, from: 44, to: 10, path: [44, 48, 10]));
+                yield break;
+            }
+            if (Stage == "result")
+            {
+                var result = State("Result", [99, 26, 44, 61], turnSeat: -1);
+                result.responsePacket!.tableModel!.winnerPlayerList =
+                [
+                    Winner("p-2", "Meera", 2, 48, 0),
+                    Winner(Own, "Arjun", 1, 100, 1800),
+                    Winner("p-3", "Kabir", 3, 62, 0),
+                    Winner("p-1", "Zoya", 0, -1, 0),
+                ];
+                board.ResultCallback(result);
+            }
+        }
+
+        M.WinnerPlayerList Winner(string id, string name, int place, long score, double amount) => new()
+        {
+            playerId = id, playerName = name, winningPosition = place, countScore = score, winningAmount = amount,
+            avatar = Avatar(name),
+        };
+
+        string Avatar(string name) => $"{Assets}/assets/avatars/{char.ToUpperInvariant(name[0])}-{Array.IndexOf(Names, name) + 1}.png";
+
+        static readonly string[] Names = ["Arjun", "Zoya", "Meera", "Kabir"];
+        static readonly string[] Ids = [Own, "p-1", "p-2", "p-3"];
+
+        M.Response State(string action, int[] positions, int turnSeat, int countDown = 0, int dice = 0, string? status0 = null)
+        {
+            var chairs = new List<M.Chair>();
+            for (int i = 0; i < 4; i++)
+            {
+                var status = i == turnSeat ? "DiceTurn" : "WaitingForTurn";
+                if (i == 0 && status0 != null) status = status0;
+                chairs.Add(new M.Chair
+                {
+                    index = i, playerStatus = status, countScore = positions[i] + 1, autoPlayCount = i == 1 ? 1 : 0,
+                    playerModel = new M.PlayerModel { playerId = Ids[i], playerName = Names[i], avatar = Avatar(Names[i]) },
+                    tokenList = [new M.TokenList { tokenIndex = 0, tokenPosition = positions[i], tokenLastPosition = positions[i], positionMovement = [] }],
+                });
+            }
+            return new M.Response
+            {
+                success = true, action = action, timeStamp = 1,
+                responsePacket = new M.TableDetailResponse
+                {
+                    tableId = "t-1",
+                    tableModel = new M.TableModel
+                    {
+                        tableId = "t-1", diceNumber = dice, gamePoolPrize = 1800, roundCompleted = 12,
+                        customTimer = new M.CustomTimer { countDown = countDown },
+                        tableConfig = new M.TableConfig { turnTime = 15, graceTime = 5, limit = "TurnLimit", limitValue = 30, rules = Rules() },
+                        chairs = chairs,
+                    },
+                },
+            };
+        }
+
+        M.Response Played(int[] positions, int chair, int from, int to, List<int> path)
+        {
+            var after = (int[])positions.Clone();
+            after[chair] = to;
+            var r = State("TokenPlayed", after, turnSeat: -1);
+            r.responsePacket!.tableModel!.chairs![chair].tokenList![0].positionMovement = path;
+            r.responsePacket.tableModel.tokenMovements = [new M.TokenMovement { chairIndex = chair, tokenIndex = 0, tokenLastPosition = from, tokenPosition = to }];
+            return r;
+        }
+
+        List<M.Rule> Rules()
+        {
+            (int a, int b)[] jumps =
+            [
+                (3, 13), (8, 30), (20, 41), (27, 83), (50, 66), (71, 90), (79, 98),
+                (16, 6), (46, 25), (48, 10), (55, 52), (63, 59), (86, 23), (92, 72), (94, 74), (97, 77),
+            ];
+            return jumps.Select(j =>
+            {
+                bool ladder = j.b > j.a;
+                var kind = ladder ? "ladder" : "snake";
+                return new M.Rule
+                {
+                    pointA = j.a, pointB = j.b, ruleType = ladder ? "LADDER" : "SNAKE", assetsType = ladder ? "Ladder" : "Snake",
+                    imageUrl = $"{Assets}/assets/snakeladder/{kind}-{j.a}-{j.b}.png",
+                };
+            }).ToList();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Halvora.Desktop.Scenes.Shared;
+using Halvora.Engine;
+using Halvora.Protocol;
+using Halvora.Session;
+using Halvora.Shell;
+using Halvora.SnakeLadder;
+using Halvora.Transport;
+
+namespace Halvora.Desktop.Scenes.SnakeLadder;
+
+/// <summary>
+/// The running "GamePlayScene_SL": the table over the session object, with the waiting room, the loading
+/// overlay, the "ms" indicator, the broker client and the message pump in their places.
+/// </summary>
+public static class SnakeLadderTableAssembly
+{
+    public static void Build(Scene scene)
+    {
+        var session = SessionSetup.Ensure(scene);
+        UseLaunchFile(scene.Loop, session);
+        GamePlayCommunication? pump = null;
+        var context = SessionTableContext.FromSession(new SnakeLadderTableContext());
+        context.Request = () => pump?.request;
+        context.DisconnectApp = () => pump?.DisconnectApp();
+        context.LoadPicture = (url, image) => session.Get_Profile_Image(url, image);
+        context.ShowSelfClosingAlert = (header, message, seconds) => SelfClosingAlert.Show(session, header, message, seconds);
+        context.PopUpShowSound = () => SoundManager.Instance?.PopUpShow_Sound();
+        var view = SnakeLadderTableScene.Build(scene.Root, context);
+        WireVolumes(view.Settings, scene.Loop.Services.Get<Halvora.Engine.Services.IPrefs>());
+
+        var services = SessionTableServices.Create(session, view.GamePlay, lobby: scene.Loop.Services.Get<ILobbyRefresher>());
+        var room = WaitingRoomView.BuildSnakeLadder(view.WaitingRoomSlot, services);
+        // the table's own countdown is the waiting room's timer holder
+        room.StartCountdownHolder.Destroy();
+        room.Room.timerContainer_Obj = view.Countdown.Node;
+        room.Room.counterTimer = view.Countdown;
+        var loading = LoadingOverlayView.Build(view.LoadingSlot);
+        var network = LoadingOverlayView.BuildNetworkIndicator(view.NetworkSlot, System.Numerics.Vector3.Zero);
+
+        var link = new Node("Server", scene.Root);
+        var broker = link.Add(new RabbitMQClientController { MqSource = () => session.gameInfo_responnse?.mq });
+        pump = link.Add(new GamePlayCommunication
+        {
+            services = services,
+            gamePlay = view.GamePlay,
+            playerJoining = room.Room,
+            MessageBox_Obj = view.Notices,
+            mqController = broker,
+            networkIndicator = network,
+            LoadingObj = loading,
+        });
+    }
+
+    public const string MusicVolumeKey = "MusicVolume", SoundVolumeKey = "SoundVolume";
+
+    /// <summary>The settings sliders: the music slider sets the looping tune, the sound slider every effect; both are kept.</summary>
+    static void WireVolumes(SettingsPopup settings, Halvora.Engine.Services.IPrefs? prefs)
+    {
+        static IEnumerable<AudioSource?> Effects(SoundManager s) =>
+        [
+            s.Click_Source, s.Error_Source, s.Alert_Source, s.Dice_Source, s.Token_Source, s.Win_Source, s.Lose_Source,
+            s.Extra_Time_Source, s.Join_Source, s.Slap_Source, s.Spinner_Source, s.HomeEffect_Source, s.HitEffect_Source, s.UpdateEffect_Score,
+        ];
+        void Apply(float music, float sound)
+        {
+            if (SoundManager.Instance is not { } s) return;
+            if (s.JoinLoop_Source != null) s.JoinLoop_Source.Volume = music;
+            foreach (var source in Effects(s)) if (source != null) source.Volume = sound;
+        }
+        float musicNow = prefs?.GetFloat(MusicVolumeKey, 1) ?? 1, soundNow = prefs?.GetFloat(SoundVolumeKey, 1) ?? 1;
+        settings.backMusic_Slider?.SetValueWithoutNotify(musicNow);
+        settings.forMusic_Slider?.SetValueWithoutNotify(soundNow);
+        Apply(musicNow, soundNow);
+        if (settings.backMusic_Slider is { } m) m.OnValueChanged += v => { musicNow = v; prefs?.SetFloat(MusicVolumeKey, v); Apply(musicNow, soundNow); };
+        if (settings.forMusic_Slider is { } f) f.OnValueChanged += v => { soundNow = v; prefs?.SetFloat(SoundVolumeKey, v); Apply(musicNow, soundNow); };
+    }
+
+    /// <summary>
+    /// Starting straight at the table (--launch FILE, for development): the file's launch description stands in
+    /// for the one the lobby page would post, and its player is the logged-in one when nobody is.
+    /// </summary>
+    static void UseLaunchFile(FrameLoop loop, GameManager session)
+    {
+        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
+        try
+        {
+            session.gameInfo_responnse = GameInfo_Response.Parse(File.ReadAllText(file));
+            session.tableId = "";
+            session.tempLoginResponse ??= new LoginResponse { playerId = session.gameInfo_responnse.playerId };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
+        }
+    }
+}

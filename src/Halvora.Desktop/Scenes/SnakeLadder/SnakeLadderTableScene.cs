@@ -1,0 +1,535 @@
+using System.Numerics;
+using Halvora.Engine;
+using Halvora.Shell;
+using Halvora.SnakeLadder;
+using Art = Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderArt;
+
+namespace Halvora.Desktop.Scenes.SnakeLadder;
+
+/// <summary>The parts of a built Snakes and Ladders table, and the empty attachment points for the pump's pieces.</summary>
+public sealed class SnakeLadderTableView
+{
+    public required Node Root { get; init; }
+    public required SnakeLadderTableContext Context { get; init; }
+    public required GamePlay GamePlay { get; init; }
+    public required PlayerController Seats { get; init; }
+    public required PlayerMovement Board { get; init; }
+    public required Result Result { get; init; }
+    public required AlertMessaging Notices { get; init; }
+    /// <summary>The start countdown; its node is the waiting room's timer holder.</summary>
+    public required CounterTimer Countdown { get; init; }
+    public required GamePlayManager Menu { get; init; }
+    public required SettingsPopup Settings { get; init; }
+    /// <summary>Where the waiting room goes (full screen, above the board).</summary>
+    public required Node WaitingRoomSlot { get; init; }
+    /// <summary>Where the loading overlay goes (full screen, above everything of the table).</summary>
+    public required Node LoadingSlot { get; init; }
+    /// <summary>Where the network-strength label goes (the right end of the top bar).</summary>
+    public required Node NetworkSlot { get; init; }
+}
+
+/// <summary>
+/// Scene data of "GamePlayScene_SL": a 680x680 board of 10x10 squares numbered 1 to 100 from the bottom-left,
+/// each row turning back, the rule pictures over it, four seat cards at the corners, the pool prize, the limit
+/// display, the start countdown, the result card, the notices and the menu. Builds headless too.
+/// </summary>
+public static class SnakeLadderTableScene
+{
+    public const string SceneName = "GamePlayScene_SL";
+    public const float BoardSize = 680, CellSize = BoardSize / 10;
+    public static readonly Vector3 BoardCentre = new(0, -32, 0);
+    public static readonly Vector2 SeatSize = new(226, 124);
+    /// <summary>Seat card centres: seat 0 bottom-left, then clockwise.</summary>
+    public static readonly Vector3[] SeatCentres = [new(-522, -262, 0), new(-522, 214, 0), new(522, 214, 0), new(522, -262, 0)];
+    public const int TokensPerSeat = 1;
+
+    /// <summary>Square centre in board space (origin at the board's centre, y up) of position 0 to 99.</summary>
+    public static Vector2 SquareCentre(int position)
+    {
+        int row = position / 10;
+        int column = row % 2 == 0 ? position % 10 : 9 - position % 10;
+        return new Vector2((column + 0.5f) * CellSize - BoardSize / 2, (row + 0.5f) * CellSize - BoardSize / 2);
+    }
+
+    public static SnakeLadderTableView Build(Node root, SnakeLadderTableContext context)
+    {
+        var size = root.Size == Vector2.Zero ? FrameLoop.DefaultDesignSize : root.Size;
+        root.Add(new TableHost { Context = context });
+        // everything is put together off the live tree, so each component wakes with its references set
+        var finalRoot = root;
+        root = new Node(finalRoot.Name) { Size = size };
+
+        var background = new Node("Background", root) { Size = size };
+        background.Add(new Image { Gradient = Gradient.Radial(Art.BackgroundCentre, Art.BackgroundEdge), RaycastTarget = false });
+
+        var table = new Node("Table", root) { Size = size };
+        var gamePlay = table.Add(new GamePlay());
+
+        var (boardNode, movement, pictures, ruleTemplate) = BuildBoard(table);
+        var seats = BuildSeats(table, boardNode);
+        var prize = BuildPrize(table);
+        BuildLimit(table, seats);
+        var result = BuildResult(table, size);
+
+        gamePlay.playerController = seats;
+        gamePlay.wayPointControler = movement;
+        gamePlay.snakeAndLadder_Container = pictures;
+        gamePlay.ruleTemplate = ruleTemplate;
+        gamePlay.poolPrize_Text = prize;
+        gamePlay.result_Obj = result.Node;
+
+        var (menu, settings) = BuildTopBar(root, size, out var networkSlot);
+        var notices = BuildNotices(root, size);
+        var waitingRoom = new Node("WaitingRoomSlot", root) { Size = size, DrawOrder = 40 };
+        var countdown = BuildCountdown(root, size);
+        var loading = new Node("LoadingSlot", root) { Size = size, DrawOrder = 80 };
+        foreach (var part in root.Children.ToArray()) part.SetParent(finalRoot);
+        root = finalRoot;
+
+        return new SnakeLadderTableView
+        {
+            Root = root, Context = context, GamePlay = gamePlay, Seats = seats, Board = movement, Result = result,
+            Notices = notices, Countdown = countdown, Menu = menu, Settings = settings,
+            WaitingRoomSlot = waitingRoom, LoadingSlot = loading, NetworkSlot = networkSlot,
+        };
+    }
+
+    // ---------- board ----------
+
+    private static (Node board, PlayerMovement movement, Node pictures, Node template) BuildBoard(Node table)
+    {
+        var frame = new Node("BoardFrame", table) { Size = new Vector2(BoardSize + 24, BoardSize + 24), LocalPosition = BoardCentre };
+        frame.Add(new Image
+        {
+            Gradient = Gradient.Vertical(Color.FromHex("#2C5C92"), Color.FromHex("#173A66")), CornerRadius = 18,
+            Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24), Outline = new Outline(Color.FromHex("#3E74AE"), 2),
+        });
+
+        var board = new Node("Board", table) { Size = new Vector2(BoardSize, BoardSize), LocalPosition = BoardCentre };
+        var movement = board.Add(new PlayerMovement());
+
+        var cells = new Node("Squares", board) { Size = board.Size };
+        cells.Add(new CustomDraw(DrawSquares));
+
+        var pictures = new Node("Pictures", board) { Size = board.Size };
+        var template = new Node("RulePicture", board) { Size = board.Size };
+        template.Add(new Image { Enabled = false, RaycastTarget = false });
+        template.Add(new ShowWhenPictured());
+        template.SetActive(false);
+
+        var anchors = new Node("Anchors", board) { Size = board.Size };
+        movement.wayPoints = new Node[100];
+        for (int p = 0; p < 100; p++)
+        {
+            var anchor = new Node("Square_" + (p + 1), anchors) { Size = new Vector2(CellSize, CellSize), LocalPosition = new Vector3(SquareCentre(p), 0) };
+            anchor.Add(new TokenAnchor());
+            movement.wayPoints[p] = anchor;
+        }
+        return (board, movement, pictures, template);
+    }
+
+    private static void DrawSquares(IDrawContext d, Node n)
+    {
+        for (int p = 0; p < 100; p++)
+        {
+            var c = SquareCentre(p);
+            int row = p / 10, column = row % 2 == 0 ? p % 10 : 9 - p % 10;
+            d.Rect(c, new Vector2(CellSize, CellSize), (row + column) % 2 == 0 ? Art.CellTone : Art.CellLight);
+        }
+        for (int i = 1; i < 10; i++)
+        {
+            float k = i * CellSize - BoardSize / 2;
+            d.Line(new Vector2(k, -BoardSize / 2), new Vector2(k, BoardSize / 2), 1, new Color(0.17f, 0.29f, 0.45f, 0.12f));
+            d.Line(new Vector2(-BoardSize / 2, k), new Vector2(BoardSize / 2, k), 1, new Color(0.17f, 0.29f, 0.45f, 0.12f));
+        }
+        for (int p = 0; p < 100; p++)
+        {
+            var c = SquareCentre(p);
+            var number = (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 14, Art.CellNumber, true, HAlign.Left, VAlign.Top);
+        }
+        // the start mark
+        d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Art.Darker(Art.SeatColours[2], 0.75f), true);
+    }
+
+    // ---------- seats ----------
+
+    private static PlayerController BuildSeats(Node table, Node board)
+    {
+        var seatsNode = new Node("Seats", table) { Size = table.Size };
+        var controller = seatsNode.Add(new PlayerController());
+        for (int s = 0; s < 4; s++) controller.chairs[s] = BuildSeat(seatsNode, board, s);
+        return controller;
+    }
+
+    private static Chair BuildSeat(Node parent, Node board, int s)
+    {
+        var colour = Art.SeatColours[s];
+        var card = new Node("Seat" + s, parent) { Size = SeatSize, LocalPosition = SeatCentres[s] };
+        var chair = card.Add(new Chair());
+
+        var turn = new Node("Turn", card) { Size = SeatSize + new Vector2(14, 14) };
+        turn.Add(new Image { Color = Art.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Art.Gold, 3), RaycastTarget = false });
+        turn.Add(new Group());
+        turn.Add(new Pulse());
+        chair.turn_Obj = turn;
+
+        var body = new Node("Card", card) { Size = SeatSize };
+        body.Add(new Image
+        {
+            Gradient = Gradient.Vertical(Color.FromHex("#18406F"), Art.Card), CornerRadius = 12,
+            Shadow = new Shadow(Art.Shadow, new Vector2(0, -6), 14), Outline = new Outline(Art.Darker(colour, 0.85f), 2),
+        });
+        new Node("Stripe", card) { Size = new Vector2(8, SeatSize.Y - 24), LocalPosition = new Vector3(-SeatSize.X / 2 + 8, 0, 0) }
+            .Add(new Image { Color = colour, CornerRadius = 4 });
+
+        var avatarCentre = new Vector3(-62, 8, 0);
+        var track = new Node("RingTrack", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
+        track.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f) });
+        var ring = new Node("Ring", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
+        chair.slider_Image = ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Art.Gold }.SetRadialFill(0, FillOrigin.Top, clockwise: false));
+        ring.SetActive(false);
+
+        var avatarBg = new Node("AvatarBG", card) { Size = new Vector2(70, 70), LocalPosition = avatarCentre };
+        avatarBg.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Art.Lighter(colour, 0.2f), Art.Darker(colour, 0.7f)) });
+        var avatar = new Node("Avatar", card) { Size = new Vector2(62, 62), LocalPosition = avatarCentre };
+        avatar.Add(new Image { Enabled = false, PreserveAspect = true });
+        avatar.Add(new ShowWhenPictured());
+        chair.userIcone_BG_Obj = avatarBg;
+        chair.userIcone_Obj = avatar;
+
+        var you = new Node("You", card) { Size = new Vector2(44, 20), LocalPosition = new Vector3(-62, -44, 0) };
+        you.Add(new Image { Color = Art.Gold, CornerRadius = 10 });
+        new Node("Text", you) { Size = you.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Art.Card });
+        you.SetActive(false);
+        chair.isSelf_Obj = you;
+
+        var name = new Node("Name", card) { Size = new Vector2(124, 26), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 30, 0) };
+        chair.playerName_Text = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+        new Node("ScoreCaption", card) { Size = new Vector2(60, 20), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 4, 0) }
+            .Add(new Label { Text = "Score", FontSize = 14, Align = HAlign.Left, Color = Art.Secondary });
+        var score = new Node("Score", card) { Size = new Vector2(60, 22), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(30, 4, 0) };
+        chair.ScoreText = score.Add(new Label { Text = "0", FontSize = 18, Bold = true, Align = HAlign.Left, Color = Art.Gold });
+
+        var heart = Art.Heart();
+        chair.skip_Tgs = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var mark = new Node("Mark" + i, card) { Size = new Vector2(20, 20), LocalPosition = new Vector3(-8 + i * 26, -28, 0) };
+            mark.Add(new Image { Sprite = heart, Color = new Color(1, 1, 1, 0.18f) });
+            var on = new Node("On", mark) { Size = mark.Size };
+            on.Add(new Image { Sprite = heart });
+            var toggle = mark.Add(new Toggle { Checkmark = on, Interactable = false });
+            toggle.SetIsOnWithoutNotify(false);
+            chair.skip_Tgs[i] = toggle;
+        }
+
+        // the dice sit beside the card, towards the middle of the column
+        bool bottom = s is 0 or 3;
+        var dice = new Node("Dice", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, bottom ? 112 : -112, 0) };
+        dice.Add(new Image { Color = Art.Card.WithAlpha(0.85f), CornerRadius = 16, Outline = new Outline(Art.Gold.WithAlpha(0.7f), 2) });
+        var cube = new Node("Cube", dice) { Size = new Vector2(60, 60) };
+        var view = cube.Add(new DiceView());
+        cube.Add(new CustomDraw(view.Draw));
+        chair.anim = cube.Add(new Animator());
+        chair.anim.AddClip(Chair.RollTrigger, a => DiceView.Roll(a));
+        chair.dice_Btn = dice.Add(new Button());
+        dice.SetActive(false);
+        chair.dice_Obj = dice;
+
+        // token and start slot: the slot sits just outside the board, level with the card
+        var slotPos = new Vector3(SeatCentres[s].X < 0 ? -BoardSize / 2 - 34 : BoardSize / 2 + 34, SeatCentres[s].Y - BoardCentre.Y, 0);
+        chair.final_Path = new Node[TokensPerSeat];
+        chair.token = new Token[TokensPerSeat];
+        for (int t = 0; t < TokensPerSeat; t++)
+        {
+            var slot = new Node($"Start_{s}_{t}", board) { Size = new Vector2(44, 44), LocalPosition = slotPos };
+            slot.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 3, Color = colour.WithAlpha(0.7f), RaycastTarget = false });
+            slot.Add(new TokenAnchor());
+            chair.final_Path[t] = slot;
+
+            var tokenNode = new Node($"Token_{s}_{t}", slot) { Size = new Vector2(36, 36), DrawOrder = 10 + s };
+            var highlight = new Node("Highlight", tokenNode) { Size = new Vector2(46, 46) };
+            highlight.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 3, Color = Color.White });
+            var pawnColour = colour;
+            tokenNode.Add(new CustomDraw((d, _) => Art.DrawPawn(d, 16, pawnColour)));
+            chair.token[t] = tokenNode.Add(new Token());
+            // hidden until a record places it
+            tokenNode.SetActive(false);
+        }
+        card.SetActive(false);
+        return chair;
+    }
+
+    private static Label BuildPrize(Node table)
+    {
+        var card = new Node("PoolPrize", table) { Size = new Vector2(SeatSize.X, 86), LocalPosition = new Vector3(-522, -24, 0) };
+        card.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.Gold.WithAlpha(0.5f), 2) });
+        new Node("Caption", card) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
+            .Add(new Label { Text = "PRIZE POOL", FontSize = 14, Bold = true, Color = Art.Secondary });
+        var text = new Node("Amount", card) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) };
+        return text.Add(new Label { Text = "₹0", FontSize = 30, Bold = true, Color = Art.Gold });
+    }
+
+    private static void BuildLimit(Node table, PlayerController seats)
+    {
+        var card = new Node("Limit", table) { Size = new Vector2(SeatSize.X, 86), LocalPosition = new Vector3(522, -24, 0) };
+        var moves = new Node("MovesLeft", card) { Size = card.Size };
+        moves.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.SeatColours[0].WithAlpha(0.6f), 2) });
+        // the label shares the card's node: showing or hiding the label shows or hides the card
+        seats.countText = moves.Add(new Label { FontSize = 24, Bold = true });
+        moves.SetActive(false);
+
+        var clock = new Node("Clock", card) { Size = card.Size };
+        clock.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.SeatColours[3].WithAlpha(0.6f), 2) });
+        new Node("Caption", clock) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
+            .Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Art.Secondary });
+        var timer = clock.Add(new Halvora.SnakeLadder.Timer());
+        timer.timeText = new Node("Text", clock) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) }
+            .Add(new Label { Text = "00:00", FontSize = 30, Bold = true });
+        clock.SetActive(false);
+        seats.timerText_Obj = clock;
+    }
+
+    // ---------- result ----------
+
+    private static Result BuildResult(Node table, Vector2 size)
+    {
+        var holder = new Node("Result", table) { Size = size, DrawOrder = 50 };
+        var result = holder.Add(new Result());
+        new Node("Dim", holder) { Size = size }.Add(new Image { Color = new Color(0, 0, 0, 0.62f) });
+
+        var particle = new Node("Particle", holder) { Size = size };
+        var confetti = particle.Add(new Confetti());
+        particle.Add(new CustomDraw(confetti.Draw));
+        result.Particle = particle;
+
+        var card = new Node("Card", holder) { Size = new Vector2(640, 590), LocalPosition = new Vector3(0, -10, 0) };
+        card.Add(new Image
+        {
+            Gradient = Gradient.Vertical(Color.FromHex("#1A4677"), Art.Card), CornerRadius = 20,
+            Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -10), 26), Outline = new Outline(Art.CardEdge, 2),
+        });
+
+        var win = new Node("Win", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
+        win.Add(new CustomDraw(DrawTrophy));
+        new Node("Text", win) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
+            .Add(new Label { Text = "YOU WON", FontSize = 36, Bold = true, Color = Art.Gold, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
+        var loss = new Node("Loss", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
+        loss.Add(new CustomDraw(DrawLossBadge));
+        new Node("Text", loss) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
+            .Add(new Label { Text = "YOU LOST!", FontSize = 36, Bold = true, Color = Art.Secondary });
+        result.winResultObj = win;
+        result.looseResultObj = loss;
+
+        var header = new Node("Columns", card) { Size = new Vector2(560, 20), LocalPosition = new Vector3(0, 100, 0) };
+        foreach (var (text, x, align) in new[] { ("RANK", -260f, HAlign.Left), ("PLAYER", -150f, HAlign.Left), ("SCORE", 90f, HAlign.Center), ("WINNINGS", 200f, HAlign.Center) })
+            new Node(text, header) { Size = new Vector2(110, 20), Pivot = new Vector2(align == HAlign.Left ? 0 : 0.5f, 0.5f), LocalPosition = new Vector3(x, 0, 0) }
+                .Add(new Label { Text = text, FontSize = 13, Bold = true, Align = align, Color = Art.Secondary });
+
+        var list = new Node("Container", card) { Size = new Vector2(560, 290), LocalPosition = new Vector3(0, -60, 0) };
+        var layout = list.Add(new VerticalLayout { Spacing = 10 });
+        _ = layout;
+        result.Container = list;
+        result.rowTemplate = BuildResultRow(card);
+
+        var home = new Node("PlayAgain", card) { Size = new Vector2(240, 56), LocalPosition = new Vector3(0, -250, 0) };
+        home.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#4FD173"), Color.FromHex("#2A9A4C")), CornerRadius = 28, Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4), 8) });
+        new Node("Label", home) { Size = home.Size }.Add(new Label { Text = "Back to Home", FontSize = 20, Bold = true });
+        result.playAgain_Btn = home.Add(new Button());
+
+        var back = new Node("Back", card) { Size = new Vector2(44, 44), LocalPosition = new Vector3(286, 262, 0) };
+        back.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D") });
+        new Node("Label", back) { Size = back.Size }.Add(new Label { Text = "✕", FontSize = 22, Bold = true });
+        result.BackBtn = back.Add(new Button());
+
+        result.winResultColor = new Result.ResultColor(Art.Gold, Art.Card);
+        result.looseResultColor = new Result.ResultColor(Color.FromHex("#1E4B7C"), Color.White);
+        holder.SetActive(false);
+        return result;
+    }
+
+    private static Node BuildResultRow(Node card)
+    {
+        var row = new Node("RowTemplate", card) { Size = new Vector2(560, 62) };
+        row.Add(new Image { Color = Color.FromHex("#1E4B7C"), CornerRadius = 12 });
+        var cell = row.Add(new ResultCell());
+        cell.background = row.Get<Image>();
+        cell.rank_Text = new Node("Rank", row) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-250, 0, 0) }.Add(new Label { FontSize = 24, Bold = true });
+        var avatar = new Node("Avatar", row) { Size = new Vector2(46, 46), LocalPosition = new Vector3(-190, 0, 0) };
+        new Node("AvatarBG", avatar) { Size = avatar.Size }.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.25f) });
+        var picture = new Node("Picture", avatar) { Size = new Vector2(42, 42) };
+        cell.profile_Image = picture.Add(new Image { Enabled = false, PreserveAspect = true });
+        picture.Add(new ShowWhenPictured());
+        cell.name_Text = new Node("Name", row) { Size = new Vector2(200, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-155, 0, 0) }
+            .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+        cell.score_Text = new Node("Score", row) { Size = new Vector2(90, 30), LocalPosition = new Vector3(90, 0, 0) }.Add(new Label { FontSize = 20, Bold = true });
+        cell.wining_Text = new Node("Winnings", row) { Size = new Vector2(130, 30), LocalPosition = new Vector3(200, 0, 0) }.Add(new Label { FontSize = 20, Bold = true });
+        row.SetActive(false);
+        return row;
+    }
+
+    private static void DrawTrophy(IDrawContext d, Node n)
+    {
+        var gold = Art.Gold;
+        var deep = Color.FromHex("#E0A92A");
+        d.RadialGradient(new Vector2(0, 40), 90, gold.WithAlpha(0.35f), gold.WithAlpha(0));
+        d.Ring(new Vector2(-34, 54), 14, 22, 90, 180, deep);
+        d.Ring(new Vector2(34, 54), 14, 22, -90, 180, deep);
+        d.Polygon([new(-36, 76), new(36, 76), new(26, 36), new(-26, 36)], gold);
+        d.Circle(new Vector2(0, 40), 26, gold);
+        d.Rect(new Vector2(0, 16), new Vector2(12, 20), deep);
+        d.RoundedRect(new Vector2(0, 4), new Vector2(52, 12), 4, gold);
+        d.Text("★", new Vector2(0, 56), 22, Color.White, true);
+    }
+
+    private static void DrawLossBadge(IDrawContext d, Node n)
+    {
+        d.Circle(new Vector2(0, 44), 40, new Color(1, 1, 1, 0.08f));
+        d.Ring(new Vector2(0, 44), 36, 40, 0, 360, Art.Secondary.WithAlpha(0.6f));
+        d.Circle(new Vector2(-12, 54), 4, Art.Secondary);
+        d.Circle(new Vector2(12, 54), 4, Art.Secondary);
+        d.Ring(new Vector2(0, 26), 14, 18, 30, 120, Art.Secondary);
+    }
+
+    // ---------- top bar, menu, notices, countdown ----------
+
+    private static (GamePlayManager menu, SettingsPopup settings) BuildTopBar(Node root, Vector2 size, out Node networkSlot)
+    {
+        var bar = new Node("TopBar", root) { Size = new Vector2(size.X, 64), LocalPosition = new Vector3(0, size.Y / 2 - 32, 0), DrawOrder = 30 };
+        bar.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#153E6C"), Color.FromHex("#0E2A4C")), Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4), 10) });
+        var menu = bar.Add(new GamePlayManager());
+        bar.Add(new BackKey { Menu = menu });
+        new Node("Title", bar) { Size = new Vector2(500, 40) }.Add(new Label { Text = "Snakes & Ladders", FontSize = 26, Bold = true, Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -2), 3) });
+
+        menu.Back_Btn = BarButton(bar, "Back", -size.X / 2 + 44, "◀");
+        menu.Rules_Btn = BarButton(bar, "Rules", size.X / 2 - 250, "?");
+        menu.Setting_Btn = BarButton(bar, "Settings", size.X / 2 - 190, "⚙");
+        networkSlot = new Node("NetworkSlot", bar) { Size = new Vector2(110, 40), LocalPosition = new Vector3(size.X / 2 - 80, 0, 0) };
+
+        var settings = BuildSettings(root, size);
+        menu.setting_Panel_Obj = settings.Node;
+        menu.rules_Panel_Obj = BuildRules(root, size);
+        return (menu, settings);
+    }
+
+    private static Button BarButton(Node bar, string name, float x, string glyph)
+    {
+        var b = new Node(name, bar) { Size = new Vector2(46, 46), LocalPosition = new Vector3(x, 0, 0) };
+        b.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Color.FromHex("#2E6AA8"), Color.FromHex("#1B4A7E")), Outline = new Outline(Color.FromHex("#4F8AC6"), 2) });
+        new Node("Glyph", b) { Size = b.Size }.Add(new Label { Text = glyph, FontSize = 22, Bold = true });
+        return b.Add(new Button());
+    }
+
+    private static (Node root, Node box) Panel(Node parent, Vector2 size, string name, string title, Vector2 boxSize)
+    {
+        var panel = new Node(name, parent) { Size = size, DrawOrder = 60 };
+        var dim = new Node("Dim", panel) { Size = size };
+        dim.Add(new Image { Color = new Color(0, 0, 0, 0.6f) });
+        var box = new Node("Box", panel) { Size = boxSize };
+        box.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1A4677"), Art.Card), CornerRadius = 16, Outline = new Outline(Art.CardEdge, 2), Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -8), 20) });
+        new Node("Title", box) { Size = new Vector2(boxSize.X, 40), LocalPosition = new Vector3(0, boxSize.Y / 2 - 36, 0) }
+            .Add(new Label { Text = title, FontSize = 26, Bold = true, Color = Art.Gold });
+        var mp = panel.Add(new MenuPanel { box = box, background = dim.Add(new Group()) });
+        _ = mp;
+        panel.SetActive(false);
+        return (panel, box);
+    }
+
+    private static Button CloseButton(Node box, string name, Vector3 at)
+    {
+        var b = new Node(name, box) { Size = new Vector2(40, 40), LocalPosition = at };
+        b.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D") });
+        new Node("Label", b) { Size = b.Size }.Add(new Label { Text = "✕", FontSize = 20, Bold = true });
+        return b.Add(new Button());
+    }
+
+    private static SettingsPopup BuildSettings(Node root, Vector2 size)
+    {
+        var boxSize = new Vector2(460, 300);
+        var (panel, box) = Panel(root, size, "SettingsPanel", "SETTINGS", boxSize);
+        var popup = panel.Add(new SettingsPopup());
+        popup.BtnClose1 = CloseButton(box, "Close", new Vector3(boxSize.X / 2 - 30, boxSize.Y / 2 - 30, 0));
+        var done = new Node("Done", box) { Size = new Vector2(180, 50), LocalPosition = new Vector3(0, -boxSize.Y / 2 + 46, 0) };
+        done.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#4FD173"), Color.FromHex("#2A9A4C")), CornerRadius = 25 });
+        new Node("Label", done) { Size = done.Size }.Add(new Label { Text = "OK", FontSize = 20, Bold = true });
+        popup.BtnClose2 = done.Add(new Button());
+        popup.backMusic_Slider = SettingSlider(box, "Music", 40);
+        popup.forMusic_Slider = SettingSlider(box, "Sound", -30);
+        return popup;
+    }
+
+    private static Slider SettingSlider(Node box, string caption, float y)
+    {
+        new Node(caption + "Caption", box) { Size = new Vector2(100, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-190, y, 0) }
+            .Add(new Label { Text = caption, FontSize = 20, Bold = true, Align = HAlign.Left });
+        var track = new Node(caption + "Slider", box) { Size = new Vector2(240, 14), LocalPosition = new Vector3(60, y, 0) };
+        track.Add(new Image { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 7 });
+        var fill = new Node("Fill", track) { Size = track.Size }.Add(new Image { Color = Art.Gold, CornerRadius = 7 });
+        var handle = new Node("Handle", track) { Size = new Vector2(26, 26) };
+        handle.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -2), 4) });
+        var slider = track.Add(new Slider { Fill = fill, Handle = handle });
+        slider.SetValueWithoutNotify(1);
+        return slider;
+    }
+
+    private static Node BuildRules(Node root, Vector2 size)
+    {
+        var boxSize = new Vector2(560, 400);
+        var (panel, box) = Panel(root, size, "RulesPanel", "HOW TO PLAY", boxSize);
+        var close = CloseButton(box, "Close", new Vector3(boxSize.X / 2 - 30, boxSize.Y / 2 - 30, 0));
+        panel.Get<MenuPanel>()!.closeButtons.Add(close);
+        new Node("Text", box) { Size = new Vector2(boxSize.X - 60, boxSize.Y - 110), LocalPosition = new Vector3(0, -20, 0) }.Add(new Label
+        {
+            Text = "Roll the dice when your turn comes (tap the dice or press Space); your token moves that many squares.\n\n" +
+                   "<#3DBA5F>A ladder</color> takes you up to its top. <#E5484D>A snake</color> takes you down to its tail.\n\n" +
+                   "The first to reach square 100 wins. Miss three turns and you are out of the game.",
+            FontSize = 18, Wrap = true, Align = HAlign.Left, VAlign = VAlign.Top, Color = Color.White,
+        });
+        return panel;
+    }
+
+    private static AlertMessaging BuildNotices(Node root, Vector2 size)
+    {
+        var holder = new Node("Notices", root) { Size = size, DrawOrder = 70 };
+        var notices = holder.Add(new AlertMessaging { Heart_SP = Art.Heart(), Dice_SP = Art.DieFace() });
+        var content = new Node("Content", holder) { Size = new Vector2(480, 84), LocalPosition = new Vector3(0, -size.Y / 2 + 70, 0) };
+        content.Add(new VerticalLayout { Spacing = 8 });
+        notices.Content = content;
+
+        var template = new Node("NoticeTemplate", holder) { Size = new Vector2(480, 84) };
+        template.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1D4E84"), Art.Card), CornerRadius = 14, Outline = new Outline(Art.Gold.WithAlpha(0.6f), 2), Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -6), 14) });
+        var cell = template.Add(new AlertMessagingCell());
+        cell.img = new Node("Icon", template) { Size = new Vector2(48, 48), LocalPosition = new Vector3(-196, 0, 0) }.Add(new Image());
+        cell.title = new Node("Title", template) { Size = new Vector2(380, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, 14, 0) }
+            .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
+        cell.message = new Node("Message", template) { Size = new Vector2(380, 24), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, -16, 0) }
+            .Add(new Label { FontSize = 15, Align = HAlign.Left, Color = Art.Secondary, ShrinkToFit = true });
+        template.SetActive(false);
+        notices.noticeTemplate = template;
+        return notices;
+    }
+
+    private static CounterTimer BuildCountdown(Node root, Vector2 size)
+    {
+        var holder = new Node("StartCountdown", root) { Size = size, DrawOrder = 45 };
+        var timer = holder.Add(new CounterTimer());
+        var count = new Node("Count", holder) { Size = size };
+        new Node("Dim", count) { Size = size }.Add(new Image { Color = new Color(0.02f, 0.05f, 0.12f, 0.74f) });
+        new Node("Caption", count) { Size = new Vector2(600, 40), LocalPosition = new Vector3(0, 200, 0) }
+            .Add(new Label { Text = "GAME STARTS IN", FontSize = 28, Bold = true, Color = Art.Secondary });
+        new Node("Track", count) { Size = new Vector2(280, 280) }.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 14, Color = new Color(1, 1, 1, 0.12f) });
+        timer.counterImage = new Node("Ring", count) { Size = new Vector2(280, 280) }
+            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = 14, Color = Art.Gold }.SetRadialFill(1, FillOrigin.Top, clockwise: false));
+        timer.counterText = new Node("Number", count) { Size = new Vector2(260, 200) }
+            .Add(new Label { Text = "5", FontSize = 160, Bold = true, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -4), 6) });
+        var particle = new Node("Particle", count) { Size = new Vector2(420, 420) };
+        particle.SetSiblingIndex(1);
+        particle.Add(new CustomDraw((d, _) => d.RadialGradient(Vector2.Zero, 210, Art.Gold.WithAlpha(0.28f), Art.Gold.WithAlpha(0))));
+        timer.Count_Obj = count;
+        timer.Particle_Obj = particle;
+        count.SetActive(false);
+        holder.SetActive(false);
+        return timer;
+    }
+}

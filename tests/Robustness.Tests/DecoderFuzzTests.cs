@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Halvora.Session;
+using Halvora.Transport;
+using Robustness.Tests.Support;
+using Ludo = Halvora.Ludo;
+using SnakeLadder = Halvora.SnakeLadder;
+
+namespace Robustness.Tests;
+
+/// <summary>
+/// Every decoder of outside input, fed thousands of seeded random and mutated inputs: each one either decodes
+/// or is refused with the decoder's documented error, within the time limit and without the heap growing.
+/// </summary>
+public class DecoderFuzzTests
+{
+    [Fact]
+    public void Payload_codec_refuses_damaged_gzip_bodies_with_InvalidDataException_and_round_trips_any_text()
+    {
+        var seeds = Seeds.GzipMessages;
+        var figures = FuzzRunner.Run("payload codec: damaged gzip bodies", FuzzScale.Seed(101), FuzzScale.Of(4000),
+            (r, i) => i % 10 == 9 ? null : Mutator.Bytes(r, seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length]),
+            body =>
+            {
+                if (body is null) return;
+                _ = CompressAndDecomperassion.Decompress(body);
+            },
+            typeof(InvalidDataException));
+        Assert.True(figures.Rejected > figures.Inputs / 2, $"only {figures.Rejected} of {figures.Inputs} damaged bodies were refused");
+
+        FuzzRunner.Run("payload codec: round trip of random texts", FuzzScale.Seed(102), FuzzScale.Of(1000),
+            (r, _) => RandomText(r),
+            text =>
+            {
+                var back = CompressAndDecomperassion.Decompress(CompressAndDecomperassion.Compress(text));
+                // lone surrogates cannot be UTF-8: they come back as U+FFFD, everything else unchanged
+                var expected = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
+                if (back != expected) throw new InvalidOperationException("the text did not survive the round trip");
+            });
+    }
+
+    [Fact]
+    public void Message_path_of_both_games_refuses_damaged_messages_with_the_documented_errors()
+    {
+        var texts = Seeds.MessageTexts;
+        var gz = Seeds.GzipMessages;
+        FuzzRunner.Run("message path: gunzip + parse, both games", FuzzScale.Seed(201), FuzzScale.Of(4000),
+            (r, i) => r.Next(3) == 0
+                ? Mutator.Bytes(r, gz[i % gz.Length])
+                : CompressAndDecomperassion.Compress(Mutator.Json(r, texts[i % texts.Length])),
+            body =>
+            {
+                var text = CompressAndDecomperassion.Decompress(body);
+                _ = Ludo.RequestResponseModel.Response.Parse(text);
+                _ = SnakeLadder.RequestResponseModel.Response.Parse(text);
+            },
+            typeof(InvalidDataException), typeof(JsonException));
+    }
+
+    public static TheoryData<string> Records => ["Ludo Response", "Snakes and Ladders Response", "Ludo Root_RestApi",
+        "Snakes and Ladders Root_RestApi", "LoginResponse", "GameInfo_Response"];
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Record_readers_refuse_mutated_json_with_JsonException(string record)
+    {
+        var (seeds, parse) = ReaderOf(record);
+        foreach (var seed in seeds) parse(seed); // the seeds themselves are valid
+
+        var figures = FuzzRunner.Run("record reader: " + record, FuzzScale.Seed(300 + record.Length), FuzzScale.Of(3000),
+            (r, i) => r.Next(20) == 0 ? RandomText(r) : Mutator.Json(r, seeds[i % seeds.Length]),
+            parse, typeof(JsonException));
+        Assert.True(figures.Rejected > 0 && figures.Rejected < figures.Inputs,
+            $"{figures.Rejected} of {figures.Inputs} refused: the mutations should produce both kinds");
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_text_holding_a_lone_surrogate_is_a_JsonException_like_any_other_malformed_text(string record)
+    {
+        // page text can hold half a surrogate pair; the reader cannot even turn it into UTF-8
+        var (_, parse) = ReaderOf(record);
+        Assert.Throws<JsonException>(() => parse("{\"playerId\":\"a\ud800b\",\"action\":\"x\ud83c\"}"));
+    }
+
+    static (string[] Seeds, Action<string> Parse) ReaderOf(string record) => record switch
+    {
+        "Ludo Response" => (Seeds.MessageTexts, t => Ludo.RequestResponseModel.Response.Parse(t)),
+        "Snakes and Ladders Response" => (Seeds.MessageTexts, t => SnakeLadder.RequestResponseModel.Response.Parse(t)),
+        "Ludo Root_RestApi" => ([Seeds.StillMatching], t => Ludo.Root_RestApi.Root.Parse(t)),
+        "Snakes and Ladders Root_RestApi" => ([Seeds.StillMatching], t => SnakeLadder.Root_RestApi.Root.Parse(t)),
+        "LoginResponse" => ([Seeds.LoginResponse], t => ZqCommon_Functions.ToObj_FromJson(t, typeof(LoginResponse))),
+        "GameInfo_Response" => ([Seeds.GameInfo], t => GameInfo_Response.Parse(t)),
+        _ => throw new ArgumentOutOfRangeException(nameof(record)),
+    };
+
+    static string RandomText(Random r)
+    {
+        var chars = new char[r.Next(r.Next(10) == 0 ? 20000 : 300)];
+        for (int i = 0; i < chars.Length; i++)
+            chars[i] = r.Next(4) switch { 0 => (char)r.Next(0x20, 0x7F), 1 => "{}[]\",:"[r.Next(7)], 2 => (char)r.Next(0xD800, 0xE000), _ => (char)r.Next(0, 0x10000) };
+        return new string(chars);
+    }
+}
