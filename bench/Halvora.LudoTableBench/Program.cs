@@ -7,8 +7,10 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 
 // Replays a game of recorded table states through the Ludo board at ten times the server's pace (one state
 // every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
-// of the update plus the Raylib draw (run it under xvfb-run). Usage: dotnet run -c Release [--window] [seconds]
+// of the update plus the Raylib draw (run it under xvfb-run). --snakeladder replays a Snakes and Ladders game
+// instead. Usage: dotnet run -c Release [--window] [--snakeladder] [--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
 bool window = args.Contains("--window");
+bool snakeLadder = args.Contains("--snakeladder");
 double seconds = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--hide"))
     .Select(a => double.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(30).First();
 
@@ -34,7 +36,10 @@ var round = new List<(string handler, Func<Response> state)>
 var result = Load("result.json");
 
 IRenderer renderer = window
-    ? new RaylibRenderer(new RaylibOptions { Title = "Ludo bench", Msaa = !args.Contains("--no-msaa"), ProfileDraw = args.Contains("--profile") })
+    ? new RaylibRenderer(new RaylibOptions { Title = "Table bench", Msaa = !args.Contains("--no-msaa"), ProfileDraw = args.Contains("--profile") })
+    {
+        LayerCacheEnabled = !args.Contains("--no-cache"),
+    }
     : new HeadlessRenderer();
 var clock = new ManualClock();
 var loop = new FrameLoop(clock, renderer, new ScriptedInput(), new RecordingAudioBackend());
@@ -57,10 +62,30 @@ for (int i = 0; i < Math.Min(900, (int)(seconds * 90)); i++)
     loop.Step();
     if (i >= 30) empty.Add(esw.Elapsed.TotalMilliseconds);
 }
-var root = new Node("GamePlayScene_L", loop.Root) { Size = loop.DesignSize };
-var view = LudoTableScene.Build(root, new LudoTableContext { OwnPlayerId = () => "me", GameType = () => "TurnLimit" });
-var board = view.GamePlay;
-if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);
+var root = new Node(snakeLadder ? "GamePlayScene_S" : "GamePlayScene_L", loop.Root) { Size = loop.DesignSize };
+Action<int> feed;
+if (snakeLadder) feed = SnakeLadderReplay.Build(root);
+else
+{
+    var view = LudoTableScene.Build(root, new LudoTableContext { OwnPlayerId = () => "me", GameType = () => "TurnLimit" });
+    var board = view.GamePlay;
+    if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);
+    feed = n =>
+    {
+        var (handler, state) = round[n % round.Count];
+        var r = state();
+        switch (handler)
+        {
+            case "GameStart": board.GameStartCallback(r); break;
+            case "Dice": board.DiceCallback(r); break;
+            case "TokenTurn": board.TokenTurnCallback(r); break;
+            case "TokenPlayed": board.TokenPlayedCallback(r); break;
+            case "Info": board.MessageCallback(r); break;
+        }
+        if ((n + 1) % 70 == 0) board.ResultCallback(result);
+    };
+}
+feed(0);
 // --hide PATH (repeatable): leave a part of the table out, to see what it costs
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--hide") (root.Find(args[i + 1]) ?? throw new ArgumentException($"no node {args[i + 1]}")).SetActive(false);
@@ -77,18 +102,8 @@ for (double t = 0; t < seconds; t += frame)
     if (sinceState >= 0.1)
     {
         sinceState = 0;
-        var (handler, state) = round[step++ % round.Count];
-        var r = state();
         sw.Restart();
-        switch (handler)
-        {
-            case "GameStart": board.GameStartCallback(r); break;
-            case "Dice": board.DiceCallback(r); break;
-            case "TokenTurn": board.TokenTurnCallback(r); break;
-            case "TokenPlayed": board.TokenPlayedCallback(r); break;
-            case "Info": board.MessageCallback(r); break;
-        }
-        if (step % 70 == 0) board.ResultCallback(result);
+        feed(++step);
         states++;
     }
     else sw.Restart();
@@ -97,7 +112,7 @@ for (double t = 0; t < seconds; t += frame)
     times.Add(sw.Elapsed.TotalMilliseconds);
 }
 
-Console.WriteLine($"{(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms {Percentiles(times)}");
+Console.WriteLine($"{(snakeLadder ? "Snakes and Ladders" : "Ludo")} {(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms {Percentiles(times)}");
 Console.WriteLine($"empty frame of the same {(window ? "window" : "loop")}: {empty.Count} frames; frame ms {Percentiles(empty)}");
 if (renderer is RaylibRenderer { Profile: { } profile }) Console.WriteLine(profile.Report());
 (renderer as IDisposable)?.Dispose();

@@ -71,6 +71,9 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         Log.Info($"window {_o.Width}x{_o.Height} open");
     }
 
+    /// <summary>Draws <see cref="CachedLayer"/>s from their textures (on by default; off draws every subtree directly).</summary>
+    public bool LayerCacheEnabled { get; set; } = true;
+
     /// <summary>The per-node draw profile when <see cref="RaylibOptions.ProfileDraw"/> is on.</summary>
     public DrawProfile? Profile { get; }
 
@@ -202,7 +205,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         var layer = n.Get<CachedLayer>();
         // under a fading group the cache would blend as one picture: draw such frames directly
         LayerTexture? cache = null;
-        var use = layer == null || !layer.Enabled || alpha < 0.999f ? LayerUse.Direct : _layers.Prepare(n, layer, _clip, _frame, out cache);
+        var use = layer == null || !layer.Enabled || !LayerCacheEnabled || alpha < 0.999f ? LayerUse.Direct : _layers.Prepare(n, layer, _clip, _frame, out cache);
         if (use == LayerUse.Render)
         {
             _layers.BeginCapture(cache!);
