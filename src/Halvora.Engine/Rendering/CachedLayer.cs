@@ -75,6 +75,9 @@ public sealed class CachedLayer : Component
         foreach (var ch in n.Children) AddNode(ref h, ch);
     }
 
+    // pictures and callbacks count by identity (a delegate's own hash is its type's)
+    private static int Identity(object? o) => o == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
     private static void AddComponents(ref HashCode h, Node n)
     {
         foreach (var c in n.Components)
@@ -84,7 +87,7 @@ public sealed class CachedLayer : Component
             switch (c)
             {
                 case Image i:
-                    h.Add(i.Sprite); h.Add(i.Color); h.Add(i.FillAmount); h.Add(i.FillMethod); h.Add(i.FillOrigin); h.Add(i.Clockwise);
+                    h.Add(Identity(i.Sprite)); h.Add(i.Color); h.Add(i.FillAmount); h.Add(i.FillMethod); h.Add(i.FillOrigin); h.Add(i.Clockwise);
                     h.Add(i.PreserveAspect); h.Add(i.Shape); h.Add(i.CornerRadius); h.Add(i.RingThickness); h.Add(i.Gradient);
                     h.Add(i.Shadow); h.Add(i.Outline);
                     break;
@@ -92,7 +95,7 @@ public sealed class CachedLayer : Component
                     h.Add(l.Text); h.Add(l.Color); h.Add(l.FontSize); h.Add(l.Bold); h.Add(l.Align); h.Add(l.VAlign); h.Add(l.Wrap);
                     h.Add(l.ShrinkToFit); h.Add(l.MinFontSize); h.Add(l.RichText); h.Add(l.LineSpacing); h.Add(l.Shadow);
                     break;
-                case CustomDraw d: h.Add(d.Draw); break;
+                case CustomDraw d: h.Add(Identity(d.Draw)); break;
                 case Group g: h.Add(g.Alpha); h.Add(g.IgnoreParentGroups); break;
                 case Button b: h.Add(b.CurrentTint); h.Add(b.IsPressed && b.PressScale); break;
             }
