@@ -46,15 +46,20 @@ var loop = new FrameLoop(clock, renderer, new ScriptedInput(), new RecordingAudi
 // measure work, not the frame pacing (Raylib would otherwise sleep out the rest of each 1/90 s)
 loop.Time.TargetFrameRate = 0;
 const double frame = 1.0 / 90;
+double Q(List<double> ms, double q) => ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
 string Percentiles(List<double> ms)
 {
     ms.Sort();
-    double Q(double q) => ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
-    return string.Create(CultureInfo.InvariantCulture, $"p50 {Q(0.5):0.000}, p99 {Q(0.99):0.000}, max {ms[^1]:0.000}");
+    return string.Create(CultureInfo.InvariantCulture, $"p50 {Q(ms, 0.5):0.000}, p99 {Q(ms, 0.99):0.000}, max {ms[^1]:0.000}");
 }
 // the same window drawing nothing: what a frame costs before any of our work
+// processor time of the whole process (main thread and the software rasteriser's threads) per frame: on a
+// shared machine it moves far less than the wall-clock frame time
+var self = Process.GetCurrentProcess();
+double CpuMs() { self.Refresh(); return self.TotalProcessorTime.TotalMilliseconds; }
 var empty = new List<double>();
 var esw = new Stopwatch();
+double cpuEmpty = CpuMs();
 for (int i = 0; i < Math.Min(900, (int)(seconds * 90)); i++)
 {
     esw.Restart();
@@ -62,6 +67,7 @@ for (int i = 0; i < Math.Min(900, (int)(seconds * 90)); i++)
     loop.Step();
     if (i >= 30) empty.Add(esw.Elapsed.TotalMilliseconds);
 }
+cpuEmpty = (CpuMs() - cpuEmpty) / Math.Max(1, empty.Count + 30);
 var root = new Node(snakeLadder ? "GamePlayScene_S" : "GamePlayScene_L", loop.Root) { Size = loop.DesignSize };
 Action<int> feed;
 if (snakeLadder) feed = SnakeLadderReplay.Build(root);
@@ -93,6 +99,7 @@ for (int i = 0; i < 30; i++) { clock.Advance(frame); loop.Step(); }
 (renderer as RaylibRenderer)?.Profile?.Reset();
 
 var times = new List<double>();
+double cpuTable = CpuMs();
 var sw = new Stopwatch();
 double sinceState = 0;
 int step = 0, states = 0;
@@ -112,7 +119,19 @@ for (double t = 0; t < seconds; t += frame)
     times.Add(sw.Elapsed.TotalMilliseconds);
 }
 
+cpuTable = (CpuMs() - cpuTable) / Math.Max(1, times.Count);
+if (args.Contains("--rows"))
+{
+    // one row of bench/run.sh's table: our own work is the frame less what the same window costs drawing nothing
+    times.Sort(); empty.Sort();
+    var table = snakeLadder ? "Snakes and Ladders" : "Ludo";
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"ROW\tframe: {table} table replaying a game at 10x, update + draw at 1280x800 ({times.Count} frames)\town work p99 {Q(times, 0.99) - Q(empty, 0.5):0.0} ms (frame p50 {Q(times, 0.5):0.0}, p99 {Q(times, 0.99):0.0})\tempty frame p50 {Q(empty, 0.5):0.0} ms, p99 {Q(empty, 0.99):0.0}\t-\t<= 8 ms own work (processor time a frame: {cpuTable:0.0} ms, empty {cpuEmpty:0.0} ms)"));
+    (renderer as IDisposable)?.Dispose();
+    return;
+}
 Console.WriteLine($"{(snakeLadder ? "Snakes and Ladders" : "Ludo")} {(window ? "update + Raylib draw" : "headless update")}: {times.Count} frames, {states} table states; frame ms {Percentiles(times)}");
 Console.WriteLine($"empty frame of the same {(window ? "window" : "loop")}: {empty.Count} frames; frame ms {Percentiles(empty)}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"processor time per frame, all threads: table {cpuTable:0.00} ms, empty {cpuEmpty:0.00} ms"));
 if (renderer is RaylibRenderer { Profile: { } profile }) Console.WriteLine(profile.Report());
 (renderer as IDisposable)?.Dispose();

@@ -61,7 +61,9 @@ public sealed class CachedLayer : Component
         var h = new HashCode();
         h.Add(root.Size); h.Add(root.Pivot);
         AddComponents(ref h, root);
-        foreach (var ch in root.Children) AddNode(ref h, ch);
+        // index loops: the interface enumerators would allocate for every node every frame
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) AddNode(ref h, children[i]);
         return h.ToHashCode();
     }
 
@@ -71,8 +73,9 @@ public sealed class CachedLayer : Component
         if (!n.ActiveSelf) return;
         h.Add(n.LocalPosition); h.Add(n.LocalScale); h.Add(n.LocalEuler.Z); h.Add(n.Size); h.Add(n.Pivot); h.Add(n.DrawOrder);
         AddComponents(ref h, n);
-        h.Add(n.Children.Count);
-        foreach (var ch in n.Children) AddNode(ref h, ch);
+        var children = n.Children;
+        h.Add(children.Count);
+        for (int i = 0; i < children.Count; i++) AddNode(ref h, children[i]);
     }
 
     // pictures and callbacks count by identity (a delegate's own hash is its type's)
@@ -80,8 +83,10 @@ public sealed class CachedLayer : Component
 
     private static void AddComponents(ref HashCode h, Node n)
     {
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is CachedLayer) continue;
             h.Add(c.Enabled && !c.IsDestroyed);
             switch (c)

@@ -42,6 +42,7 @@ internal sealed class LayerTextures : IDisposable
     private readonly int _supersample;
     private readonly Dictionary<CachedLayer, LayerTexture> _live = new();
     private readonly List<CachedLayer> _gone = new();
+    private bool _capturing;
 
     public LayerTextures(int supersample) => _supersample = supersample;
 
@@ -51,6 +52,8 @@ internal sealed class LayerTextures : IDisposable
     public LayerUse Prepare(Node n, CachedLayer layer, RectI clip, long frame, out LayerTexture? cache)
     {
         cache = null;
+        // a layer inside a layer being taken is simply part of the outer picture
+        if (_capturing) return LayerUse.Direct;
         var m = Rlgl.GetMatrixTransform();
         var r = n.LocalRect;
         float g = layer.Margin;
@@ -94,6 +97,7 @@ internal sealed class LayerTextures : IDisposable
     public void BeginCapture(LayerTexture cache)
     {
         var b = cache.Box;
+        _capturing = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(cache.Target);
@@ -112,6 +116,7 @@ internal sealed class LayerTextures : IDisposable
 
     public void EndCapture(RectI clip)
     {
+        _capturing = false;
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
