@@ -73,10 +73,40 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>Asks for the full table state (each game's sender has its own rule for it).</summary>
     protected abstract void RequestTableDetail();
 
-    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
-    protected abstract bool ClaimInstance();
+    // One pump per game and frame loop: each game closes this class with its own records, so each game has
+    // its own copy of this static registry.
+    static readonly Dictionary<FrameLoop, GamePlayCommunicationBase<TChair, TTokenList, TRule>> Pumps = new();
 
-    protected abstract void ReleaseInstance();
+    /// <summary>The game's live pump on <paramref name="loop"/>, or null.</summary>
+    protected static TPump? PumpFor<TPump>(FrameLoop loop) where TPump : class
+    {
+        lock (Pumps)
+            return Pumps.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump as TPump : null;
+    }
+
+    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
+    bool ClaimInstance()
+    {
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
+                return false;
+            Pumps[RequireLoop] = this;
+            return true;
+        }
+    }
+
+    void ReleaseInstance()
+    {
+        var loop = Loop;
+        if (loop is null)
+            return;
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(loop, out var existing) && existing == this)
+                Pumps.Remove(loop);
+        }
+    }
 
     /// <summary>Finds the board, waiting room, notices and request sender of the scene.</summary>
     protected abstract void ResolveParts();

@@ -15,17 +15,11 @@ public class GamePlayCommunication
     /// <summary>The server asks the client to pick another table of the pool.</summary>
     public const int ErrorCode_SwitchTable = 20;
 
-    static readonly Dictionary<FrameLoop, GamePlayCommunication> Instances = new();
-
     /// <summary>The one pump of the current Snakes and Ladders table screen.</summary>
     public static GamePlayCommunication? Instance => FrameLoop.Current is { } loop ? InstanceFor(loop) : null;
 
     /// <summary>The pump of the table screen running on <paramref name="loop"/>.</summary>
-    public static GamePlayCommunication? InstanceFor(FrameLoop loop)
-    {
-        lock (Instances)
-            return Instances.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump : null;
-    }
+    public static GamePlayCommunication? InstanceFor(FrameLoop loop) => PumpFor<GamePlayCommunication>(loop);
 
     /// <summary>The board; found in the scene when not set.</summary>
     public ISnakeLadderGamePlay? gamePlay;
@@ -50,29 +44,6 @@ public class GamePlayCommunication
 
     ISnakeLadderWaitingRoom WaitingRoom =>
         playerJoining ?? throw new InvalidOperationException("The Snakes and Ladders table has no waiting room.");
-
-    protected override bool ClaimInstance()
-    {
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
-                return false;
-            Instances[RequireLoop] = this;
-            return true;
-        }
-    }
-
-    protected override void ReleaseInstance()
-    {
-        var loop = Loop;
-        if (loop is null)
-            return;
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(loop, out var existing) && existing == this)
-                Instances.Remove(loop);
-        }
-    }
 
     protected override void ResolveParts()
     {
