@@ -26,6 +26,10 @@ public sealed class AppOptions
     public string? LudoPreview { get; private set; }
     public string? LudoPreviewDir { get; private set; }
 
+    /// <summary>Every --screenshot-at given, in order (<see cref="ScreenshotAt"/> and its path are the last one).</summary>
+    public IReadOnlyList<ScheduledScreenshot> Screenshots => _screenshots;
+    private readonly List<ScheduledScreenshot> _screenshots = new();
+
     public const string Usage = """
         Usage: Halvora.Desktop [options]
           --help                      show this help
@@ -42,7 +46,8 @@ public sealed class AppOptions
           --autoplay                  play the own seat automatically: roll on its dice turns, play the
                                       first highlighted token, after a short delay
           --frames N                  quit after N frames
-          --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running)
+          --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running); may be
+                                      given several times
           --scene NAME                the first scene (default Splash)
         """;
 
@@ -104,6 +109,7 @@ public sealed class AppOptions
                     var full = Path.GetFullPath(p);
                     if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot-at: the path must end in .png"; return null; }
                     o.ScreenshotAt = sec; o.ScreenshotPath = full;
+                    o._screenshots.Add(new ScheduledScreenshot(sec, full));
                     break;
                 }
                 case "--scene":

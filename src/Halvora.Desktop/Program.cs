@@ -97,15 +97,9 @@ public static class Program
             return 2;
         }
 
-        bool shotTaken = false;
+        ScreenshotSchedule.Install(loop, options.Screenshots);
         loop.FrameEnded += () =>
         {
-            if (options.ScreenshotAt is { } at && !shotTaken && loop.Time.UnscaledTime >= at)
-            {
-                shotTaken = true;
-                if (renderer.Screenshot(options.ScreenshotPath!, out var err)) Log.Info($"screenshot saved: {options.ScreenshotPath}");
-                else Log.Warn($"screenshot failed: {err}");
-            }
             if (options.Frames is { } n && loop.Time.FrameCount >= n) loop.Quit();
         };
 
