@@ -1,11 +1,5 @@
 using Halvora.Engine;
-using Response = Halvora.Ludo.RequestResponseModel.Response;
 using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
-using PlayerModel = Halvora.Ludo.RequestResponseModel.PlayerModel;
-using WinnerPlayerList = Halvora.Ludo.RequestResponseModel.WinnerPlayerList;
-using TokenMovement = Halvora.Ludo.RequestResponseModel.TokenMovement;
-using TokenList = Halvora.Ludo.RequestResponseModel.TokenList;
-using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
 
 namespace Halvora.Ludo;
 
