@@ -113,16 +113,29 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     protected abstract void ShowWaitingRoom();
 
-    protected abstract void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    /// <summary>The board; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableBoard<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> Board { get; }
 
-    protected abstract void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet);
+    /// <summary>The waiting room; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableWaitingRoom<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> WaitingRoom { get; }
 
-    protected abstract void ShowSixInARow();
+    /// <summary>The turn notices, or null when the scene has none.</summary>
+    protected abstract ITableTurnNotices<RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse>? Notices { get; }
 
-    protected abstract void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        WaitingRoom.ShowTemplateData(message);
+
+    void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet) =>
+        Notices?.ShowData_Skip(packet);
+
+    void ShowSixInARow() => Notices?.ShowData_Six();
+
+    void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board.MessageCallback(message);
 
     /// <summary>The missed-move pass of a "DiceTurn" that owes a move.</summary>
-    protected abstract void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board._TokenPlayedCallback(message);
 
     /// <summary>The game's table of table-state actions.</summary>
     protected abstract void DispatchTableAction(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);

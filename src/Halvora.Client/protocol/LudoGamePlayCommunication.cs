@@ -36,10 +36,12 @@ public class GamePlayCommunication
     GamePlayRequest Request => request ??= new GamePlayRequest(services.RequestSession(), m => SendRequest(m),
         DisconnectApp, services.Log);
 
-    ILudoGamePlay Board => gamePlay ?? throw new InvalidOperationException("The Ludo table has no board.");
+    protected override ILudoGamePlay Board => gamePlay ?? throw new InvalidOperationException("The Ludo table has no board.");
 
-    ILudoWaitingRoom WaitingRoom =>
+    protected override ILudoWaitingRoom WaitingRoom =>
         playerJoining ?? throw new InvalidOperationException("The Ludo table has no waiting room.");
+
+    protected override ILudoTurnNotices? Notices => MessageBox_Obj;
 
     protected override void ResolveParts()
     {
@@ -57,17 +59,6 @@ public class GamePlayCommunication
     protected override void RequestTableDetail() => Request.TableDetail();
 
     protected override void ShowWaitingRoom() => playerJoining?.Show();
-
-    protected override void ShowTemplateData(RequestResponseModel.Response message) => WaitingRoom.ShowTemplateData(message);
-
-    protected override void ShowSkipTurn(RequestResponseModel.TableDetailResponse packet) =>
-        MessageBox_Obj?.ShowData_Skip(packet);
-
-    protected override void ShowSixInARow() => MessageBox_Obj?.ShowData_Six();
-
-    protected override void ShowInfoMessage(RequestResponseModel.Response message) => Board.MessageCallback(message);
-
-    protected override void ReplayMissedMove(RequestResponseModel.Response message) => Board._TokenPlayedCallback(message);
 
     protected override void DispatchTableAction(RequestResponseModel.Response message)
     {

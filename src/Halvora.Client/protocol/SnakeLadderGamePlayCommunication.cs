@@ -39,11 +39,13 @@ public class GamePlayCommunication
     GamePlayRequest Request => request ??= new GamePlayRequest(services.RequestSession(), m => SendRequest(m),
         DisconnectApp, services.Log);
 
-    ISnakeLadderGamePlay Board =>
+    protected override ISnakeLadderGamePlay Board =>
         gamePlay ?? throw new InvalidOperationException("The Snakes and Ladders table has no board.");
 
-    ISnakeLadderWaitingRoom WaitingRoom =>
+    protected override ISnakeLadderWaitingRoom WaitingRoom =>
         playerJoining ?? throw new InvalidOperationException("The Snakes and Ladders table has no waiting room.");
+
+    protected override ISnakeLadderTurnNotices? Notices => MessageBox_Obj;
 
     protected override void ResolveParts()
     {
@@ -61,15 +63,6 @@ public class GamePlayCommunication
 
     protected override void ShowWaitingRoom() => playerJoining?.Show();
 
-    protected override void ShowTemplateData(RequestResponseModel.Response message) => WaitingRoom.ShowTemplateData(message);
-
-    protected override void ShowSkipTurn(RequestResponseModel.TableDetailResponse packet) =>
-        MessageBox_Obj?.ShowData_Skip(packet);
-
-    protected override void ShowSixInARow() => MessageBox_Obj?.ShowData_Six();
-
-    protected override void ShowInfoMessage(RequestResponseModel.Response message) => Board.MessageCallback(message);
-
     protected override bool HandleErrorCode(RequestResponseModel.Response message)
     {
         if (message.errorCode != ErrorCode_SwitchTable)
@@ -77,8 +70,6 @@ public class GamePlayCommunication
         Request.GetTableToJoin();
         return true;
     }
-
-    protected override void ReplayMissedMove(RequestResponseModel.Response message) => Board._TokenPlayedCallback(message);
 
     protected override void DispatchTableAction(RequestResponseModel.Response message)
     {
