@@ -50,8 +50,11 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>False from a dispatched "DiceTurn" until the next "TokenPlayed": a token move is still owed.</summary>
     public bool isTurnSucces = true;
 
+    /// <summary>The player's record of this game; made when the services name a history folder.</summary>
+    public GameHistory? history;
+
     readonly object queueGate = new();
-    readonly List<string> receivedJsons = [];
+    readonly List<(string Text, DateTimeOffset ReceivedAt)> receivedJsons = [];
     int headFailures;
 
     protected ClientLog Log => services.Log;
@@ -70,26 +73,69 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>Asks for the full table state (each game's sender has its own rule for it).</summary>
     protected abstract void RequestTableDetail();
 
-    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
-    protected abstract bool ClaimInstance();
+    // One pump per game and frame loop: each game closes this class with its own records, so each game has
+    // its own copy of this static registry.
+    static readonly Dictionary<FrameLoop, GamePlayCommunicationBase<TChair, TTokenList, TRule>> Pumps = new();
 
-    protected abstract void ReleaseInstance();
+    /// <summary>The game's live pump on <paramref name="loop"/>, or null.</summary>
+    protected static TPump? PumpFor<TPump>(FrameLoop loop) where TPump : class
+    {
+        lock (Pumps)
+            return Pumps.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump as TPump : null;
+    }
+
+    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
+    bool ClaimInstance()
+    {
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
+                return false;
+            Pumps[RequireLoop] = this;
+            return true;
+        }
+    }
+
+    void ReleaseInstance()
+    {
+        var loop = Loop;
+        if (loop is null)
+            return;
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(loop, out var existing) && existing == this)
+                Pumps.Remove(loop);
+        }
+    }
 
     /// <summary>Finds the board, waiting room, notices and request sender of the scene.</summary>
     protected abstract void ResolveParts();
 
     protected abstract void ShowWaitingRoom();
 
-    protected abstract void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    /// <summary>The board; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableBoard<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> Board { get; }
 
-    protected abstract void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet);
+    /// <summary>The waiting room; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableWaitingRoom<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> WaitingRoom { get; }
 
-    protected abstract void ShowSixInARow();
+    /// <summary>The turn notices, or null when the scene has none.</summary>
+    protected abstract ITableTurnNotices<RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse>? Notices { get; }
 
-    protected abstract void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        WaitingRoom.ShowTemplateData(message);
+
+    void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet) =>
+        Notices?.ShowData_Skip(packet);
+
+    void ShowSixInARow() => Notices?.ShowData_Six();
+
+    void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board.MessageCallback(message);
 
     /// <summary>The missed-move pass of a "DiceTurn" that owes a move.</summary>
-    protected abstract void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board._TokenPlayedCallback(message);
 
     /// <summary>The game's table of table-state actions.</summary>
     protected abstract void DispatchTableAction(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
@@ -107,6 +153,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             return;
         }
         State.isSeatTaken = false;
+        history ??= services.HistoryFolder is { } folder ? NewHistory(folder) : null;
         ResolveParts();
         ResolveShared();
         ShowLoading(true);
@@ -133,7 +180,17 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         mqController.connect(Init);
     }
 
-    protected override void OnDestroy() => ReleaseInstance();
+    protected override void OnDestroy()
+    {
+        history?.Flush();
+        ReleaseInstance();
+    }
+
+    GameHistory NewHistory(string folder) => new(folder, () => State.gameInfo_responnse?.game ?? "", () =>
+    {
+        var launch = State.gameInfo_responnse;
+        return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", State.authHeader ?? ""];
+    }, Log, () => State.tableId ?? "");
 
     void ResolveShared()
     {
@@ -172,19 +229,21 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     {
         if (value is null || value.Length <= 5)
             return;
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add(value);
+            receivedJsons.Add((value, receivedAt));
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
     public void HandelMessage()
     {
         string text;
+        DateTimeOffset receivedAt;
         lock (queueGate)
         {
             if (receivedJsons.Count == 0)
                 return;
-            text = receivedJsons[0];
+            (text, receivedAt) = receivedJsons[0];
         }
         if (Log.IsDebug)
             Log.Debug("GAMEPLAY:- " + Redact(text));
@@ -223,6 +282,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
+            history?.Record(text, message.action, message.timeStamp, message.responsePacket?.tableId,
+                message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
+                receivedAt);
             Response(message, false);
             RemoveHead();
         }
