@@ -51,8 +51,16 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     public bool isTurnSucces = true;
 
     readonly object queueGate = new();
-    readonly List<string> receivedJsons = [];
+    readonly List<Inbound> receivedJsons = [];
     int headFailures;
+
+    // A queued message: a text handed in, or a broker body kept as its inflated UTF-8 bytes (read straight
+    // into the records; the text is made only for a debug line). The pump returns the bytes when it drops it.
+    struct Inbound
+    {
+        public string? Text;
+        public CompressAndDecomperassion.InflatedBody Body;
+    }
 
     protected ClientLog Log => services.Log;
 
@@ -151,20 +159,26 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     // ---------- inbound ----------
 
-    /// <summary>Delivery callback (AMQP client thread): decode and queue.</summary>
+    /// <summary>Delivery callback (AMQP client thread): inflate and queue.</summary>
     public void OnDelivery(byte[] body, string exchange)
     {
-        string text;
+        CompressAndDecomperassion.InflatedBody inflated;
         try
         {
-            text = CompressAndDecomperassion.Decompress(body);
+            inflated = CompressAndDecomperassion.Inflate(body);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             Log.DebugError("Payload dropped: " + e.Message);
             return;
         }
-        DecompressValue(text);
+        if (!inflated.HasMoreCharsThan(5))
+        {
+            inflated.Dispose();
+            return;
+        }
+        lock (queueGate)
+            receivedJsons.Add(new Inbound { Body = inflated });
     }
 
     /// <summary>Queues a text longer than 5 characters; shorter ones are discarded.</summary>
@@ -173,24 +187,26 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         if (value is null || value.Length <= 5)
             return;
         lock (queueGate)
-            receivedJsons.Add(value);
+            receivedJsons.Add(new Inbound { Text = value });
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
     public void HandelMessage()
     {
-        string text;
+        Inbound head;
         lock (queueGate)
         {
             if (receivedJsons.Count == 0)
                 return;
-            text = receivedJsons[0];
+            head = receivedJsons[0];
         }
         if (Log.IsDebug)
-            Log.Debug("GAMEPLAY:- " + Redact(text));
+            Log.Debug("GAMEPLAY:- " + Redact(head.Text ?? head.Body.ToText()));
         try
         {
-            var message = RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text);
+            var message = head.Text is { } text
+                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text)
+                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(head.Body.Utf8);
             if (message is null)
             {
                 RemoveHead();
@@ -240,11 +256,15 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     void RemoveHead()
     {
         headFailures = 0;
+        Inbound removed;
         lock (queueGate)
         {
-            if (receivedJsons.Count > 0)
-                receivedJsons.RemoveAt(0);
+            if (receivedJsons.Count == 0)
+                return;
+            removed = receivedJsons[0];
+            receivedJsons.RemoveAt(0);
         }
+        removed.Body.Dispose();
     }
 
     /// <summary>The dispatch of one message; <paramref name="isTokenTurn"/> marks the missed-move pass.</summary>
