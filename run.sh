@@ -21,7 +21,7 @@ trap cleanup EXIT
 # The broker address carries the generated password: it goes to the service through the environment, never a log.
 HALVORA_BROKER_URL="$(scripts/broker.sh url "$here/.run/broker")" \
   dotnet devserver/Halvora.DevServer/bin/Release/net10.0/Halvora.DevServer.dll \
-    --http 127.0.0.1:8061 --data-dir "$here/.run/devserver" >"$here/.run/devserver.log" 2>&1 &
+    --http 127.0.0.1:8061 --data-dir "$here/.run/devserver" --dev-otp-file "$here/.run/dev-otp" >"$here/.run/devserver.log" 2>&1 &
 server_pid=$!
 echo "local game service: http://127.0.0.1:8061 (log: .run/devserver.log; one-time codes are printed there)"
 # the client's first screen asks the service for its versions: give the service a moment to listen

@@ -13,6 +13,7 @@ packages=(
   libwebkit2gtk-4.0-37                         # the embedded web view of the lobby
   desktop-file-utils                           # registers the halvora: link scheme
   unzip ca-certificates curl
+  jq                                           # scripts/launch-table.sh reads the service's JSON replies
 )
 
 missing=()

@@ -52,6 +52,10 @@ public sealed class DevServerApp : IAsyncDisposable
             : BrokerAddress.Parse(options.BrokerUrl, options.Exchange,
                 $"http://{options.HttpHostText}:{options.HttpPort}/api/v1/ping");
 
+    /// <summary>The console, and with --dev-otp-file that file as well.</summary>
+    public static IOneTimeCodeSender DefaultCodeSender(DevServerOptions options) =>
+        options.DevOtpFile is { } file ? new FileCodeSender(file, new ConsoleCodeSender()) : new ConsoleCodeSender();
+
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, Stores stores, ITemplateCatalog templates,
         BrokerInfo? broker, ITableService? tables, IOneTimeCodeSender? codeSender = null, TimeProvider? clock = null)
     {
@@ -77,7 +81,7 @@ public sealed class DevServerApp : IAsyncDisposable
             Players = stores.Players,
             Wallet = stores.Wallet,
             Templates = templates,
-            Codes = new OneTimeCodes(clock ?? TimeProvider.System, codeSender ?? new ConsoleCodeSender()),
+            Codes = new OneTimeCodes(clock ?? TimeProvider.System, codeSender ?? DefaultCodeSender(options)),
             Authenticator = new RequestAuthenticator(stores.Players),
             Package = new AppPackage(options.AppVersion),
             Address = stores.Address,

@@ -26,6 +26,8 @@ public sealed record DevServerOptions
     public string Exchange { get; init; } = DefaultExchange;
     public decimal StartingBalance { get; init; } = 1000m;
     public bool Help { get; init; }
+    /// <summary>Development only: each one-time code is also appended to this file (mode 0600) for scripts.</summary>
+    public string? DevOtpFile { get; init; }
 
     public string AppVersion => OfferUpdateVersion ?? CurrentAppVersion;
 
@@ -55,6 +57,9 @@ public sealed record DevServerOptions
                                 (default $XDG_DATA_HOME/halvora-devserver)
           --lobby-web DIR       the lobby web folder to zip and serve (default: the copy beside the program)
           --offer-update[=V]    offer a newer app package (version V, default 2.0) to show the mandatory update
+          --dev-otp-file PATH   development only: also append each one-time code to PATH (readable by
+                                this user only), one "COUNTRYCODE MOBILENUMBER CODE" line each, so a
+                                script can log in (scripts/launch-table.sh)
           --help                this text
 
         One-time login codes are printed on this console.
@@ -92,6 +97,7 @@ public sealed record DevServerOptions
                     options = options with { Seed = seed };
                     break;
                 case "--fast": options = options with { Fast = true }; break;
+                case "--dev-otp-file": options = options with { DevOtpFile = Path.GetFullPath(Value()) }; break;
                 case "--data-dir": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--lobby-web": options = options with { LobbyWebDir = Path.GetFullPath(Value()) }; break;
                 case "--offer-update": options = options with { OfferUpdateVersion = OfferedAppVersion }; break;

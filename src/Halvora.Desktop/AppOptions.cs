@@ -19,9 +19,16 @@ public sealed class AppOptions
     public double? ScreenshotAt { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string StartScene { get; private set; } = "Splash";
+    public bool SceneGiven { get; private set; }
+    /// <summary>The own player on an automatic player: rolls on its dice turns, plays the first highlighted token.</summary>
+    public bool Autoplay { get; private set; }
     /// <summary>Hidden: a Ludo table preview (scenario name and the folder of recorded table states).</summary>
     public string? LudoPreview { get; private set; }
     public string? LudoPreviewDir { get; private set; }
+
+    /// <summary>Every --screenshot-at given, in order (<see cref="ScreenshotAt"/> and its path are the last one).</summary>
+    public IReadOnlyList<ScheduledScreenshot> Screenshots => _screenshots;
+    private readonly List<ScheduledScreenshot> _screenshots = new();
 
     public const string Usage = """
         Usage: Halvora.Desktop [options]
@@ -31,9 +38,16 @@ public sealed class AppOptions
           --data-dir DIR              the app data folder (default: $XDG_DATA_HOME/halvora)
           --environment NAME          DevLocal, DevLive, Staging or Production
           --debug                     write debug log lines
-          --launch FILE               a game-launch description to start with
+          --launch FILE               open the table of a game-launch description (JSON, as the lobby's
+                                      "JoinTable" posts it) without the lobby; its "game" picks the table
+                                      ("ludo" or "snake-ladder"). Leaving the table shows the lobby when
+                                      this run can (web view and lobby bundle present), else quits.
+                                      A bad file exits with code 2.
+          --autoplay                  play the own seat automatically: roll on its dice turns, play the
+                                      first highlighted token, after a short delay
           --frames N                  quit after N frames
-          --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running)
+          --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running); may be
+                                      given several times
           --scene NAME                the first scene (default Splash)
         """;
 
@@ -55,6 +69,7 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--automation":
                     o.Automation = Next();
                     if (o.Automation == null) { error = "--automation needs HOST:PORT"; return null; }
@@ -94,11 +109,13 @@ public sealed class AppOptions
                     var full = Path.GetFullPath(p);
                     if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot-at: the path must end in .png"; return null; }
                     o.ScreenshotAt = sec; o.ScreenshotPath = full;
+                    o._screenshots.Add(new ScheduledScreenshot(sec, full));
                     break;
                 }
                 case "--scene":
                     o.StartScene = Next() ?? "";
                     if (o.StartScene.Length == 0) { error = "--scene needs a name"; return null; }
+                    o.SceneGiven = true;
                     break;
                 case "--ludo-preview":
                     o.LudoPreview = Next();
@@ -113,6 +130,7 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if (o.LaunchFile != null && o.SceneGiven) { error = "--launch opens its own table; it cannot be used with --scene"; return null; }
         return o;
     }
 }

@@ -17,7 +17,17 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        try { return Run(options, args); }
+        Launch.LaunchFile? launch = null;
+        if (options.LaunchFile != null)
+        {
+            launch = Launch.LaunchFile.Read(options.LaunchFile, out var launchError);
+            if (launch == null)
+            {
+                Console.Error.WriteLine($"halvora: {launchError}");
+                return 2;
+            }
+        }
+        try { return Run(options, args, launch); }
         catch (Exception e)
         {
             Log.Error($"fatal: {e}");
@@ -25,11 +35,12 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options, IReadOnlyList<string> args)
+    private static int Run(AppOptions options, IReadOnlyList<string> args, Launch.LaunchFile? launch)
     {
         Log.DebugEnabled = options.Debug;
         var paths = new AppPaths(options.DataDir);
         paths.Ensure();
+        Halvora.Protocol.GameHistory.AppFolder = Path.Combine(paths.DataDir, "history");
         Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
         Log.Info($"starting (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
 
@@ -75,35 +86,34 @@ public static class Program
 
         using var shell = AppShell.Start(args, options, loop, paths, platform, window, driver);
         if (shell == null) return 0;
+        if (launch != null) Launch.LaunchStart.Install(loop, launch, paths.DataDir);
+        if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
+        var startScene = launch?.SceneName ?? options.StartScene;
         SceneCatalog.RegisterAll(loop);
         if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
-        if (!loop.Scenes.Has(options.StartScene))
+        if (!loop.Scenes.Has(startScene))
         {
-            Console.Error.WriteLine($"halvora: no scene named '{options.StartScene}' (known: {string.Join(", ", SceneCatalog.Names)})");
+            Console.Error.WriteLine($"halvora: no scene named '{startScene}' (known: {string.Join(", ", SceneCatalog.Names)})");
             return 2;
         }
 
-        bool shotTaken = false;
+        ScreenshotSchedule.Install(loop, options.Screenshots);
         loop.FrameEnded += () =>
         {
-            if (options.ScreenshotAt is { } at && !shotTaken && loop.Time.UnscaledTime >= at)
-            {
-                shotTaken = true;
-                if (renderer.Screenshot(options.ScreenshotPath!, out var err)) Log.Info($"screenshot saved: {options.ScreenshotPath}");
-                else Log.Warn($"screenshot failed: {err}");
-            }
             if (options.Frames is { } n && loop.Time.FrameCount >= n) loop.Quit();
         };
 
         try
         {
             driver?.Start();
-            loop.Scenes.LoadSceneNow(options.StartScene);
+            loop.Scenes.LoadSceneNow(startScene);
             loop.Run();
         }
         finally
         {
             driver?.Dispose();
+            // the last table's history lines are on their way to disk
+            Halvora.Protocol.GameHistory.WaitForWrites(TimeSpan.FromSeconds(3));
             audio.Dispose();
             window?.Dispose();
             Log.Info("stopped");

@@ -20,6 +20,14 @@ public static class SceneCatalog
     /// <summary>Adds or replaces a scene builder (before <see cref="RegisterAll"/>).</summary>
     public static void Add(string name, Action<Scene> builder) => Builders[name] = builder;
 
+    /// <summary>Replaces a registered builder with one made from it (before <see cref="RegisterAll"/>); false when none is there.</summary>
+    public static bool Wrap(string name, Func<Action<Scene>, Action<Scene>> wrap)
+    {
+        if (!Builders.TryGetValue(name, out var build)) return false;
+        Builders[name] = wrap(build);
+        return true;
+    }
+
     public static void RegisterAll(FrameLoop loop)
     {
         foreach (var (name, build) in Builders) loop.Scenes.Register(name, build);

@@ -84,6 +84,12 @@ public sealed unsafe class GtkWebView : IWebView
     public event Action<string>? NavigationBlocked;
     public event Action? CloseRequested;
 
+    /// <summary>
+    /// The player pressed the back key (Escape) in the view's window and the page did not take it: the app's
+    /// back-key handling decides what follows.
+    /// </summary>
+    public event Action? BackPressed;
+
     /// <summary>The view could not start (no display, GTK or WebKit missing): the reason, once.</summary>
     public event Action<string>? StartFailed;
 
@@ -147,6 +153,8 @@ public sealed unsafe class GtkWebView : IWebView
         {
             _window!.ShowAll();
             _window.Present();
+            // keys go to the page, so the page sees Escape first
+            _view!.GrabFocus();
         });
     }
 
@@ -276,6 +284,9 @@ public sealed unsafe class GtkWebView : IWebView
             _window.Move(_bounds.X, _bounds.Y);
             _window.Add(_view);
             _window.DeleteEvent += OnDeleteEvent;
+            // Connected after the default handler: it runs only for a key the page and the view left unhandled
+            // (WebKit hands unconsumed keys back to the window).
+            _window.KeyPressEvent += OnKeyPress;
             _window.ConfigureEvent += OnConfigure;
             _view.Show();
         }
@@ -493,6 +504,21 @@ public sealed unsafe class GtkWebView : IWebView
         _isVisible = false;
         Raise(() => CloseRequested?.Invoke());
     }
+
+    private void OnKeyPress(object? sender, Gtk.KeyPressEventArgs args)
+    {
+        if (args.Event.Key != Gdk.Key.Escape) return;
+        args.RetVal = true;
+        Raise(() => BackPressed?.Invoke());
+    }
+
+    /// <summary>Test support: sends a key press and release to the view as the display server would (GTK thread).</summary>
+    internal void SimulateKey(uint keyval) => OnGtk(() =>
+    {
+        var gdkWindow = WebKitNative.gtk_widget_get_window(_window!.Handle);
+        if (gdkWindow == IntPtr.Zero) { Raise(() => Problem?.Invoke("a simulated key was not sent: the window is not shown")); return; }
+        WebKitNative.SendKey(gdkWindow, keyval);
+    });
 
     [GLib.ConnectBefore]
     private void OnConfigure(object? sender, Gtk.ConfigureEventArgs args)

@@ -44,6 +44,7 @@ public sealed class EventLog
         view.ConsoleMessage += (sender, message) => log.Add("Console", sender, message);
         view.NavigationBlocked += url => log.Add("Blocked", url);
         view.CloseRequested += () => log.Add("Closed");
+        view.BackPressed += () => log.Add("Back");
         view.StartFailed += reason => log.Add("StartFailed", reason);
         view.BoundsChanged += (x, y, w, h) => log.Add("Bounds", $"{x},{y}", $"{w}x{h}");
         view.Problem += p => log.Add("Problem", p);

@@ -17,6 +17,37 @@ public sealed class ConsoleCodeSender : IOneTimeCodeSender
 }
 
 /// <summary>
+/// Development only (--dev-otp-file): appends each code to a file that only this user can read, so a script on
+/// the same machine can log a player in; the codes still go to <paramref name="next"/> as well.
+/// </summary>
+public sealed class FileCodeSender(string path, IOneTimeCodeSender next) : IOneTimeCodeSender
+{
+    private readonly object _gate = new();
+
+    public void Send(string countryCode, string mobileNumber, string code)
+    {
+        next.Send(countryCode, mobileNumber, code);
+        try
+        {
+            lock (_gate)
+            {
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using var stream = new FileStream(path, options);
+                // a file that was already there is narrowed to this user too
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+                writer.Write($"{countryCode} {mobileNumber} {code}\n");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the one-time code file could not be written ({e.GetType().Name})");
+        }
+    }
+}
+
+/// <summary>
 /// Development one-time codes: six digits, five minutes, five tries, and a few codes per number in ten minutes.
 /// Only a hash of each code is kept.
 /// </summary>

@@ -65,8 +65,20 @@ public sealed class Result : LudoPart
                 Sounds.Win_sound(false);
                 Ctx.DisconnectApp();
             };
-        if (Share_Btn != null) Share_Btn.OnClick += () => Sounds.Click_Sound();
+        if (Share_Btn != null)
+            Share_Btn.OnClick += () =>
+            {
+                Sounds.Click_Sound();
+                ShareHistory();
+            };
     }
+
+    /// <summary>This game's history file; by default the one the table's pump keeps.</summary>
+    public Func<string?>? HistoryPath;
+
+    /// <summary>Copies the path of this game's history file and says so in a toast.</summary>
+    public bool ShareHistory() => Shell.HistoryShare.CopyPath(Loop,
+        HistoryPath != null ? HistoryPath() : Loop is { } loop ? GamePlayCommunication.InstanceFor(loop)?.history?.FilePath : null);
 
     public void ShowGameResult(Response pResponse)
     {

@@ -50,6 +50,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>False from a dispatched "DiceTurn" until the next "TokenPlayed": a token move is still owed.</summary>
     public bool isTurnSucces = true;
 
+    /// <summary>The player's record of this game; made when the services name a history folder.</summary>
+    public GameHistory? history;
+
     readonly object queueGate = new();
     readonly List<Inbound> receivedJsons = [];
     int headFailures;
@@ -60,6 +63,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     {
         public string? Text;
         public CompressAndDecomperassion.InflatedBody Body;
+        public DateTimeOffset ReceivedAt;
     }
 
     protected ClientLog Log => services.Log;
@@ -115,6 +119,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             return;
         }
         State.isSeatTaken = false;
+        history ??= services.HistoryFolder is { } folder ? NewHistory(folder) : null;
         ResolveParts();
         ResolveShared();
         ShowLoading(true);
@@ -141,7 +146,17 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         mqController.connect(Init);
     }
 
-    protected override void OnDestroy() => ReleaseInstance();
+    protected override void OnDestroy()
+    {
+        history?.Flush();
+        ReleaseInstance();
+    }
+
+    GameHistory NewHistory(string folder) => new(folder, () => State.gameInfo_responnse?.game ?? "", () =>
+    {
+        var launch = State.gameInfo_responnse;
+        return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", State.authHeader ?? ""];
+    }, Log, () => State.tableId ?? "");
 
     void ResolveShared()
     {
@@ -177,8 +192,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             inflated.Dispose();
             return;
         }
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add(new Inbound { Body = inflated });
+            receivedJsons.Add(new Inbound { Body = inflated, ReceivedAt = receivedAt });
     }
 
     /// <summary>Queues a text longer than 5 characters; shorter ones are discarded.</summary>
@@ -186,8 +202,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     {
         if (value is null || value.Length <= 5)
             return;
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add(new Inbound { Text = value });
+            receivedJsons.Add(new Inbound { Text = value, ReceivedAt = receivedAt });
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
@@ -239,6 +256,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
+            history?.Record(head.Text ?? head.Body.ToText(), message.action, message.timeStamp, message.responsePacket?.tableId,
+                message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
+                head.ReceivedAt);
             Response(message, false);
             RemoveHead();
         }

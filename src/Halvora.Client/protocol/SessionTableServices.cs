@@ -116,5 +116,6 @@ public static class SessionTableServices
         Pictures = new ServerControllerPictures(routineHost),
         Prefs = prefs ?? routineHost.Loop?.Services.Get<Halvora.Engine.Services.IPrefs>(),
         UniqueToken = () => session.Guid ?? "",
+        HistoryFolder = GameHistory.AppFolder,
     };
 }

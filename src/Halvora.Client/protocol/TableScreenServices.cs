@@ -148,6 +148,9 @@ public sealed class TableScreenServices
         id => Session.tableId = id,
         () => UniqueToken());
 
+    /// <summary>Where each game's history file goes; null keeps no history.</summary>
+    public string? HistoryFolder { get; init; }
+
     /// <summary>The run token of the app (the session object's <c>Guid</c>).</summary>
     public Func<string> UniqueToken { get; init; } = () => "";
 }

@@ -53,6 +53,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
     private IWebView? _subscribedTo;
     private IWebView? _initialisedFrom;
     private int _setupGeneration;
+    private bool _backFromPage;
 
     /// <summary>Page permission sequences started so far (each one walks the six permissions).</summary>
     public int PermissionSequences { get; private set; }
@@ -144,6 +145,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         view.MessagePosted += OnMessage;
         view.LoadProgress += OnLoadProgress;
         view.LoadFailed += OnLoadFailed;
+        view.BackPressed += OnPageBackPressed;
     }
 
     private void Unsubscribe()
@@ -153,6 +155,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         v.MessagePosted -= OnMessage;
         v.LoadProgress -= OnLoadProgress;
         v.LoadFailed -= OnLoadFailed;
+        v.BackPressed -= OnPageBackPressed;
         _subscribedTo = null;
     }
 
@@ -372,9 +375,14 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         Invoke(() => inputValue = false, RefreshGuardSeconds);
     }
 
+    /// <summary>The view has its own window: a back key pressed there arrives as an event, before this frame's updates.</summary>
+    private void OnPageBackPressed() => _backFromPage = true;
+
     protected override void LateUpdate()
     {
-        if (WebView is { IsVisible: true } && Input.BackPressed)
+        var back = Input.BackPressed || _backFromPage;
+        _backFromPage = false;
+        if (WebView is { IsVisible: true } && back)
         {
             S.Log.Debug("Close Application");
             S.Quit?.Invoke();

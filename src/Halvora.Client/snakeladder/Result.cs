@@ -60,6 +60,16 @@ public sealed class Result : SnakeLadderPart
             };
     }
 
+    /// <summary>This game's history file; by default the one the table's pump keeps.</summary>
+    public Func<string?>? HistoryPath;
+
+    /// <summary>
+    /// Copies the path of this game's history file and says so in a toast. This table's result has no share
+    /// button; the method is here for a screen or a key that offers it.
+    /// </summary>
+    public bool ShareHistory() => Shell.HistoryShare.CopyPath(Loop,
+        HistoryPath != null ? HistoryPath() : Loop is { } loop ? GamePlayCommunication.InstanceFor(loop)?.history?.FilePath : null);
+
     protected override void OnDestroy()
     {
         Sounds.Win_sound(false);

@@ -137,13 +137,13 @@ public abstract class Component
 
     // ---------- delayed calls ----------
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of scaled time.</summary>
-    public void Invoke(Action action, float seconds) => RequireLoop.Invokes.Add(this, action, seconds, -1);
+    public void Invoke(Action action, float seconds) => RequireLoop.Invokes.Add(this, action, TimeState.Seconds(seconds), -1);
 
     /// <summary>Calls after <paramref name="first"/> seconds, then every <paramref name="every"/> seconds (scaled).</summary>
     public void InvokeRepeating(Action action, float first, float every)
     {
         if (every <= 0) throw new ArgumentOutOfRangeException(nameof(every), "repeat interval must be positive");
-        RequireLoop.Invokes.Add(this, action, first, every);
+        RequireLoop.Invokes.Add(this, action, TimeState.Seconds(first), TimeState.Seconds(every));
     }
 
     public void CancelInvoke(Action action) => Loop?.Invokes.Cancel(this, action);

@@ -128,9 +128,24 @@ public sealed class Node
 
     // ---------- components ----------
 
+    /// <summary>
+    /// Adds a new component. On a live, active node it wakes (Awake, OnEnable) inside this call, before the
+    /// caller's next statement: give fields Awake needs through <see cref="Add{T}(Action{T})"/> or the
+    /// initializer form <c>Add(new T { ... })</c>.
+    /// </summary>
     public T Add<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    /// <summary>Adds an already constructed component (for components with constructor arguments).</summary>
+    /// <summary>Adds a new component set up by <paramref name="configure"/> first: it wakes with its fields set.</summary>
+    public T Add<T>(Action<T> configure) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
+        var c = new T();
+        configure(c);
+        return (T)AddComponent(c);
+    }
+
+    /// <summary>Adds an already constructed component (set up by its initializer, which runs before it wakes).</summary>
     public T Add<T>(T component) where T : Component => (T)AddComponent(component);
 
     private Component AddComponent(Component c)

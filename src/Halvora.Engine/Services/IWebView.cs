@@ -41,6 +41,9 @@ public interface IWebView : IDisposable
     /// <summary>The player closed the view's window; it is hidden and the app decides what follows.</summary>
     event Action? CloseRequested { add { } remove { } }
 
+    /// <summary>The back key was pressed inside the view (which has its own window) and the page did not take it.</summary>
+    event Action? BackPressed { add { } remove { } }
+
     void Load(string url);
     void Reload();
 

@@ -14,13 +14,17 @@ public sealed class FrameLoop
     private readonly List<object> _destroyQueue = new();
     private readonly List<Action> _endOfFrame = new();
     private double _lastClock;
+    private readonly double _startClock;
+    private double _lostToClamp;
+    private double _scaledBase, _unscaledBase;
+    private double _scale = 1;
     private bool _quit;
 
     public FrameLoop(IClock? clock = null, IRenderer? renderer = null, IInputSource? input = null, IAudioBackend? audio = null)
     {
         Clock = clock ?? new SystemClock();
         Time = new TimeState(Clock);
-        _lastClock = Clock.Now;
+        _lastClock = _startClock = Clock.Now;
         Renderer = renderer ?? new HeadlessRenderer();
         InputSource = input ?? new ScriptedInput();
         Audio = audio ?? new RecordingAudioBackend();
@@ -71,15 +75,29 @@ public sealed class FrameLoop
     public void Step()
     {
         var now = Clock.Now;
-        var raw = (float)(now - _lastClock);
+        var raw = now - _lastClock;
         _lastClock = now;
-        if (Clock is not ManualClock) raw = MathF.Min(raw, Time.MaximumDeltaTime);
-        raw = MathF.Max(raw, 0);
+        // Game time is the clock's time less what stalls lost to the clamp, so it never drifts from the clock.
+        if (Clock is not ManualClock && raw > Time.MaximumDeltaTime)
+        {
+            _lostToClamp += raw - Time.MaximumDeltaTime;
+            raw = Time.MaximumDeltaTime;
+        }
+        if (raw < 0) { _lostToClamp += raw; raw = 0; }
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = raw;
-        Time.DeltaTime = raw * Time.TimeScale;
-        Time.UnscaledTime += raw;
-        Time.Time += Time.DeltaTime;
+        var unscaled = now - _startClock - _lostToClamp;
+        Time.UnscaledDeltaSeconds = raw;
+        Time.UnscaledTime = unscaled;
+        // Scaled time runs in stretches of one scale, each measured from where it began.
+        if (Time.TimeScale != _scale)
+        {
+            _scaledBase = Time.Time;
+            _unscaledBase = unscaled - raw;
+            _scale = Time.TimeScale;
+        }
+        var scaled = _scaledBase + (unscaled - _unscaledBase) * _scale;
+        Time.DeltaSeconds = Math.Max(0, scaled - Time.Time);
+        Time.Time = scaled;
 
         MainThread.Drain();
         Input.BeginFrame(InputSource);

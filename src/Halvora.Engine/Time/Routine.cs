@@ -125,8 +125,10 @@ public sealed class InvokeScheduler
     {
         public required Component Owner;
         public required Action Action;
-        public double Due;
+        public double First;
         public double Every; // < 0: once
+        public long Fired;   // repeats fired so far: the n-th is due at First + n * Every, never drifting
+        public double Due => Every < 0 ? First : First + Fired * Every;
         public bool Cancelled;
     }
 
@@ -135,7 +137,7 @@ public sealed class InvokeScheduler
     internal InvokeScheduler(FrameLoop loop) => _loop = loop;
 
     internal void Add(Component owner, Action action, double delay, double every) =>
-        _entries.Add(new Entry { Owner = owner, Action = action, Due = _loop.Time.Time + Math.Max(0, delay), Every = every });
+        _entries.Add(new Entry { Owner = owner, Action = action, First = _loop.Time.Time + Math.Max(0, delay), Every = every });
 
     internal void Cancel(Component owner, Action? action)
     {
@@ -155,10 +157,14 @@ public sealed class InvokeScheduler
             if (e.Cancelled) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             // a repeating call catches up at most once per frame
-            if (e.Due > now + 1e-9) continue;
+            if (!TimeState.Reached(now, e.Due)) continue;
             if (e.Every < 0) e.Cancelled = true;
-            else e.Due += e.Every;
-            if (e.Every >= 0 && e.Due <= now) e.Due = now + e.Every;
+            else
+            {
+                e.Fired++;
+                // after a long frame the missed repeats are skipped, keeping the original beat
+                if (TimeState.Reached(now, e.Due)) e.Fired = (long)Math.Floor((now + TimeState.DeadlineSlack - e.First) / e.Every) + 1;
+            }
             try { e.Action(); }
             catch (Exception ex) { Log.Error($"delayed call on '{e.Owner.Node?.Path}' failed: {ex}"); }
         }

@@ -25,7 +25,7 @@ public abstract class Wait
     {
         private double _until;
         internal override void Begin(FrameLoop loop) => _until = (real ? loop.Time.UnscaledTime : loop.Time.Time) + seconds;
-        internal override bool KeepWaiting(FrameLoop loop) => (real ? loop.Time.UnscaledTime : loop.Time.Time) < _until - 1e-9;
+        internal override bool KeepWaiting(FrameLoop loop) => !TimeState.Reached(real ? loop.Time.UnscaledTime : loop.Time.Time, _until);
     }
 
     private sealed class CondWait(Func<bool> cond, bool until) : Wait

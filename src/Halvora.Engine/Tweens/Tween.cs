@@ -21,8 +21,12 @@ public abstract class Tween
 
     public Node? Target { get; internal set; }
     public object? Id { get; internal set; }
-    public float Duration { get; protected set; }
-    public float Delay { get; internal set; }
+    /// <summary>Seconds of one loop (single-precision convenience of <see cref="DurationSeconds"/>).</summary>
+    public float Duration { get => (float)DurationSeconds; protected set => DurationSeconds = TimeState.Seconds(value); }
+    public float Delay { get => (float)DelaySeconds; internal set => DelaySeconds = TimeState.Seconds(value); }
+    /// <summary>Seconds of one loop, in full precision: completion is compared against it.</summary>
+    public double DurationSeconds { get; protected set; }
+    public double DelaySeconds { get; internal set; }
     public Ease Ease { get; internal set; } = Ease.OutQuad;
     public int Loops { get; internal set; } = 1;
     public LoopType LoopType { get; internal set; } = LoopType.Restart;
@@ -34,16 +38,20 @@ public abstract class Tween
     public bool IsActive => !IsComplete && !IsKilled;
     public bool IsPlaying => IsActive && !IsPaused && _started;
     /// <summary>Seconds elapsed after the delay.</summary>
-    public double Elapsed => Math.Max(0, _time - Delay);
+    public double Elapsed => Math.Max(0, _time - DelaySeconds);
 
     internal Action? CompleteHandlers, StartHandlers, UpdateHandlers, KillHandlers;
 
     /// <summary>Length of all loops (infinite loops count once).</summary>
-    public float TotalDuration => Duration * Math.Max(1, Loops);
+    public float TotalDuration => (float)TotalSeconds;
+    internal double TotalSeconds => DurationSeconds * Math.Max(1, Loops);
 
     protected abstract void CaptureStart();
     /// <summary>Applies the eased progress (0..1, may overshoot).</summary>
     protected abstract void Apply(float eased, float raw);
+
+    /// <summary>Applies progress given also as seconds into the current loop (a timeline needs them exactly).</summary>
+    private protected virtual void ApplyProgress(double secondsInLoop, float raw) => Apply(Ease.Evaluate(raw), raw);
 
     public void Pause() => IsPaused = true;
     public void Play() => IsPaused = false;
@@ -63,7 +71,7 @@ public abstract class Tween
         if (!IsActive) return;
         if (!_started) Begin();
         var loops = Loops < 0 ? 1 : Loops;
-        GotoElapsed(Duration * loops, forceEnd: true);
+        GotoElapsed(DurationSeconds * loops, forceEnd: true);
     }
 
     /// <summary>Waits until the tween completes or dies (for routines).</summary>
@@ -76,10 +84,10 @@ public abstract class Tween
     {
         if (!IsActive || IsPaused) return;
         _time += dt;
-        if (_time < Delay) return;
+        if (!TimeState.Reached(_time, DelaySeconds)) return;
         if (!_started) Begin();
         if (!IsActive) return;
-        GotoElapsed(_time - Delay, false);
+        GotoElapsed(Math.Max(0, _time - DelaySeconds), false);
     }
 
     /// <summary>Sequence-driven: set time since the child's own start (its delay included).</summary>
@@ -87,12 +95,13 @@ public abstract class Tween
     {
         if (IsKilled) return;
         _time = t;
-        if (_time < Delay) return;
+        if (!TimeState.Reached(_time, DelaySeconds)) return;
         if (!_started) Begin();
         var loops = Loops < 0 ? 1 : Loops;
-        var e = Math.Min(_time - Delay, Duration * loops);
+        var end = DurationSeconds * loops;
+        var e = TimeState.Reached(_time - DelaySeconds, end) ? end : Math.Max(0, _time - DelaySeconds);
         ApplyAt(e, loops);
-        if (e >= Duration * loops - 1e-9 && !IsComplete) { IsComplete = true; Fire(CompleteHandlers); }
+        if (e >= end && !IsComplete) { IsComplete = true; Fire(CompleteHandlers); }
     }
 
     internal void ResetForLoop()
@@ -112,9 +121,9 @@ public abstract class Tween
     {
         if (Target != null && Target.IsDestroyed) { IsKilled = true; return; }
         int loops = Loops;
-        if (loops >= 0 && (forceEnd || e >= Duration * loops - 1e-9))
+        if (loops >= 0 && (forceEnd || TimeState.Reached(e, DurationSeconds * loops)))
         {
-            ApplyAt(Duration * Math.Max(1, loops), Math.Max(1, loops));
+            ApplyAt(DurationSeconds * Math.Max(1, loops), Math.Max(1, loops));
             IsComplete = true;
             Fire(UpdateHandlers);
             Fire(CompleteHandlers);
@@ -127,16 +136,18 @@ public abstract class Tween
     private void ApplyAt(double e, int loops)
     {
         float raw;
-        if (Duration <= 0) raw = 1;
+        double local;
+        var duration = DurationSeconds;
+        if (duration <= 0) { raw = 1; local = 0; }
         else
         {
-            int k = (int)Math.Floor(e / Duration);
-            double local = e - k * (double)Duration;
-            if (loops >= 0 && k >= loops) { k = loops - 1; local = Duration; }
-            raw = (float)(local / Duration);
-            if (LoopType == LoopType.Yoyo && k % 2 == 1) raw = 1 - raw;
+            long k = (long)Math.Floor(e / duration);
+            local = e - k * duration;
+            if (loops >= 0 && k >= loops) { k = loops - 1; local = duration; }
+            raw = (float)(local / duration);
+            if (LoopType == LoopType.Yoyo && k % 2 == 1) { raw = 1 - raw; local = duration - local; }
         }
-        try { Apply(Ease.Evaluate(raw), raw); }
+        try { ApplyProgress(local, raw); }
         catch (Exception ex) { Log.Error($"tween update failed: {ex}"); IsKilled = true; }
     }
 
@@ -307,33 +318,36 @@ public sealed class Sequence : Tween
     /// <summary>Starts with the last appended item.</summary>
     public Sequence Join(Tween t) { Place(_lastStart, t); return this; }
     public Sequence Insert(double at, Tween t) { Place(at, t); return this; }
-    public Sequence AppendInterval(double seconds) { _end += seconds; Duration = (float)Math.Max(Duration, _end); return this; }
+    public Sequence AppendInterval(double seconds) { _end += seconds; DurationSeconds = Math.Max(DurationSeconds, _end); return this; }
     public Sequence PrependInterval(double seconds)
     {
         for (int i = 0; i < _items.Count; i++) _items[i] = (_items[i].at + seconds, _items[i].t);
         for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].at + seconds, _callbacks[i].a, false);
-        _end += seconds; Duration = (float)Math.Max(Duration + seconds, _end);
+        _end += seconds; DurationSeconds = Math.Max(DurationSeconds + seconds, _end);
         return this;
     }
     public Sequence AppendCallback(Action a) { _callbacks.Add((_end, a, false)); return this; }
-    public Sequence InsertCallback(double at, Action a) { _callbacks.Add((at, a, false)); Duration = (float)Math.Max(Duration, at); return this; }
+    public Sequence InsertCallback(double at, Action a) { _callbacks.Add((at, a, false)); DurationSeconds = Math.Max(DurationSeconds, at); return this; }
 
     private void Place(double at, Tween t)
     {
         t.Manager?.Remove(t);
         t.InSequence = true;
         _items.Add((at, t));
-        var len = t.Delay + t.TotalDuration;
+        var len = t.DelaySeconds + t.TotalSeconds;
         _end = Math.Max(_end, at + len);
-        Duration = (float)Math.Max(Duration, at + len);
+        DurationSeconds = Math.Max(DurationSeconds, at + len);
     }
 
     protected override void CaptureStart() { }
 
-    protected override void Apply(float eased, float raw)
+    protected override void Apply(float eased, float raw) => ApplyProgress(eased * DurationSeconds, raw);
+
+    private protected override void ApplyProgress(double secondsInLoop, float raw)
     {
-        var time = eased * Duration;
-        if (_prev >= 0 && time < _prev - 1e-9)
+        // a linear timeline uses the exact seconds: an item placed at the very end is reached at the end
+        var time = Ease == Ease.Linear ? secondsInLoop : Ease.Evaluate(raw) * DurationSeconds;
+        if (_prev >= 0 && time < _prev - TimeState.DeadlineSlack)
         {
             // a new loop: rewind children and callbacks
             for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].at, _callbacks[i].a, false);
@@ -341,11 +355,11 @@ public sealed class Sequence : Tween
         }
         _prev = time;
         foreach (var (at, t) in _items.ToArray())
-            if (time >= at) t.SetTime(time - at);
+            if (TimeState.Reached(time, at)) t.SetTime(Math.Max(0, time - at));
         for (int i = 0; i < _callbacks.Count; i++)
         {
             var (at, a, fired) = _callbacks[i];
-            if (fired || time < at - 1e-9) continue;
+            if (fired || !TimeState.Reached(time, at)) continue;
             _callbacks[i] = (at, a, true);
             try { a(); } catch (Exception e) { Log.Error($"sequence callback failed: {e}"); }
         }

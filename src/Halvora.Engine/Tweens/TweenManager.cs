@@ -78,7 +78,7 @@ public sealed class TweenManager
             if (!t.IsActive || t.InSequence) continue;
             if (t.CreatedFrame == frame) continue; // created this frame: time counts from now
             if (t.Target != null && t.Target.IsDestroyed) { t.Kill(); continue; }
-            t.Advance(t.Unscaled ? _loop.Time.UnscaledDeltaTime : _loop.Time.DeltaTime);
+            t.Advance(t.Unscaled ? _loop.Time.UnscaledDeltaSeconds : _loop.Time.DeltaSeconds);
         }
         _tweens.RemoveAll(t => !t.IsActive);
     }
@@ -88,7 +88,7 @@ public sealed class TweenManager
 public static class TweenExtensions
 {
     public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.Ease = ease; return t; }
-    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.Delay = seconds; return t; }
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.DelaySeconds = TimeState.Seconds(seconds); return t; }
     /// <summary>Loops: n times (-1 forever), restarting or going back and forth.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.Loops = loops == 0 ? 1 : loops; t.LoopType = type; return t; }
     /// <summary>Runs on unscaled (real) time.</summary>

@@ -41,6 +41,70 @@ internal static partial class WebKitNative
     [LibraryImport(GLibLib)]
     internal static partial IntPtr g_quark_to_string(uint quark);
 
+    // --- GDK / GTK (test support: a key event handed to GTK as if the display server had sent it) ---
+    private const string Gdk3 = "libgdk-3.so.0";
+
+    [LibraryImport(Gdk3)]
+    internal static partial IntPtr gdk_event_new(int type);
+
+    [LibraryImport(Gdk3)]
+    internal static partial void gdk_event_free(IntPtr gdkEvent);
+
+    [LibraryImport(Gdk3)]
+    internal static partial void gdk_event_set_device(IntPtr gdkEvent, IntPtr device);
+
+    [LibraryImport(Gdk3)]
+    internal static partial IntPtr gdk_display_get_default();
+
+    [LibraryImport(Gdk3)]
+    internal static partial IntPtr gdk_display_get_default_seat(IntPtr display);
+
+    [LibraryImport(Gdk3)]
+    internal static partial IntPtr gdk_seat_get_keyboard(IntPtr seat);
+
+    [LibraryImport(Gdk3)]
+    internal static partial IntPtr gdk_keymap_get_for_display(IntPtr display);
+
+    [LibraryImport(Gdk3)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    internal static partial bool gdk_keymap_get_entries_for_keyval(IntPtr keymap, uint keyval, out IntPtr keys, out int count);
+
+    [LibraryImport("libgtk-3.so.0")]
+    internal static partial void gtk_main_do_event(IntPtr gdkEvent);
+
+    [LibraryImport("libgtk-3.so.0")]
+    internal static partial IntPtr gtk_widget_get_window(IntPtr widget);
+
+    [LibraryImport(GObject)]
+    internal static partial IntPtr g_object_ref(IntPtr obj);
+
+    /// <summary>Delivers a key press and release of <paramref name="keyval"/> to a GDK window (GTK thread only).</summary>
+    internal static void SendKey(IntPtr gdkWindow, uint keyval)
+    {
+        var display = gdk_display_get_default();
+        ushort keycode = 0;
+        if (gdk_keymap_get_entries_for_keyval(gdk_keymap_get_for_display(display), keyval, out var keys, out var count))
+        {
+            if (count > 0) keycode = (ushort)Marshal.ReadInt32(keys); // GdkKeymapKey.keycode
+            g_free(keys);
+        }
+        var keyboard = gdk_seat_get_keyboard(gdk_display_get_default_seat(display));
+        foreach (var type in new[] { 8 /* GDK_KEY_PRESS */, 9 /* GDK_KEY_RELEASE */ })
+        {
+            var e = gdk_event_new(type);
+            // GdkEventKey on 64-bit: window 8, send_event 16, time 20, state 24, keyval 28, length 32,
+            // string 40, hardware_keycode 48
+            Marshal.WriteIntPtr(e, 8, g_object_ref(gdkWindow));
+            Marshal.WriteByte(e, 16, 1);
+            Marshal.WriteInt32(e, 20, Environment.TickCount);
+            Marshal.WriteInt32(e, 28, (int)keyval);
+            Marshal.WriteInt16(e, 48, (short)keycode);
+            if (keyboard != IntPtr.Zero) gdk_event_set_device(e, keyboard);
+            gtk_main_do_event(e);
+            gdk_event_free(e);
+        }
+    }
+
     // --- WebKit ---
     [LibraryImport(WebKit)]
     internal static partial IntPtr webkit_web_view_get_type();

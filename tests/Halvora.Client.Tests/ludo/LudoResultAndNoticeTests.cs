@@ -232,3 +232,39 @@ public class LudoSearchingTests
         Assert.Equal(0, Pictures());
     }
 }
+
+/// <summary>The result's share button: the game history's path to the clipboard, with a toast.</summary>
+public class LudoResultShareTests
+{
+    private sealed class Toasts : Halvora.Shell.IToastPresenter
+    {
+        public readonly List<string> Shown = new();
+        public void Show(string message, bool longToast) => Shown.Add(message);
+    }
+
+    [Fact]
+    public void Share_copies_the_history_file_path_and_says_so()
+    {
+        var h = new LudoTableHarness();
+        var platform = new Halvora.Engine.Services.DesktopPlatform(h.Loop);
+        var toasts = new Toasts();
+        h.Loop.Services.Set(new Halvora.Shell.CopyToclipBoard(platform));
+        h.Loop.Services.Set(new Halvora.Shell.ToastFactory(toasts));
+        string? path = null;
+        h.View.Result.HistoryPath = () => path;
+        h.Board.result_Obj!.SetActive(true);
+        h.View.Result.ShowGameResult(Load("result.json"));
+        h.Loop.Frames(1);
+
+        h.View.Result.Share_Btn!.Click();
+        Assert.Equal([Halvora.Shell.HistoryShare.NoneText], toasts.Shown);
+        Assert.Equal("", platform.ClipboardText);
+
+        path = "/data/history/20261223-093243-ludo-T-7.jsonl";
+        h.View.Result.Share_Btn!.Click();
+        Assert.Equal(path, platform.ClipboardText);
+        Assert.Equal(Halvora.Shell.HistoryShare.CopiedText, toasts.Shown[^1]);
+        Assert.Equal(2, h.Sounds.Count("Click"));
+        Assert.Equal(0, h.Disconnects);
+    }
+}

@@ -21,6 +21,7 @@ public sealed class RecordingWebView : IWebView
     public event Action<WebLoadEvent, string>? LoadProgress;
     public event Action<string, string>? LoadFailed;
     public event Action<string, string>? ConsoleMessage;
+    public event Action? BackPressed;
 
     public void Load(string url) { Url = url; Loads.Add(url); }
     public void Reload() => Loads.Add(Url);
@@ -36,6 +37,8 @@ public sealed class RecordingWebView : IWebView
     public void Progress(WebLoadEvent e) => LoadProgress?.Invoke(e, Url);
     public void Fail() => LoadFailed?.Invoke(Url, "refused");
     public void Console(string message) => ConsoleMessage?.Invoke("page.js:1", message);
+    /// <summary>Escape pressed in the view's own window (the page left it unhandled).</summary>
+    public void PressBack() => BackPressed?.Invoke();
 }
 
 [Collection(SessionGlobals.Name)]
@@ -304,16 +307,26 @@ public sealed class WebShellBridgeTests : IDisposable
         Assert.Equal(2, view.Scripts.Count(s => s == "_getWalletDetails()"));
     }
 
-    [Fact]
-    public void The_back_key_quits_only_while_the_page_shows()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_quits_only_while_the_page_shows(bool pressedInTheViewWindow)
     {
+        void PressBack()
+        {
+            // the view's window delivers its key through the app's dispatcher, as the real view does
+            if (pressedInTheViewWindow) rig.T.Loop.MainThread.Post(view.PressBack);
+            else rig.T.Input.Press(Key.Escape);
+        }
         OpenLobby();
         view.Hide();
-        rig.T.Input.Press(Key.Escape);
+        PressBack();
         rig.T.Advance(0.05);
         Assert.Equal(0, rig.Quits);
         view.Show();
-        rig.T.Input.Press(Key.Escape);
+        rig.T.Advance(0.05);
+        Assert.Equal(0, rig.Quits); // a press while hidden is not kept for later
+        PressBack();
         rig.T.Advance(0.05);
         Assert.Equal(1, rig.Quits);
     }

@@ -46,7 +46,7 @@ sealed class TableRig
     public Halvora.SnakeLadder.GamePlayCommunication? Snake;
 
     public TableRig(Game game, string tableId = "T100", Func<TableRig, ITableBroker>? broker = null,
-        Func<FrameLoop, IRestGet>? rest = null, string restHost = "http://127.0.0.1:1")
+        Func<FrameLoop, IRestGet>? rest = null, string restHost = "http://127.0.0.1:1", string? historyFolder = null)
     {
         Game = game;
         Loop = new FrameLoop(Clock);
@@ -69,6 +69,7 @@ sealed class TableRig
             Rest = rest?.Invoke(Loop),
             RestHost = () => restHost,
             UniqueToken = () => "run-token",
+            HistoryFolder = historyFolder,
         };
         Loop.Scenes.Register(Dashboard, _ => { });
         Loop.Scenes.Register("Table", scene => Build(scene.Root, broker));

@@ -63,28 +63,8 @@ public static class LudoTableScene
     public static void Build(Scene scene)
     {
         var session = SessionSetup.Ensure(scene);
-        TakeLaunchFile(scene.Loop, session);
         var view = Build(scene.Root, ContextFactory());
-        AttachTableLink(view, session, null);
-    }
-
-    /// <summary>
-    /// With --launch FILE (and no launch description in the session yet) the table starts from that description,
-    /// as it would after the lobby page's "JoinTable".
-    /// </summary>
-    private static void TakeLaunchFile(FrameLoop loop, GameManager session)
-    {
-        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
-        try
-        {
-            var launch = GameInfo_Response.Parse(File.ReadAllText(file));
-            session.gameInfo_responnse = launch;
-            session.tableId = launch.tableId ?? "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
-        }
+        AttachTableLink(view, session, scene.Loop.Services.Get<ILobbyRefresher>());
     }
 
     /// <summary>

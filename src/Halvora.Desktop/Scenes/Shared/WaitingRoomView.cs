@@ -63,13 +63,14 @@ public static class WaitingRoomView
         for (var i = 0; i < 4; i++)
             boxes[i] = BuildBox<TChair, TTokenList, TRule>(table, i, new Vector3(firstX + i * (BoxWidth + BoxSpacing), 20, 0));
 
-        var countdown = new Node("PoolCountdown", root) { Size = new Vector2(320, 40), LocalPosition = new Vector3(0, -190, 0) };
+        var countdown = new Node("PoolCountdown", root) { Size = new Vector2(320, 40), LocalPosition = new Vector3(0, -160, 0) };
         var countdownText = countdown.Add(new Label { Text = "00:00", FontSize = 24, Bold = true, Color = Palette.Gold });
         countdown.SetActive(false);
 
         var back = SharedUi.BuildButton(root, "Back", "Back", Color.FromHex("#1C3F69"), Palette.Text, Palette.SecondaryText.WithAlpha(0.55f));
-        back.Node.Size = new Vector2(130, 46);
-        back.Node.LocalPosition = new Vector3(-size.X / 2 + 95, size.Y / 2 - 50, 0);
+        // Centred under the boxes, clear of the table's own top bar.
+        back.Node.Size = new Vector2(160, 46);
+        back.Node.LocalPosition = new Vector3(0, -265, 0);
         if (back.Node.Find("Label") is { } backLabel)
             backLabel.Size = back.Node.Size;
 

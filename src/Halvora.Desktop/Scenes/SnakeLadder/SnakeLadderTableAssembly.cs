@@ -17,7 +17,6 @@ public static class SnakeLadderTableAssembly
     public static void Build(Scene scene)
     {
         var session = SessionSetup.Ensure(scene);
-        UseLaunchFile(scene.Loop, session);
         GamePlayCommunication? pump = null;
         var context = SessionTableContext.FromSession(new SnakeLadderTableContext());
         context.Request = () => pump?.request;
@@ -73,24 +72,5 @@ public static class SnakeLadderTableAssembly
         Apply(musicNow, soundNow);
         if (settings.backMusic_Slider is { } m) m.OnValueChanged += v => { musicNow = v; prefs?.SetFloat(MusicVolumeKey, v); Apply(musicNow, soundNow); };
         if (settings.forMusic_Slider is { } f) f.OnValueChanged += v => { soundNow = v; prefs?.SetFloat(SoundVolumeKey, v); Apply(musicNow, soundNow); };
-    }
-
-    /// <summary>
-    /// Starting straight at the table (--launch FILE, for development): the file's launch description stands in
-    /// for the one the lobby page would post, and its player is the logged-in one when nobody is.
-    /// </summary>
-    static void UseLaunchFile(FrameLoop loop, GameManager session)
-    {
-        if (session.gameInfo_responnse != null || loop.Services.Get<AppOptions>()?.LaunchFile is not { } file) return;
-        try
-        {
-            session.gameInfo_responnse = GameInfo_Response.Parse(File.ReadAllText(file));
-            session.tableId = "";
-            session.tempLoginResponse ??= new LoginResponse { playerId = session.gameInfo_responnse.playerId };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            ZqLog.Error("the launch file could not be read: " + e.GetType().Name);
-        }
     }
 }
