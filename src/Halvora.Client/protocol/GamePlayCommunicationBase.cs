@@ -54,8 +54,17 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     public GameHistory? history;
 
     readonly object queueGate = new();
-    readonly List<(string Text, DateTimeOffset ReceivedAt)> receivedJsons = [];
+    readonly List<Inbound> receivedJsons = [];
     int headFailures;
+
+    // A queued message: a text handed in, or a broker body kept as its inflated UTF-8 bytes (read straight
+    // into the records; the text is made only for a debug line). The pump returns the bytes when it drops it.
+    struct Inbound
+    {
+        public string? Text;
+        public CompressAndDecomperassion.InflatedBody Body;
+        public DateTimeOffset ReceivedAt;
+    }
 
     protected ClientLog Log => services.Log;
 
@@ -208,20 +217,27 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     // ---------- inbound ----------
 
-    /// <summary>Delivery callback (AMQP client thread): decode and queue.</summary>
+    /// <summary>Delivery callback (AMQP client thread): inflate and queue.</summary>
     public void OnDelivery(byte[] body, string exchange)
     {
-        string text;
+        CompressAndDecomperassion.InflatedBody inflated;
         try
         {
-            text = CompressAndDecomperassion.Decompress(body);
+            inflated = CompressAndDecomperassion.Inflate(body);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             Log.DebugError("Payload dropped: " + e.Message);
             return;
         }
-        DecompressValue(text);
+        if (!inflated.HasMoreCharsThan(5))
+        {
+            inflated.Dispose();
+            return;
+        }
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
+        lock (queueGate)
+            receivedJsons.Add(new Inbound { Body = inflated, ReceivedAt = receivedAt });
     }
 
     /// <summary>Queues a text longer than 5 characters; shorter ones are discarded.</summary>
@@ -231,25 +247,26 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             return;
         var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add((value, receivedAt));
+            receivedJsons.Add(new Inbound { Text = value, ReceivedAt = receivedAt });
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
     public void HandelMessage()
     {
-        string text;
-        DateTimeOffset receivedAt;
+        Inbound head;
         lock (queueGate)
         {
             if (receivedJsons.Count == 0)
                 return;
-            (text, receivedAt) = receivedJsons[0];
+            head = receivedJsons[0];
         }
         if (Log.IsDebug)
-            Log.Debug("GAMEPLAY:- " + Redact(text));
+            Log.Debug("GAMEPLAY:- " + Redact(head.Text ?? head.Body.ToText()));
         try
         {
-            var message = RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text);
+            var message = head.Text is { } text
+                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text)
+                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(head.Body.Utf8);
             if (message is null)
             {
                 RemoveHead();
@@ -282,9 +299,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
-            history?.Record(text, message.action, message.timeStamp, message.responsePacket?.tableId,
+            history?.Record(head.Text ?? head.Body.ToText(), message.action, message.timeStamp, message.responsePacket?.tableId,
                 message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
-                receivedAt);
+                head.ReceivedAt);
             Response(message, false);
             RemoveHead();
         }
@@ -302,11 +319,15 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     void RemoveHead()
     {
         headFailures = 0;
+        Inbound removed;
         lock (queueGate)
         {
-            if (receivedJsons.Count > 0)
-                receivedJsons.RemoveAt(0);
+            if (receivedJsons.Count == 0)
+                return;
+            removed = receivedJsons[0];
+            receivedJsons.RemoveAt(0);
         }
+        removed.Body.Dispose();
     }
 
     /// <summary>The dispatch of one message; <paramref name="isTokenTurn"/> marks the missed-move pass.</summary>
