@@ -65,8 +65,16 @@ else
 fi
 
 # Figures whose parts are not built yet: their rows stay visible until they are.
-row "frame: Ludo table replaying a recorded game at 10x, p99 of update + draw" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
-row "frame: Snakes and Ladders table replaying a recorded game at 10x, p99" "not yet measured" "empty frame, same window" "-" "<= 8 ms own work at 1280x800 (the boards are not on main yet)"
+echo "table frames (Raylib under Xvfb)..." >&2
+frame_secs=20; [ $quick -eq 1 ] && frame_secs=3
+if dotnet build -c Release -v q -nologo bench/Halvora.LudoTableBench >"$work/build-frames.log" 2>&1 && has xvfb-run; then
+  for table in "" --snakeladder; do
+    xvfb-run -a -s "-screen 0 1280x800x24" dotnet bench/Halvora.LudoTableBench/bin/Release/net10.0/Halvora.LudoTableBench.dll \
+      --window --rows $table "$frame_secs" 2>>"$work/frames.log" | grep '^ROW' >>"$rows" || echo "frame bench failed" >&2
+  done
+else
+  row "frame: table replaying a game at 10x" "not measured" "empty frame, same window" "-" "<= 8 ms own work (needs xvfb-run and a build)"
+fi
 echo "start-up to the lobby and to a table..." >&2
 if has xvfb-run && has jq && has curl && has python3; then
   bench/soak/startup.sh --runs 5 >>"$rows" 2>"$work/startup.log" || { echo "start-up bench failed:" >&2; tail -5 "$work/startup.log" >&2; }

@@ -11,6 +11,7 @@ packages=(
   fonts-dejavu-core                            # DejaVu Sans has the rupee sign
   rabbitmq-server                              # the broker, run as a private node by scripts/broker.sh
   libwebkit2gtk-4.0-37                         # the embedded web view of the lobby
+  libdeflate0                                  # fast gzip inflate of table messages (falls back without it)
   desktop-file-utils                           # registers the halvora: link scheme
   unzip ca-certificates curl
   jq                                           # scripts/launch-table.sh reads the service's JSON replies

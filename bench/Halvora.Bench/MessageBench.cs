@@ -5,8 +5,9 @@ using M = Halvora.Ludo.RequestResponseModel;
 namespace Halvora.Bench;
 
 /// <summary>
-/// The road of one server message on the table screen: gzip body to text, text to records, records through the
-/// Ludo pump's dispatch (seat rotation, checks, the board's callback), measured beside a
+/// The road of one server message on the table screen, through the Ludo pump's own delivery and pump run: gzip
+/// body inflated and queued, its UTF-8 read into records, records through the dispatch (seat rotation, checks,
+/// the board's callback), measured beside a
 /// bare System.Text.Json deserialisation of the same text into the same classes (no gzip, none of the
 /// field-by-field rules).
 /// </summary>
@@ -20,19 +21,21 @@ public static class MessageBench
         {
             var body = File.ReadAllBytes(TableMessages.FileOf(fixtures, name));
             var text = CompressAndDecomperassion.Decompress(body);
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
             var check = M.Response.Parse(text);
             if (check.responsePacket?.tableModel?.chairs?.Count != 4)
                 throw new InvalidDataException(name + ": the fixture does not hold a four-chair table");
 
             var packet = check.responsePacket!;
             var pump = new PumpRig(packet.playerId, packet.tableId);
-            pump.Dispatch(M.Response.Parse(text));
+            if (pump.Deliver(body) != 0 || pump.Errors.Count > 0)
+                throw new InvalidDataException(name + ": the pump did not dispatch the fixture: " + string.Join("; ", pump.Errors));
             var figures = Harness.Compare(
             [
-                ("ours: gunzip + parse + dispatch", () => pump.Dispatch(M.Response.Parse(CompressAndDecomperassion.Decompress(body)))),
+                ("ours: gunzip + parse + dispatch", () => pump.Deliver(body)),
                 ("bare parse", () => JsonSerializer.Deserialize<M.Response>(text, Bare)),
-                ("gunzip only", () => CompressAndDecomperassion.Decompress(body)),
-                ("parse only", () => M.Response.Parse(text)),
+                ("gunzip only", () => Inflated(body)),
+                ("parse only", () => M.Response.Parse(utf8)),
             ], samples, warmUp);
             var (ours, bare, gunzip, parse) = (figures[0], figures[1], figures[2], figures[3]);
 
@@ -44,8 +47,14 @@ public static class MessageBench
             yield return new Row(label + " gunzip + parse + dispatch, p99", Us(ours.P99Us), Us(bare.P99Us),
                 Ratio(ours.P99Us, bare.P99Us), "<= 1.5x bare parse");
             yield return new Row(label + " allocated per message", Kb(ours.BytesPerCall), Kb(bare.BytesPerCall),
-                Ratio(ours.BytesPerCall, bare.BytesPerCall), $"records + the text ({Kb(gunzip.BytesPerCall)})");
+                Ratio(ours.BytesPerCall, bare.BytesPerCall), $"the records alone (gunzip: {Kb(gunzip.BytesPerCall)})");
         }
+    }
+
+    static int Inflated(byte[] body)
+    {
+        using var inflated = CompressAndDecomperassion.Inflate(body);
+        return inflated.Utf8.Length;
     }
 
     static string Us(double us) => Harness.F(us, 1) + " us";

@@ -13,6 +13,9 @@ public sealed class PumpRig
 {
     readonly GamePlayCommunication pump;
 
+    /// <summary>Error lines of the pump; a body that fails to dispatch shows here.</summary>
+    public List<string> Errors { get; } = [];
+
     public PumpRig(string ownPlayerId, string tableId)
     {
         var loop = new FrameLoop(new ManualClock());
@@ -23,7 +26,7 @@ public sealed class PumpRig
             gameInfo_responnse = new GameInfo_Response { playerId = ownPlayerId, tableId = tableId },
             tableId = tableId,
         };
-        var services = new TableScreenServices { Session = session, Log = new ClientLog(() => false, _ => { }, _ => { }) };
+        var services = new TableScreenServices { Session = session, Log = new ClientLog(() => false, _ => { }, line => Errors.Add(line)) };
         new Node("Board", scene).Add(new NullBoard());
         new Node("Room", scene).Add(new NullRoom());
         new Node("Broker", scene).Add(new NullBroker());
@@ -34,6 +37,19 @@ public sealed class PumpRig
     {
         pump.Response(message, false);
         return message;
+    }
+
+    /// <summary>
+    /// One broker body the way the table screen takes it: inflated and queued on delivery, then read and
+    /// dispatched by one run of the pump. The last time stamp is forgotten first, so the same body counts
+    /// as new every time.
+    /// </summary>
+    public int Deliver(byte[] body)
+    {
+        pump.oldTimeStamp = long.MinValue;
+        pump.OnDelivery(body, "bench");
+        pump.HandelMessage();
+        return pump.QueuedCount;
     }
 
     sealed class NullBoard : Component, ILudoGamePlay

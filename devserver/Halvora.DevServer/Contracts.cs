@@ -64,7 +64,8 @@ public sealed record BrokerInfo(
     string ExchangeType,
     string PingUrl);
 
-public sealed record TableServiceOptions(int? Seed, bool Fast);
+/// <summary><paramref name="PoolWait"/>: how long a pool waits for people before bots fill it; <paramref name="TurnScale"/>: how much of their length turn clocks run (null: the timing's own).</summary>
+public sealed record TableServiceOptions(int? Seed, bool Fast, TimeSpan? PoolWait = null, double? TurnScale = null);
 
 public sealed record TableServiceDeps(
     BrokerInfo Broker,

@@ -20,6 +20,8 @@ public sealed record DevServerOptions
     public bool NoBroker { get; init; }
     public int? Seed { get; init; }
     public bool Fast { get; init; }
+    public TimeSpan? PoolWait { get; init; }
+    public double? TurnScale { get; init; }
     public string DataDir { get; init; } = DefaultDataDir();
     public string? OfferUpdateVersion { get; init; }
     public string LobbyWebDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "lobby-web");
@@ -53,6 +55,10 @@ public sealed record DevServerOptions
           --exchange NAME       the exchange all table traffic passes (default halvora.tables)
           --seed N              repeatable dice and bots, for tests
           --fast                shortens every table timer, for tests
+          --pool-wait SECONDS   how long a pool waits for people before bots fill it (holds a player in the
+                                pool, for tests)
+          --turn-scale F        turn clocks run F of their length (0.01 to 1; with --fast they run 0.1), so
+                                a player on a slow machine keeps its turns on an otherwise fast table
           --data-dir DIR        where players, wallets and keys are kept
                                 (default $XDG_DATA_HOME/halvora-devserver)
           --lobby-web DIR       the lobby web folder to zip and serve (default: the copy beside the program)
@@ -97,6 +103,18 @@ public sealed record DevServerOptions
                     options = options with { Seed = seed };
                     break;
                 case "--fast": options = options with { Fast = true }; break;
+                case "--turn-scale":
+                    var scaleText = Value();
+                    if (!double.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale is >= 0.01 and <= 1))
+                        throw new ArgumentException($"--turn-scale needs a factor from 0.01 to 1, not \"{scaleText}\"");
+                    options = options with { TurnScale = scale };
+                    break;
+                case "--pool-wait":
+                    var waitText = Value();
+                    if (!double.TryParse(waitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var wait) || !(wait is >= 0 and <= 86400))
+                        throw new ArgumentException($"--pool-wait needs a number of seconds (0 to 86400), not \"{waitText}\"");
+                    options = options with { PoolWait = TimeSpan.FromSeconds(wait) };
+                    break;
                 case "--dev-otp-file": options = options with { DevOtpFile = Path.GetFullPath(Value()) }; break;
                 case "--data-dir": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--lobby-web": options = options with { LobbyWebDir = Path.GetFullPath(Value()) }; break;

@@ -40,7 +40,7 @@ public static class Program
         var broker = app.Service.Broker;
         using var stopping = new CancellationTokenSource();
         await using var tables = broker is null ? null : TableServiceFactory.Create(new TableServiceDeps(
-            broker, templates, stores.Players, stores.Wallet, new TableServiceOptions(options.Seed, options.Fast),
+            broker, templates, stores.Players, stores.Wallet, new TableServiceOptions(options.Seed, options.Fast, options.PoolWait, options.TurnScale),
             line => Console.WriteLine(line)));
         if (tables is not null)
         {

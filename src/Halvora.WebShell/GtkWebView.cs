@@ -40,6 +40,9 @@ public sealed unsafe class GtkWebView : IWebView
     private bool _loadFailed;
     private bool _lastLoadSucceeded;
     private int _errorPageFinishesLeft;
+    private int _loadGeneration;
+    private int _stalledRetries;
+    private const int MaxStalledRetries = 2;
     private readonly Queue<DateTime> _crashes = new();
     private (int X, int Y, int W, int H) _bounds;
     private (int X, int Y, int W, int H)? _reportedBounds;
@@ -110,7 +113,9 @@ public sealed unsafe class GtkWebView : IWebView
         {
             _pageReady = false;
             _errorPageFinishesLeft = 0;
+            _stalledRetries = 0;
             _view!.LoadUri(url);
+            WatchLoad();
         });
     }
 
@@ -118,8 +123,43 @@ public sealed unsafe class GtkWebView : IWebView
     {
         _pageReady = false;
         _errorPageFinishesLeft = 0;
+        _stalledRetries = 0;
         _view!.Reload();
+        WatchLoad();
     });
+
+    // GTK thread: a load that neither finishes nor fails in time is tried again, then reported as failed.
+    private void WatchLoad()
+    {
+        var generation = ++_loadGeneration;
+        var ms = (uint)Math.Clamp(_options.LoadTimeout.TotalMilliseconds, 100, int.MaxValue);
+        GLib.Timeout.Add(ms, () =>
+        {
+            OnLoadStalled(generation);
+            return false;
+        });
+    }
+
+    private void OnLoadStalled(int generation)
+    {
+        if (_disposed || _view == null || generation != _loadGeneration || _pageReady || _loadFailed) return;
+        var url = string.IsNullOrEmpty(_url) ? CurrentUri() ?? "" : _url;
+        if (_stalledRetries < MaxStalledRetries)
+        {
+            _stalledRetries++;
+            Raise(() => Problem?.Invoke("the page did not finish loading in time; loading it again"));
+            _view.StopLoading();
+            // The second try starts a fresh web process, in case the old one is stuck.
+            if (_stalledRetries == MaxStalledRetries) WebKitNative.webkit_web_view_terminate_web_process(_view.Handle);
+            _pageReady = false;
+            _errorPageFinishesLeft = 0;
+            _view.LoadUri(url);
+            WatchLoad();
+            return;
+        }
+        _loadFailed = true;
+        Raise(() => LoadFailed?.Invoke(url, "the page did not finish loading in time"));
+    }
 
     public void RunScript(string script)
     {

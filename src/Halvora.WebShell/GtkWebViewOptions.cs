@@ -31,4 +31,10 @@ public sealed record GtkWebViewOptions
 
     /// <summary>Console lines of the page come back through <see cref="GtkWebView.ConsoleMessage"/>.</summary>
     public bool ForwardConsole { get; init; } = true;
+
+    /// <summary>
+    /// A page load that has not finished by then is tried again (a stuck web process is restarted), twice at
+    /// most; after that the load is reported as failed instead of leaving the player before a blank view.
+    /// </summary>
+    public TimeSpan LoadTimeout { get; init; } = TimeSpan.FromSeconds(15);
 }

@@ -16,6 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection("Window")]
 public class RaylibSmokeTests
 {
     [DisplayFact]

@@ -1,3 +1,7 @@
+using System.Text;
+using System.Net.Sockets;
+using System.Net;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -204,6 +208,60 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
         fx.Log.WaitFor(e => e.Kind == "Message" && e.A.Contains("DocumentReady"), "page ready again after the crash", 30, before);
         fx.View.RunScript("echo('after the crash')");
         fx.Log.WaitFor(e => IsEcho(e, "after the crash"), "echo after the crash");
+    }
+
+    [Theory]
+    [InlineData(1, true)]   // stuck once: the second try loads the page
+    [InlineData(99, false)] // never answers: reported as failed after the retries
+    public void A_load_that_hangs_is_tried_again_and_finally_reported(int hangFirst, bool loads)
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        var port = ((IPEndPoint)server.LocalEndpoint).Port;
+        var origin = $"http://127.0.0.1:{port}";
+        var held = new ConcurrentBag<TcpClient>();
+        var requests = 0;
+        var serving = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await server.AcceptTcpClientAsync();
+                    _ = Task.Run(async () =>
+                    {
+                        var stream = client.GetStream();
+                        var buffer = new byte[8192];
+                        var read = await stream.ReadAsync(buffer);
+                        var line = Encoding.ASCII.GetString(buffer, 0, read);
+                        if (!line.StartsWith("GET /index.html", StringComparison.Ordinal)) { client.Dispose(); return; }
+                        if (Interlocked.Increment(ref requests) <= hangFirst) { held.Add(client); return; }
+                        var body = "<!doctype html><title>t</title><script>window.webkit.messageHandlers.halvora.postMessage('loaded')</script>";
+                        var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n";
+                        await stream.WriteAsync(Encoding.UTF8.GetBytes(head + body));
+                        client.Dispose();
+                    });
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        using var view = new GtkWebView(new GtkWebViewOptions { AllowedOrigin = origin, LoadTimeout = TimeSpan.FromSeconds(1) }, fx.Main.Post);
+        var log = EventLog.Attach(view);
+        view.Load(origin + "/index.html");
+
+        log.WaitFor(e => e.Kind == "Problem" && e.A.Contains("loading it again"), "a retry of the stuck load");
+        if (loads)
+        {
+            log.WaitFor(e => e.Kind == "Message" && e.A == "loaded", "the page after the retry", 30);
+            Assert.DoesNotContain(log.Snapshot(), e => e.Kind == "LoadFailed");
+        }
+        else
+        {
+            var failed = log.WaitFor(e => e.Kind == "LoadFailed", "the stuck load reported as failed", 30);
+            Assert.Contains("did not finish loading in time", failed.B);
+        }
+        server.Stop();
+        foreach (var c in held) c.Dispose();
     }
 
     [Fact]

@@ -222,7 +222,7 @@ internal sealed class Table
     {
         phaseTimer?.Cancel();
         phaseStart = host.Loop.Now;
-        phaseTimer = host.Loop.Schedule(host.Timings.Seconds(Template.TurnTime + Template.GraceTime), onTimeout);
+        phaseTimer = host.Loop.Schedule(host.Timings.TurnSeconds(Template.TurnTime + Template.GraceTime), onTimeout);
     }
 
     public string? Roll(PlayerAccount player)
@@ -460,7 +460,7 @@ internal sealed class Table
         var flow = Flow;
         var timings = host.Timings;
         // Clocks on the wire are real seconds, so a shortened (fast) table shows what it really does.
-        var turnSeconds = Template.TurnTime * timings.Scale;
+        var turnSeconds = Template.TurnTime * timings.TurnScale;
         var turnSecondsLeft = (int)Math.Ceiling(turnSeconds);
         var turnSecondsGone = 0;
         if (flow is not null && (awaitingRoll || awaitingToken))

@@ -26,7 +26,7 @@ public sealed class TableService : ITableService, ITableHost
     private BotHost? bots;
     private int tableNumber;
 
-    public TableService(TableServiceDeps deps) : this(deps, TableTimings.For(deps.Options.Fast)) { }
+    public TableService(TableServiceDeps deps) : this(deps, TableTimings.For(deps.Options.Fast).WithPoolWait(deps.Options.PoolWait).WithTurnScale(deps.Options.TurnScale)) { }
 
     internal TableService(TableServiceDeps deps, TableTimings timings)
     {

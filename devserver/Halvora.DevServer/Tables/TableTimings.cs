@@ -40,6 +40,27 @@ public sealed record TableTimings(
         RollShow * factor, LudoSquare * factor, SnakeHop * factor, AfterMove * factor, PingEvery * factor,
         ResultLinger * factor, BotThinkMin * factor, BotThinkMax * factor);
 
+    /// <summary>
+    /// A longer (or shorter) wait before bots fill a pool; the pool keeps a waiting player at least a minute
+    /// beyond it, so a test can hold a player in the pool.
+    /// </summary>
+    public TableTimings WithPoolWait(TimeSpan? wait) => wait is not { } w ? this : this with
+    {
+        PoolBotWait = w,
+        PoolKick = PoolKick > w + TimeSpan.FromMinutes(1) ? PoolKick : w + TimeSpan.FromMinutes(1),
+    };
+
+    /// <summary>How much of its length a turn clock runs (the template's turn and grace time); null: <see cref="Scale"/>.</summary>
+    public double? TurnScaleOverride { get; init; }
+
+    public double TurnScale => TurnScaleOverride ?? Scale;
+
+    /// <summary>Turn clocks at another scale than the rest, so a slow player (or test) keeps its turns on a fast table.</summary>
+    public TableTimings WithTurnScale(double? scale) => scale is not { } s ? this : this with { TurnScaleOverride = s };
+
+    /// <summary>A turn clock's length from a template's seconds.</summary>
+    public TimeSpan TurnSeconds(double seconds) => TimeSpan.FromSeconds(seconds * TurnScale);
+
     /// <summary>A number of seconds from a template or the countdown, on this clock.</summary>
     public TimeSpan Seconds(double seconds) => TimeSpan.FromSeconds(seconds * Scale);
 }

@@ -2,11 +2,7 @@ using System.Globalization;
 using Halvora.Engine;
 using Halvora.Session;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
-using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
-using PlayerModel = Halvora.Ludo.RequestResponseModel.PlayerModel;
 using WinnerPlayerList = Halvora.Ludo.RequestResponseModel.WinnerPlayerList;
-using TokenMovement = Halvora.Ludo.RequestResponseModel.TokenMovement;
-using TokenList = Halvora.Ludo.RequestResponseModel.TokenList;
 using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
 
 namespace Halvora.Ludo;
@@ -50,21 +46,7 @@ public sealed class Result : LudoPart
     {
         if (wired) return;
         wired = true;
-        if (playAgain_Btn != null)
-            playAgain_Btn.OnClick += () =>
-            {
-                Sounds.Click_Sound();
-                Sounds.Click_Sound();
-                Sounds.Win_sound(false);
-                Ctx.DisconnectApp();
-            };
-        if (BackBtn != null)
-            BackBtn.OnClick += () =>
-            {
-                Sounds.Click_Sound();
-                Sounds.Win_sound(false);
-                Ctx.DisconnectApp();
-            };
+        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Ctx);
         if (Share_Btn != null)
             Share_Btn.OnClick += () =>
             {
@@ -95,20 +77,16 @@ public sealed class Result : LudoPart
 
         var winners = table?.winnerPlayerList ?? new List<WinnerPlayerList>();
         var own = Ctx.OwnPlayerId();
-        foreach (var pass in new Func<int, bool>[] { p => p == 1, p => p == 2, p => p == 3, p => p is not (1 or 2 or 3) })
+        foreach (var (rank, w) in Shell.ResultScreen.Ranked(winners, w => w.winningPosition))
         {
-            foreach (var w in winners)
+            count = rank;
+            if (rowTemplate != null && Container != null)
             {
-                if (!pass(w.winningPosition)) continue;
-                count++;
-                if (rowTemplate != null && Container != null)
-                {
-                    var row = rowTemplate.Clone(Container, "Row" + count);
-                    row.SetActive(true);
-                    row.Get<ResultCell>()?.ShowData(count, w, knockOut, knockOut_PlayerId);
-                }
-                if (w.playerId == own && own.Length > 0) ShowHeader(w, count);
+                var row = rowTemplate.Clone(Container, "Row" + count);
+                row.SetActive(true);
+                row.Get<ResultCell>()?.ShowData(count, w, knockOut, knockOut_PlayerId);
             }
+            if (w.playerId == own && own.Length > 0) ShowHeader(w, count);
         }
     }
 

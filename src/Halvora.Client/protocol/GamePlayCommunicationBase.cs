@@ -54,8 +54,17 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     public GameHistory? history;
 
     readonly object queueGate = new();
-    readonly List<(string Text, DateTimeOffset ReceivedAt)> receivedJsons = [];
+    readonly List<Inbound> receivedJsons = [];
     int headFailures;
+
+    // A queued message: a text handed in, or a broker body kept as its inflated UTF-8 bytes (read straight
+    // into the records; the text is made only for a debug line). The pump returns the bytes when it drops it.
+    struct Inbound
+    {
+        public string? Text;
+        public CompressAndDecomperassion.InflatedBody Body;
+        public DateTimeOffset ReceivedAt;
+    }
 
     protected ClientLog Log => services.Log;
 
@@ -73,26 +82,69 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>Asks for the full table state (each game's sender has its own rule for it).</summary>
     protected abstract void RequestTableDetail();
 
-    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
-    protected abstract bool ClaimInstance();
+    // One pump per game and frame loop: each game closes this class with its own records, so each game has
+    // its own copy of this static registry.
+    static readonly Dictionary<FrameLoop, GamePlayCommunicationBase<TChair, TTokenList, TRule>> Pumps = new();
 
-    protected abstract void ReleaseInstance();
+    /// <summary>The game's live pump on <paramref name="loop"/>, or null.</summary>
+    protected static TPump? PumpFor<TPump>(FrameLoop loop) where TPump : class
+    {
+        lock (Pumps)
+            return Pumps.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump as TPump : null;
+    }
+
+    /// <summary>Claims the game's one pump; false when another one is already there.</summary>
+    bool ClaimInstance()
+    {
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
+                return false;
+            Pumps[RequireLoop] = this;
+            return true;
+        }
+    }
+
+    void ReleaseInstance()
+    {
+        var loop = Loop;
+        if (loop is null)
+            return;
+        lock (Pumps)
+        {
+            if (Pumps.TryGetValue(loop, out var existing) && existing == this)
+                Pumps.Remove(loop);
+        }
+    }
 
     /// <summary>Finds the board, waiting room, notices and request sender of the scene.</summary>
     protected abstract void ResolveParts();
 
     protected abstract void ShowWaitingRoom();
 
-    protected abstract void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    /// <summary>The board; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableBoard<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> Board { get; }
 
-    protected abstract void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet);
+    /// <summary>The waiting room; the game's class says what to do when the scene has none.</summary>
+    protected abstract ITableWaitingRoom<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> WaitingRoom { get; }
 
-    protected abstract void ShowSixInARow();
+    /// <summary>The turn notices, or null when the scene has none.</summary>
+    protected abstract ITableTurnNotices<RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse>? Notices { get; }
 
-    protected abstract void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ShowTemplateData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        WaitingRoom.ShowTemplateData(message);
+
+    void ShowSkipTurn(RequestResponseModelBase<TChair, TTokenList, TRule>.TableDetailResponse packet) =>
+        Notices?.ShowData_Skip(packet);
+
+    void ShowSixInARow() => Notices?.ShowData_Six();
+
+    void ShowInfoMessage(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board.MessageCallback(message);
 
     /// <summary>The missed-move pass of a "DiceTurn" that owes a move.</summary>
-    protected abstract void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
+    void ReplayMissedMove(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        Board._TokenPlayedCallback(message);
 
     /// <summary>The game's table of table-state actions.</summary>
     protected abstract void DispatchTableAction(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message);
@@ -165,20 +217,27 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     // ---------- inbound ----------
 
-    /// <summary>Delivery callback (AMQP client thread): decode and queue.</summary>
+    /// <summary>Delivery callback (AMQP client thread): inflate and queue.</summary>
     public void OnDelivery(byte[] body, string exchange)
     {
-        string text;
+        CompressAndDecomperassion.InflatedBody inflated;
         try
         {
-            text = CompressAndDecomperassion.Decompress(body);
+            inflated = CompressAndDecomperassion.Inflate(body);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             Log.DebugError("Payload dropped: " + e.Message);
             return;
         }
-        DecompressValue(text);
+        if (!inflated.HasMoreCharsThan(5))
+        {
+            inflated.Dispose();
+            return;
+        }
+        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
+        lock (queueGate)
+            receivedJsons.Add(new Inbound { Body = inflated, ReceivedAt = receivedAt });
     }
 
     /// <summary>Queues a text longer than 5 characters; shorter ones are discarded.</summary>
@@ -188,25 +247,26 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             return;
         var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
         lock (queueGate)
-            receivedJsons.Add((value, receivedAt));
+            receivedJsons.Add(new Inbound { Text = value, ReceivedAt = receivedAt });
     }
 
     /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
     public void HandelMessage()
     {
-        string text;
-        DateTimeOffset receivedAt;
+        Inbound head;
         lock (queueGate)
         {
             if (receivedJsons.Count == 0)
                 return;
-            (text, receivedAt) = receivedJsons[0];
+            head = receivedJsons[0];
         }
         if (Log.IsDebug)
-            Log.Debug("GAMEPLAY:- " + Redact(text));
+            Log.Debug("GAMEPLAY:- " + Redact(head.Text ?? head.Body.ToText()));
         try
         {
-            var message = RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text);
+            var message = head.Text is { } text
+                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text)
+                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(head.Body.Utf8);
             if (message is null)
             {
                 RemoveHead();
@@ -239,9 +299,9 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
-            history?.Record(text, message.action, message.timeStamp, message.responsePacket?.tableId,
+            history?.Record(head.Text ?? head.Body.ToText(), message.action, message.timeStamp, message.responsePacket?.tableId,
                 message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
-                receivedAt);
+                head.ReceivedAt);
             Response(message, false);
             RemoveHead();
         }
@@ -259,11 +319,15 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     void RemoveHead()
     {
         headFailures = 0;
+        Inbound removed;
         lock (queueGate)
         {
-            if (receivedJsons.Count > 0)
-                receivedJsons.RemoveAt(0);
+            if (receivedJsons.Count == 0)
+                return;
+            removed = receivedJsons[0];
+            receivedJsons.RemoveAt(0);
         }
+        removed.Body.Dispose();
     }
 
     /// <summary>The dispatch of one message; <paramref name="isTokenTurn"/> marks the missed-move pass.</summary>

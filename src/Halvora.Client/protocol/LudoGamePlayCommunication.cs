@@ -9,17 +9,11 @@ namespace Halvora.Ludo;
 public class GamePlayCommunication
     : GamePlayCommunicationBase<RequestResponseModel.Chair, RequestResponseModel.TokenList, RequestResponseModel.Rule>
 {
-    static readonly Dictionary<FrameLoop, GamePlayCommunication> Instances = new();
-
     /// <summary>The one pump of the current Ludo table screen.</summary>
     public static GamePlayCommunication? Instance => FrameLoop.Current is { } loop ? InstanceFor(loop) : null;
 
     /// <summary>The pump of the table screen running on <paramref name="loop"/>.</summary>
-    public static GamePlayCommunication? InstanceFor(FrameLoop loop)
-    {
-        lock (Instances)
-            return Instances.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump : null;
-    }
+    public static GamePlayCommunication? InstanceFor(FrameLoop loop) => PumpFor<GamePlayCommunication>(loop);
 
     /// <summary>The board; found in the scene when not set.</summary>
     public ILudoGamePlay? gamePlay;
@@ -42,33 +36,12 @@ public class GamePlayCommunication
     GamePlayRequest Request => request ??= new GamePlayRequest(services.RequestSession(), m => SendRequest(m),
         DisconnectApp, services.Log);
 
-    ILudoGamePlay Board => gamePlay ?? throw new InvalidOperationException("The Ludo table has no board.");
+    protected override ILudoGamePlay Board => gamePlay ?? throw new InvalidOperationException("The Ludo table has no board.");
 
-    ILudoWaitingRoom WaitingRoom =>
+    protected override ILudoWaitingRoom WaitingRoom =>
         playerJoining ?? throw new InvalidOperationException("The Ludo table has no waiting room.");
 
-    protected override bool ClaimInstance()
-    {
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
-                return false;
-            Instances[RequireLoop] = this;
-            return true;
-        }
-    }
-
-    protected override void ReleaseInstance()
-    {
-        var loop = Loop;
-        if (loop is null)
-            return;
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(loop, out var existing) && existing == this)
-                Instances.Remove(loop);
-        }
-    }
+    protected override ILudoTurnNotices? Notices => MessageBox_Obj;
 
     protected override void ResolveParts()
     {
@@ -86,17 +59,6 @@ public class GamePlayCommunication
     protected override void RequestTableDetail() => Request.TableDetail();
 
     protected override void ShowWaitingRoom() => playerJoining?.Show();
-
-    protected override void ShowTemplateData(RequestResponseModel.Response message) => WaitingRoom.ShowTemplateData(message);
-
-    protected override void ShowSkipTurn(RequestResponseModel.TableDetailResponse packet) =>
-        MessageBox_Obj?.ShowData_Skip(packet);
-
-    protected override void ShowSixInARow() => MessageBox_Obj?.ShowData_Six();
-
-    protected override void ShowInfoMessage(RequestResponseModel.Response message) => Board.MessageCallback(message);
-
-    protected override void ReplayMissedMove(RequestResponseModel.Response message) => Board._TokenPlayedCallback(message);
 
     protected override void DispatchTableAction(RequestResponseModel.Response message)
     {

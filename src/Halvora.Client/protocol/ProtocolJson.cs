@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Halvora.Session;
 using Halvora.Transport;
@@ -18,5 +19,15 @@ public static class ProtocolJson
         if (text.Length > MaxTextLength)
             throw new JsonException($"A {text.Length}-character text is too long to read as {typeof(T).Name}.");
         return FieldJson.FromJson<T>(text);
+    }
+
+    /// <summary>Reads a record from UTF-8 (an inflated broker body) as <see cref="Read{T}(string)"/> reads its text.</summary>
+    /// <exception cref="JsonException">the bytes are too long, not JSON, not an object, or hold a value of the wrong type</exception>
+    public static T Read<T>(ReadOnlySpan<byte> utf8)
+    {
+        // A character takes at least one byte, so only a body longer than the bound can hold too many.
+        if (utf8.Length > MaxTextLength && Encoding.UTF8.GetCharCount(utf8) is var length and > MaxTextLength)
+            throw new JsonException($"A {length}-character text is too long to read as {typeof(T).Name}.");
+        return FieldJson.FromJson<T>(utf8);
     }
 }

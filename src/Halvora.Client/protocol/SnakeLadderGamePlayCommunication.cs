@@ -15,17 +15,11 @@ public class GamePlayCommunication
     /// <summary>The server asks the client to pick another table of the pool.</summary>
     public const int ErrorCode_SwitchTable = 20;
 
-    static readonly Dictionary<FrameLoop, GamePlayCommunication> Instances = new();
-
     /// <summary>The one pump of the current Snakes and Ladders table screen.</summary>
     public static GamePlayCommunication? Instance => FrameLoop.Current is { } loop ? InstanceFor(loop) : null;
 
     /// <summary>The pump of the table screen running on <paramref name="loop"/>.</summary>
-    public static GamePlayCommunication? InstanceFor(FrameLoop loop)
-    {
-        lock (Instances)
-            return Instances.TryGetValue(loop, out var pump) && !pump.IsDestroyed ? pump : null;
-    }
+    public static GamePlayCommunication? InstanceFor(FrameLoop loop) => PumpFor<GamePlayCommunication>(loop);
 
     /// <summary>The board; found in the scene when not set.</summary>
     public ISnakeLadderGamePlay? gamePlay;
@@ -45,34 +39,13 @@ public class GamePlayCommunication
     GamePlayRequest Request => request ??= new GamePlayRequest(services.RequestSession(), m => SendRequest(m),
         DisconnectApp, services.Log);
 
-    ISnakeLadderGamePlay Board =>
+    protected override ISnakeLadderGamePlay Board =>
         gamePlay ?? throw new InvalidOperationException("The Snakes and Ladders table has no board.");
 
-    ISnakeLadderWaitingRoom WaitingRoom =>
+    protected override ISnakeLadderWaitingRoom WaitingRoom =>
         playerJoining ?? throw new InvalidOperationException("The Snakes and Ladders table has no waiting room.");
 
-    protected override bool ClaimInstance()
-    {
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(RequireLoop, out var existing) && !existing.IsDestroyed && existing != this)
-                return false;
-            Instances[RequireLoop] = this;
-            return true;
-        }
-    }
-
-    protected override void ReleaseInstance()
-    {
-        var loop = Loop;
-        if (loop is null)
-            return;
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(loop, out var existing) && existing == this)
-                Instances.Remove(loop);
-        }
-    }
+    protected override ISnakeLadderTurnNotices? Notices => MessageBox_Obj;
 
     protected override void ResolveParts()
     {
@@ -90,15 +63,6 @@ public class GamePlayCommunication
 
     protected override void ShowWaitingRoom() => playerJoining?.Show();
 
-    protected override void ShowTemplateData(RequestResponseModel.Response message) => WaitingRoom.ShowTemplateData(message);
-
-    protected override void ShowSkipTurn(RequestResponseModel.TableDetailResponse packet) =>
-        MessageBox_Obj?.ShowData_Skip(packet);
-
-    protected override void ShowSixInARow() => MessageBox_Obj?.ShowData_Six();
-
-    protected override void ShowInfoMessage(RequestResponseModel.Response message) => Board.MessageCallback(message);
-
     protected override bool HandleErrorCode(RequestResponseModel.Response message)
     {
         if (message.errorCode != ErrorCode_SwitchTable)
@@ -106,8 +70,6 @@ public class GamePlayCommunication
         Request.GetTableToJoin();
         return true;
     }
-
-    protected override void ReplayMissedMove(RequestResponseModel.Response message) => Board._TokenPlayedCallback(message);
 
     protected override void DispatchTableAction(RequestResponseModel.Response message)
     {

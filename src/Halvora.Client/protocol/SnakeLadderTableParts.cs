@@ -1,39 +1,22 @@
 using System.Collections;
+using Halvora.Protocol;
 
 namespace Halvora.SnakeLadder;
 
-// The parts of the Snakes and Ladders table screen that the message pump drives.
+// The parts of the Snakes and Ladders table screen that the message pump drives, beyond what both tables have
+// (Halvora.Protocol.ITableBoard and the others). On this table an "InfoMessage" only plays the message sound,
+// and the missed-move pass does nothing: a missed move only rotates the seats.
 
 /// <summary>The Snakes and Ladders board controller (<c>GamePlay</c>).</summary>
-public interface ISnakeLadderGamePlay
+public interface ISnakeLadderGamePlay : ITableBoard<RequestResponseModel.Response>
 {
-    /// <summary>An "InfoMessage": this table only plays the message sound.</summary>
-    void MessageCallback(RequestResponseModel.Response message);
-
-    /// <summary>Does nothing on this table: a missed move only rotates the seats.</summary>
-    void _TokenPlayedCallback(RequestResponseModel.Response message);
-    void SeatLeavedCallback(RequestResponseModel.Response message);
-    void SeatTakenCallback(RequestResponseModel.Response message);
-    void TokenTurnCallback(RequestResponseModel.Response message);
-    void GameStartCallback(RequestResponseModel.Response message);
     void DiceTurnCallback(RequestResponseModel.Response message);
-    void WaitingForGameCallback(RequestResponseModel.Response message);
-    void ResultCallback(RequestResponseModel.Response message);
-    void TokenPlayedCallback(RequestResponseModel.Response message);
-    void TakeSeatCallback(RequestResponseModel.Response message);
     void DiceRolledCallback(RequestResponseModel.Response message);
-    void TableDetailCallback(RequestResponseModel.Response message);
 }
 
 /// <summary>The Snakes and Ladders waiting room (<c>PlayerJoining</c>).</summary>
-public interface ISnakeLadderWaitingRoom
+public interface ISnakeLadderWaitingRoom : ITableWaitingRoom<RequestResponseModel.Response>
 {
-    void Show();
-    void ShowAndEnable();
-    void Hide();
-    void ShowData(RequestResponseModel.Response response);
-    void ShowTemplateData(RequestResponseModel.Response message);
-
     /// <summary>The hand-over to the start countdown; the caller runs it to its end on its own component.</summary>
     IEnumerator GameStartEvent(RequestResponseModel.TableModel tableModel);
 }
@@ -44,9 +27,7 @@ public interface ISnakeLadderStartCountdown
     IEnumerator PlayTimer(int countDown);
 }
 
-/// <summary>The holder of the turn notices (<c>AlertMessaging</c>).</summary>
-public interface ISnakeLadderTurnNotices
+/// <summary>The holder of the Snakes and Ladders turn notices (<c>AlertMessaging</c>).</summary>
+public interface ISnakeLadderTurnNotices : ITableTurnNotices<RequestResponseModel.TableDetailResponse>
 {
-    void ShowData_Skip(RequestResponseModel.TableDetailResponse packet);
-    void ShowData_Six();
 }

@@ -23,15 +23,18 @@ internal sealed class LocalHttpConnection
     private readonly WebRootResolver _resolver;
     private readonly LocalHttpLimits _limits;
     private readonly Action<string>? _requestLog;
+    private readonly SmallFileCache? _cache;
     private CancellationTokenSource _timeout = new();
 
-    public LocalHttpConnection(Socket socket, WebRootResolver resolver, LocalHttpLimits limits, Action<string>? requestLog)
+    public LocalHttpConnection(Socket socket, WebRootResolver resolver, LocalHttpLimits limits, Action<string>? requestLog,
+        SmallFileCache? cache = null)
     {
         _socket = socket;
         _stream = new NetworkStream(socket, ownsSocket: true);
         _resolver = resolver;
         _limits = limits;
         _requestLog = requestLog;
+        _cache = cache;
     }
 
     public async Task RunAsync()
@@ -60,14 +63,16 @@ internal sealed class LocalHttpConnection
                         await DrainAsync(head);
                         return;
                     }
-                    if (!waiting)
+                    var reading = _stream.ReadAsync(head.AsMemory(filled, HeadLimit - filled), _timeout.Token);
+                    if (!waiting && !reading.IsCompleted)
                     {
                         ReleaseOutput(); // an idle connection holds only its head buffer
-                        // The whole head must arrive within one timeout, however slowly it trickles in.
+                        // The whole head must arrive within one timeout, however slowly it trickles in; the
+                        // timer starts once a read has to wait (it still cancels that read).
                         Arm(_limits.HeadTimeout);
                         waiting = true;
                     }
-                    var n = await _stream.ReadAsync(head.AsMemory(filled, HeadLimit - filled), _timeout.Token);
+                    var n = await reading;
                     if (n == 0) return;
                     filled += n;
                 }
@@ -139,16 +144,30 @@ internal sealed class LocalHttpConnection
         }
         var path = head.AsSpan(request.PathStart, request.PathLength);
         _requestLog?.Invoke(LogSafe(path));
-        var outcome = _resolver.Resolve(path, out var realPath);
+        var headOnly = request.Method == HttpRequestHead.Verb.Head;
+        if (_cache is not null && _cache.TryGet(path, out var cached))
+        {
+            var n = WriteHead(output, 200, keepAlive, cached.ContentType, cached.Body.Length, cached.LastModified);
+            if (!headOnly)
+            {
+                cached.Body.CopyTo(output, n);
+                n += cached.Body.Length;
+            }
+            await WriteAsync(output.AsMemory(0, n));
+            return true;
+        }
+        var outcome = _resolver.Resolve(path, out var realPath, out var requestedPath);
         if (outcome != WebRootResolver.Outcome.Found)
         {
             await SendEmptyAsync(output, outcome == WebRootResolver.Outcome.BadRequest ? 400 : 404, close: !keepAlive);
             return true;
         }
-        return await SendFileAsync(realPath, request.Method == HttpRequestHead.Verb.Head, output, keepAlive);
+        var cacheKey = _cache is not null && requestedPath.Length > 0 && !headOnly ? path.ToArray() : null;
+        return await SendFileAsync(realPath, requestedPath, cacheKey, headOnly, output, keepAlive);
     }
 
-    private async Task<bool> SendFileAsync(string realPath, bool headOnly, byte[] output, bool keepAlive)
+    private async Task<bool> SendFileAsync(string realPath, string requestedPath, byte[]? cacheKey, bool headOnly,
+        byte[] output, bool keepAlive)
     {
         Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
         int headLength;
@@ -159,8 +178,12 @@ internal sealed class LocalHttpConnection
             file = File.OpenHandle(realPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             length = RandomAccess.GetLength(file);
             var modified = File.GetLastWriteTimeUtc(file);
-            headLength = WriteHead(output, 200, keepAlive, WebContentTypes.For(realPath), length, HttpDate.Format(modified));
+            var contentType = WebContentTypes.For(realPath);
+            var lastModified = HttpDate.Format(modified);
+            headLength = WriteHead(output, 200, keepAlive, contentType, length, lastModified);
             firstBlock = headOnly ? 0 : ReadBlocks(file, output, headLength, 0, length);
+            if (cacheKey is not null && firstBlock == length && length <= SmallFileCache.MaxFileBytes)
+                OfferToCache(cacheKey, realPath, requestedPath, file, contentType, lastModified, output.AsSpan(headLength, firstBlock));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -201,6 +224,15 @@ internal sealed class LocalHttpConnection
         }
     }
 
+    // Kept only if the name still resolves, real-path check and all, to the file just read.
+    private void OfferToCache(byte[] cacheKey, string realPath, string requestedPath,
+        Microsoft.Win32.SafeHandles.SafeFileHandle file, string contentType, string lastModified, ReadOnlySpan<byte> body)
+    {
+        if (!_cache!.TryIdentify(file, body.Length, out var identity)) return;
+        if (_resolver.Resolve(cacheKey, out var again, out _) != WebRootResolver.Outcome.Found || again != realPath) return;
+        _cache.Add(cacheKey, requestedPath, identity, contentType, lastModified, body);
+    }
+
     // Reads up to BlocksPerSend blocks of BlockSize bytes into output[at..]; stops early at the end of the file.
     private static int ReadBlocks(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] output, int at, long offset, long length)
     {
@@ -223,8 +255,16 @@ internal sealed class LocalHttpConnection
 
     private async ValueTask WriteAsync(ReadOnlyMemory<byte> data)
     {
+        // Most answers fit the socket's buffer and are taken at once; the timer is set only for a write that
+        // waits (it still cancels that write).
+        var writing = _stream.WriteAsync(data, _timeout.Token);
+        if (writing.IsCompleted)
+        {
+            await writing;
+            return;
+        }
         Arm(_limits.SendTimeout);
-        await _stream.WriteAsync(data, _timeout.Token);
+        await writing;
         Disarm();
     }
 
@@ -318,4 +358,7 @@ public sealed record LocalHttpLimits
 
     /// <summary>Connections served at once; more wait in the listen queue.</summary>
     public int MaxConnections { get; init; } = 1024;
+
+    /// <summary>How long a small file must be left alone before it is answered from memory.</summary>
+    internal TimeSpan CacheSettleTime { get; init; } = SmallFileCache.DefaultSettleTime;
 }

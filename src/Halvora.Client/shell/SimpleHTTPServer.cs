@@ -26,6 +26,7 @@ public sealed class SimpleHTTPServer : IDisposable
 
     private readonly WebRootResolver _resolver;
     private readonly Action<string> _log;
+    private readonly SmallFileCache? _cache;
     private readonly ConcurrentDictionary<LocalHttpConnection, byte> _open = new();
     private Socket? _listener;
     private Thread? _serverThread;
@@ -39,7 +40,11 @@ public sealed class SimpleHTTPServer : IDisposable
         _resolver = new WebRootResolver(rootDirectory, IndexFiles);
         _log = log ?? Log.Info;
         Limits = limits ?? new LocalHttpLimits();
+        _cache = SmallFileCache.IsAvailable ? new SmallFileCache(Limits.CacheSettleTime) : null;
     }
+
+    /// <summary>Small files answered from memory at the moment.</summary>
+    internal int CachedFileCount => _cache?.Count ?? 0;
 
     /// <summary>The one live server of the app (the first one started through <see cref="StartShared"/>).</summary>
     public static SimpleHTTPServer? Instance
@@ -152,7 +157,7 @@ public sealed class SimpleHTTPServer : IDisposable
                 continue;
             }
             client.NoDelay = true;
-            var connection = new LocalHttpConnection(client, _resolver, Limits, RequestLog);
+            var connection = new LocalHttpConnection(client, _resolver, Limits, RequestLog, _cache);
             _open[connection] = 0;
             ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Server.Serve(state.Connection),
                 (Server: this, Connection: connection), preferLocal: false);

@@ -30,12 +30,20 @@ public sealed class WebRootResolver
     /// Resolves the request target's path part (still percent-encoded, query already removed).
     /// On <see cref="Outcome.Found"/>, <paramref name="realPath"/> is the real path of an existing entry inside the folder.
     /// </summary>
-    public Outcome Resolve(ReadOnlySpan<byte> encodedPath, out string realPath)
+    public Outcome Resolve(ReadOnlySpan<byte> encodedPath, out string realPath) => Resolve(encodedPath, out realPath, out _);
+
+    /// <summary>
+    /// As <see cref="Resolve(ReadOnlySpan{byte}, out string)"/>; <paramref name="requestedPath"/> is the folder plus
+    /// the normalised name, links not followed, or "" for the bare root (whose page depends on which exist).
+    /// </summary>
+    public Outcome Resolve(ReadOnlySpan<byte> encodedPath, out string realPath, out string requestedPath)
     {
         realPath = "";
+        requestedPath = "";
         if (encodedPath.IsEmpty || encodedPath[0] != (byte)'/') return Outcome.BadRequest;
         if (!PercentEncoding.TryDecode(encodedPath[1..], plusIsSpace: false, out var name)) return Outcome.BadRequest;
-        return ResolveName(name, out realPath) ? Outcome.Found : Outcome.NotFound;
+        if (name.Length == 0) return ResolveName(name, out realPath) ? Outcome.Found : Outcome.NotFound;
+        return ResolveInside(name, out realPath, out requestedPath) ? Outcome.Found : Outcome.NotFound;
     }
 
     /// <summary>Resolves a decoded name relative to the folder; empty means "the first default page that exists".</summary>
@@ -50,23 +58,26 @@ public sealed class WebRootResolver
         if (name.Length == 0)
         {
             foreach (var index in _indexFiles)
-                if (ResolveInside(index, out realPath) && File.Exists(realPath)) return true;
+                if (ResolveInside(index, out realPath, out _) && File.Exists(realPath)) return true;
             realPath = "";
             return false;
         }
-        return ResolveInside(name, out realPath);
+        return ResolveInside(name, out realPath, out _);
     }
 
-    private bool ResolveInside(string name, out string realPath)
+    private bool ResolveInside(string name, out string realPath, out string requestedPath)
     {
         realPath = "";
+        requestedPath = "";
         if (!TryNormalise(name, out var relative)) return false;
         var realRoot = RealRoot();
         if (realRoot is null) return false;
-        var real = RealPath(_root + relative);
+        var requested = _root + relative;
+        var real = RealPath(requested);
         if (real is null || !real.StartsWith(realRoot, StringComparison.Ordinal) || real.Length == realRoot.Length)
             return false;
         realPath = real;
+        requestedPath = requested;
         return true;
     }
 

@@ -1,84 +1,16 @@
-using System.Numerics;
-using Halvora.Engine;
+using Halvora.Shell;
 using TableDetailResponse = Halvora.SnakeLadder.RequestResponseModel.TableDetailResponse;
 
 namespace Halvora.SnakeLadder;
 
 /// <summary>The slide-in notices for a missed turn and for a third six in a row (as on the Ludo table).</summary>
-public sealed class AlertMessaging : SnakeLadderPart, ISnakeLadderTurnNotices
+public sealed class AlertMessaging : TurnNoticesBase, ISnakeLadderTurnNotices
 {
-    public const string OwnSkipTitle = "You missed a turn!";
-    public const string OwnSkipMessage = "If you miss 3 turns, you will be out of the game.";
-    public const string OtherSkipSuffix = " missed a turn!";
-    public const string SixTitle = "Next Player's Turn.";
-    public const string SixMessage = "Third 6 in a row, can not be played.";
-
-    public Node? noticeTemplate;
-    public Node? Content;
-    public Sprite? Heart_SP;
-    public Sprite? Dice_SP;
-
-    public void ShowData_Skip(TableDetailResponse responsePacket)
-    {
-        var cell = Make();
-        if (cell == null) return;
-        var own = Ctx.LoginPlayerId();
-        if (!string.IsNullOrEmpty(own) && responsePacket.messageSenderId == own)
-            cell.ShowData(Heart_SP, OwnSkipTitle, OwnSkipMessage);
-        else
-            cell.ShowData(Heart_SP, (responsePacket.messageSenderName ?? "") + OtherSkipSuffix, "");
-    }
-
-    public void ShowData_Six() => Make()?.ShowData(Dice_SP, SixTitle, SixMessage);
-
-    private AlertMessagingCell? Make()
-    {
-        if (noticeTemplate == null || Content == null) return null;
-        // each notice has its own slot, so several stack while each slides on its own
-        var slot = new Node("NoticeSlot", Content) { Size = noticeTemplate.Size };
-        var notice = noticeTemplate.Clone(slot, "Notice");
-        notice.SetActive(true);
-        return notice.Get<AlertMessagingCell>();
-    }
+    public void ShowData_Skip(TableDetailResponse responsePacket) =>
+        ShowSkip(responsePacket.messageSenderId, responsePacket.messageSenderName);
 }
 
 /// <summary>One notice: slides up in 0.2 s, stays 3 s, slides back down and goes away.</summary>
-public sealed class AlertMessagingCell : SnakeLadderPart
+public sealed class AlertMessagingCell : TurnNoticeCell
 {
-    public const float SlideTime = 0.2f;
-    public const float StayTime = 3f;
-
-    public Image? img;
-    public Label? title;
-    public Label? message;
-
-    public void ShowData(Sprite? sp, string title, string message)
-    {
-        if (img != null && sp != null) img.Sprite = sp;
-        if (this.title != null) this.title.Text = title;
-        if (this.message != null)
-        {
-            this.message.Text = message;
-            this.message.Node.SetActive(message.Length > 0);
-        }
-        Open_Top(SlideTime);
-    }
-
-    private float ScreenHeight => Loop?.DesignSize.Y ?? 800;
-
-    public void Open_Top(float time)
-    {
-        Node.LocalPosition = new Vector3(0, -ScreenHeight, 0);
-        Node.LocalMoveY(0, time).SetEase(Ease.OutExpo).OnComplete(() => Invoke(Close_Top, StayTime));
-    }
-
-    public void Close_Top()
-    {
-        Node.LocalMoveY(-ScreenHeight, SlideTime).SetEase(Ease.InExpo).OnComplete(() =>
-        {
-            var slot = Node.Parent;
-            if (slot != null && slot.Name == "NoticeSlot") slot.Destroy();
-            else Node.Destroy();
-        });
-    }
 }

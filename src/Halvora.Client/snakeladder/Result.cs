@@ -43,21 +43,7 @@ public sealed class Result : SnakeLadderPart
     {
         if (wired) return;
         wired = true;
-        if (playAgain_Btn != null)
-            playAgain_Btn.OnClick += () =>
-            {
-                Sounds.Click_Sound();
-                Sounds.Click_Sound();
-                Sounds.Win_sound(false);
-                Ctx.DisconnectApp();
-            };
-        if (BackBtn != null)
-            BackBtn.OnClick += () =>
-            {
-                Sounds.Click_Sound();
-                Sounds.Win_sound(false);
-                Ctx.DisconnectApp();
-            };
+        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Ctx);
     }
 
     /// <summary>This game's history file; by default the one the table's pump keeps.</summary>
@@ -85,18 +71,12 @@ public sealed class Result : SnakeLadderPart
 
         var winners = pResponse.responsePacket?.tableModel?.winnerPlayerList ?? [];
         var own = Ctx.OwnPlayerId();
-        int counter = 0;
         bool won = false;
-        foreach (var pass in new Func<int, bool>[] { p => p == 1, p => p == 2, p => p == 3, p => p is not (1 or 2 or 3) })
+        foreach (var (rank, record) in Shell.ResultScreen.Ranked(winners, r => r.winningPosition))
         {
-            foreach (var record in winners)
-            {
-                if (record == null || !pass(record.winningPosition)) continue;
-                counter++;
-                bool isOwn = !string.IsNullOrEmpty(own) && record.playerId == own;
-                if (isOwn && record.winningPosition == 1) won = true;
-                AddRow(counter, record, isOwn ? winResultColor : looseResultColor);
-            }
+            bool isOwn = !string.IsNullOrEmpty(own) && record.playerId == own;
+            if (isOwn && record.winningPosition == 1) won = true;
+            AddRow(rank, record, isOwn ? winResultColor : looseResultColor);
         }
 
         Particle?.SetActive(won);

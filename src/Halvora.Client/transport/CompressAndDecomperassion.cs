@@ -38,6 +38,19 @@ public static class CompressAndDecomperassion
     /// <exception cref="InvalidDataException">the data is not one complete gzip stream, or inflates beyond the cap</exception>
     public static string Decompress(byte[] compressedData)
     {
+        using var body = Inflate(compressedData);
+        return body.ToText();
+    }
+
+    /// <summary>
+    /// The body's UTF-8 bytes as they were sent, in a pooled buffer (no text made); the checks are those of
+    /// <see cref="Decompress"/>. Dispose the result once, when done with its bytes.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the data is not one complete gzip stream, or inflates beyond the cap</exception>
+    public static InflatedBody Inflate(byte[] compressedData) => Inflate(compressedData, LibdeflateInflater.IsAvailable);
+
+    internal static InflatedBody Inflate(byte[] compressedData, bool useLibdeflate)
+    {
         ArgumentNullException.ThrowIfNull(compressedData);
         // GZipStream accepts an empty input as an empty stream; a body without even a header is not gzip.
         if (compressedData.Length < SmallestStream || compressedData[0] != 0x1f || compressedData[1] != 0x8b)
@@ -52,18 +65,69 @@ public static class CompressAndDecomperassion
         var buffer = ArrayPool<byte>.Shared.Rent((int)declared + 1);
         try
         {
-            using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
-            var total = 0;
-            int read;
-            while (total <= declared && (read = gzip.Read(buffer, total, (int)declared + 1 - total)) > 0)
-                total += read;
+            var output = buffer.AsSpan(0, (int)declared + 1);
+            var total = useLibdeflate && LibdeflateInflater.ForThisThread() is { } libdeflate
+                ? libdeflate.Inflate(compressedData, output)
+                : -1;
+            if (total < 0)
+                total = InflateWithRuntime(compressedData, output);
             if (total != declared)
                 throw new InvalidDataException("The gzip payload is incomplete or its length does not match.");
-            return Utf8NoBom.GetString(buffer, 0, total);
+            return new InflatedBody(buffer, total);
         }
-        finally
+        catch
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    static int InflateWithRuntime(byte[] compressedData, Span<byte> output)
+    {
+        using var gzip = new GZipStream(new MemoryStream(compressedData, writable: false), CompressionMode.Decompress);
+        var total = 0;
+        int read;
+        while (total < output.Length && (read = gzip.Read(output[total..])) > 0)
+            total += read;
+        return total;
+    }
+
+    /// <summary>
+    /// An inflated body: UTF-8 as sent, possibly malformed, in a buffer borrowed from the shared pool.
+    /// A value to move, not to copy: whoever holds it disposes it once.
+    /// </summary>
+    public struct InflatedBody : IDisposable
+    {
+        byte[]? buffer;
+        int length;
+
+        internal InflatedBody(byte[] buffer, int length)
+        {
+            this.buffer = buffer;
+            this.length = length;
+        }
+
+        public readonly ReadOnlySpan<byte> Utf8 => buffer is null ? default : buffer.AsSpan(0, length);
+
+        /// <summary>The text, malformed UTF-8 read as U+FFFD.</summary>
+        public readonly string ToText() => Utf8NoBom.GetString(Utf8);
+
+        /// <summary>Whether <see cref="ToText"/> would be longer than <paramref name="count"/> characters, without making it.</summary>
+        public readonly bool HasMoreCharsThan(int count)
+        {
+            // Every character, U+FFFD for a bad sequence included, comes from at most three bytes (a pair
+            // of surrogates from four), so a long body needs no counting.
+            var bytes = Utf8;
+            return bytes.Length > 3L * count || Utf8NoBom.GetCharCount(bytes) > count;
+        }
+
+        public void Dispose()
+        {
+            var held = buffer;
+            buffer = null;
+            length = 0;
+            if (held is not null)
+                ArrayPool<byte>.Shared.Return(held);
         }
     }
 }

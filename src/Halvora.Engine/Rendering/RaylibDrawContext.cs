@@ -214,16 +214,35 @@ internal sealed class RaylibDrawContext : IDrawContext
 
     public void Shadow(Vector2 center, Vector2 size, float radius, Shadow shadow)
     {
+        // Eight nested layers, each adding alpha a: the band between layer k and k+1 shows k+1 layers. Drawn as
+        // those bands (and the innermost core) so every pixel is filled once instead of up to eight times.
         const int layers = 8;
         var a = 1 - MathF.Pow(1 - Math.Clamp(shadow.Color.A, 0, 0.99f), 1f / layers);
-        var c = shadow.Color with { A = a };
         var rc = center + shadow.Offset;
+        int seg = Segments(MathF.Max(1, radius + shadow.Blur * 0.65f));
+        List<Vector2>? outer = null;
+        int covered = 0;
         for (int i = 0; i < layers; i++)
         {
             var spread = shadow.Blur * (1 - i / (float)(layers - 1)) - shadow.Blur * 0.35f;
             var s = size + new Vector2(spread * 2);
             if (s.X <= 0 || s.Y <= 0) continue;
-            RoundedRect(rc, s, MathF.Max(0, radius + spread), c);
+            var r = RectF.FromCenter(rc, s);
+            var rad = MathF.Min(MathF.Max(0, radius + spread), MathF.Min(s.X, s.Y) / 2);
+            // every outline gets the same points (a zero radius repeats its corner) so neighbours pair up
+            var outline = RoundedOutline(r, rad, 1, seg);
+            if (outer != null)
+            {
+                var band = shadow.Color with { A = 1 - MathF.Pow(1 - a, covered) };
+                Strip(outer, outline, band, band, true);
+            }
+            outer = outline;
+            covered++;
+        }
+        if (outer != null)
+        {
+            var core = shadow.Color with { A = 1 - MathF.Pow(1 - a, covered) };
+            Fan(rc, outer, _ => core);
         }
     }
 

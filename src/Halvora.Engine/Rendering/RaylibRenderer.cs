@@ -20,6 +20,8 @@ public sealed class RaylibOptions
     /// <summary>Atlas sizes; text picks the smallest atlas at least as big as its on-screen size.</summary>
     public int[] FontSizes { get; set; } = [16, 24, 36, 56, 90];
     public Color Background { get; set; } = Color.Black;
+    /// <summary>Measures each node's draw cost (slows frames down; see <see cref="DrawProfile"/>). Also HALVORA_DRAW_PROFILE=1.</summary>
+    public bool ProfileDraw { get; set; } = Environment.GetEnvironmentVariable("HALVORA_DRAW_PROFILE") == "1";
 }
 
 /// <summary>
@@ -42,8 +44,10 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     // each texture with the sprite it was made for: once nothing holds that sprite any more (a table's pictures
     // after the table closed), its texture is given back, so a long run does not keep every game's pictures
     private readonly List<(WeakReference<Sprite> Owner, Texture2D Texture, long Bytes)> _loadedSprites = new();
-    private long _drawnFrames;
     private const int TextureSweepFrames = 120;
+    private readonly LayerTextures _layers;
+    private RectI _clip;
+    private long _frame;
 
     public RaylibRenderer(RaylibOptions? options = null)
     {
@@ -64,8 +68,17 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         Raylib.SetTargetFPS(_fps = _o.TargetFps);
         LoadFonts();
         _ctx = new RaylibDrawContext(this);
+        // a cache drawn at twice the pixel density and halved on the way out smooths edges like the window's 4x MSAA
+        _layers = new LayerTextures(_o.Msaa ? 2 : 1);
+        if (_o.ProfileDraw) Profile = new DrawProfile();
         Log.Info($"window {_o.Width}x{_o.Height} open");
     }
+
+    /// <summary>Draws <see cref="CachedLayer"/>s from their textures (on by default; off draws every subtree directly).</summary>
+    public bool LayerCacheEnabled { get; set; } = true;
+
+    /// <summary>The per-node draw profile when <see cref="RaylibOptions.ProfileDraw"/> is on.</summary>
+    public DrawProfile? Profile { get; }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
     public bool PacesFrames => true;
@@ -155,7 +168,9 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToR(_o.Background, 1));
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_design.X * _scale), (int)MathF.Ceiling(_design.Y * _scale));
+        _clip = new RectI((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_design.X * _scale), (int)MathF.Ceiling(_design.Y * _scale));
+        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        _frame++;
         Rlgl.PushMatrix();
         Rlgl.Translatef(_offset.X, _offset.Y, 0);
         Rlgl.Scalef(_scale, _scale, 1);
@@ -167,8 +182,11 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }
+        Profile?.BeginPresent();
         Raylib.EndDrawing();
-        if (++_drawnFrames % TextureSweepFrames == 0) ReleaseUnusedTextures();
+        Profile?.EndPresent();
+        _layers.Sweep(_frame);
+        if (_frame % TextureSweepFrames == 0) ReleaseUnusedTextures();
     }
 
     /// <summary>Textures whose sprite is still held somewhere (for tests and the soak's diagnosis).</summary>
@@ -205,8 +223,27 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         var btn = n.Get<Button>();
         var ownTint = btn != null && btn.Enabled ? btn.CurrentTint : Color.White;
         if (btn != null && btn.IsPressed && btn.PressScale) Rlgl.Scalef(0.96f, 0.96f, 1);
+        var layer = n.Get<CachedLayer>();
+        // under a fading group the cache would blend as one picture: draw such frames directly
+        LayerTexture? cache = null;
+        var use = layer == null || !layer.Enabled || !LayerCacheEnabled || alpha < 0.999f ? LayerUse.Direct : _layers.Prepare(n, layer, _clip, _frame, out cache);
+        if (use == LayerUse.Render)
+        {
+            _layers.BeginCapture(cache!);
+            try { DrawContents(n, alpha, tint, ownTint); }
+            finally { _layers.EndCapture(_clip); }
+        }
+        if (use == LayerUse.Direct) DrawContents(n, alpha, tint, ownTint);
+        else if (use != LayerUse.Hidden) _layers.Blit(cache!);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>A node's own components, then its children, in the current transform.</summary>
+    private void DrawContents(Node n, float alpha, Color tint, Color ownTint)
+    {
         var worldScale = n.WorldScale;
         _ctx.Begin(n, alpha, MathF.Max(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y)) * _scale);
+        long profiled = Profile?.Start() ?? 0;
         foreach (var c in n.Components)
         {
             if (!c.Enabled || c.IsDestroyed) continue;
@@ -221,8 +258,8 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             }
             catch (Exception e) { Log.Error($"drawing '{n.Path}' failed: {e.Message}"); }
         }
+        Profile?.Stop(n, profiled);
         foreach (var ch in DrawOrdering.Ordered(n)) DrawNode(ch, alpha, tint, false);
-        Rlgl.PopMatrix();
     }
 
     internal Texture2D? TextureOf(Sprite s)
@@ -276,6 +313,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _layers.Dispose();
         foreach (var (owner, texture, bytes) in _loadedSprites)
         {
             Raylib.UnloadTexture(texture);

@@ -110,6 +110,9 @@ internal static partial class WebKitNative
     internal static partial IntPtr webkit_web_view_get_type();
 
     [LibraryImport(WebKit)]
+    internal static partial void webkit_web_view_terminate_web_process(IntPtr view);
+
+    [LibraryImport(WebKit)]
     internal static partial IntPtr webkit_javascript_result_get_js_value(IntPtr jsResult);
 
     [LibraryImport(WebKit, StringMarshalling = StringMarshalling.Utf8)]

@@ -10,6 +10,13 @@ public class BadInputTests
 {
     static LudoModel.Response Read(byte[] body) => LudoModel.Response.Parse(CompressAndDecomperassion.Decompress(body));
 
+    // The pump's road: the inflated bytes read without making the text.
+    static LudoModel.Response ReadBytes(byte[] body)
+    {
+        using var inflated = CompressAndDecomperassion.Inflate(body);
+        return LudoModel.Response.Parse(inflated.Utf8);
+    }
+
     static byte[] Gz(string text) => CompressAndDecomperassion.Compress(text);
 
     public static TheoryData<string, byte[], Type, string> BadBodies() => new()
@@ -35,10 +42,13 @@ public class BadInputTests
     public void A_bad_body_gives_a_clear_error(string _, byte[] body, Type expected, string mentioned)
     {
         var error = Record.Exception(() => Read(body));
+        var fromBytes = Record.Exception(() => ReadBytes(body));
 
         Assert.NotNull(error);
         Assert.IsType(expected, error);
         Assert.Contains(mentioned, error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.IsType(expected, fromBytes);
+        Assert.Equal(error.Message, fromBytes!.Message);
     }
 
     [Fact]
@@ -47,7 +57,9 @@ public class BadInputTests
         var huge = "{\"message\":\"" + new string('a', ProtocolJsonLimit) + "\"}";
 
         var error = Assert.Throws<JsonException>(() => LudoModel.Response.Parse(huge));
+        var fromBytes = Assert.Throws<JsonException>(() => LudoModel.Response.Parse(Encoding.UTF8.GetBytes(huge)));
         Assert.Contains("too long", error.Message);
+        Assert.Equal(error.Message, fromBytes.Message);
     }
 
     [Fact]

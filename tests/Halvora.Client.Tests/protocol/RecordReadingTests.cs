@@ -1,3 +1,4 @@
+using System.Text;
 using Halvora.Session;
 using LudoModel = Halvora.Ludo.RequestResponseModel;
 using SnakeLadderModel = Halvora.SnakeLadder.RequestResponseModel;
@@ -148,5 +149,61 @@ public class RecordReadingTests
         Assert.Equal((true, false, "T-9"), (ludo.success, ludo.responsePacket!.stillMatching, ludo.responsePacket.tableId));
         Assert.False(snakeLadder.success);
         Assert.Null(snakeLadder.responsePacket);
+    }
+
+    public static TheoryData<string, byte[]> Utf8Bodies()
+    {
+        byte[] U(string text) => Encoding.UTF8.GetBytes(text);
+        return new()
+        {
+            { "a full table state", U(ProtocolFixtures.TableDetail) },
+            { "bad UTF-8 in values and keys", [.. U("""{"message":"a"""), 0xFF, 0xC3, .. U("""b","act"""), 0xE2, 0x82, .. U("""ion":"x","action":"Ping"}""")] },
+            { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. U("""{"action":"Ping"}""")] },
+            { "nulls everywhere", U("""{"message":null,"listOfErrors":null,"responsePacket":{"tableId":null,"tableModel":{"chairs":[null]}}}""") },
+            { "numbers written as text", U("""{"timeStamp":"12","responsePacket":{"walletBalance":"1.5","tableModel":{"tableConfig":{"everyWinnerWinningPercentage":["70",30]}}}}""") },
+            { "a cut text", U("""{"action":"TableDetail","responsePacket":{"tab""") },
+            { "an escaped key and value", U("""{"\u0061ction":"Pi\u006eg","message":"\ud83c\udfb2 \u20b9"}""") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Utf8Bodies))]
+    public void Reading_the_bytes_gives_what_reading_their_text_gives(string _, byte[] utf8)
+    {
+        var text = Encoding.UTF8.GetString(utf8);
+
+        Assert.Equal(Outcome(() => LudoModel.Response.Parse(text)), Outcome(() => LudoModel.Response.Parse(utf8)));
+        Assert.Equal(Outcome(() => SnakeLadderModel.Response.Parse(text)), Outcome(() => SnakeLadderModel.Response.Parse(utf8)));
+    }
+
+    static string Outcome(Func<object> read)
+    {
+        try
+        {
+            return FieldJson.ToJson(read());
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
+        }
+    }
+
+    public class WithNullableCount
+    {
+        public int? count = 5;
+        public string name = "initial";
+        public List<string?>? names = ["initial"];
+    }
+
+    [Fact]
+    public void A_null_is_taken_by_a_nullable_number_and_kept_out_of_strings_and_lists()
+    {
+        var fromText = FieldJson.FromJson<WithNullableCount>("""{"count":null,"name":null,"names":null}""");
+        var fromBytes = FieldJson.FromJson<WithNullableCount>("""{"count":null,"name":null,"names":[null,"b"]}"""u8);
+
+        Assert.Equal((null, "initial"), (fromText.count, fromText.name));
+        Assert.Equal(["initial"], fromText.names!);
+        Assert.Equal((null, "initial"), (fromBytes.count, fromBytes.name));
+        Assert.Equal([null, "b"], fromBytes.names!);
     }
 }

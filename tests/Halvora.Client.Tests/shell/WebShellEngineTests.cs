@@ -69,7 +69,7 @@ public sealed class WebShellEngineTests : IDisposable
     private string? Eval(string script)
     {
         var task = view.EvaluateAsync(script);
-        rig.T.RunUntil(() => task.IsCompleted, 30);
+        rig.T.RunUntil(() => task.IsCompleted, 90);
         return task.GetAwaiter().GetResult();
     }
 
@@ -81,7 +81,7 @@ public sealed class WebShellEngineTests : IDisposable
         const string stored = "{\"playerId\":\"p1\",\"countryCode\":\"+91\",\"mobileNumber\":\"98\",\"nickName\":\"Lucky Star\",\"fullName\":\"L S\",\"secretKey\":\"k\",\"authToken\":{\"accessToken\":\"t\"}}";
         ZqPreference.saveLoggedInData(stored);
         rig.T.Loop.Scenes.LoadSceneNow("MainDashBoard");
-        rig.T.RunUntil(() => view.IsReady && Eval("window.calls ? window.calls.length : 0") is { } n && int.Parse(n) >= 5, 30);
+        rig.T.RunUntil(() => view.IsReady && Eval("window.calls ? window.calls.length : 0") is { } n && int.Parse(n) >= 5, 90);
 
         var calls = Calls().EnumerateArray().Select(c => c.EnumerateArray().Select(x => x.GetString()).ToArray()).ToList();
         var nav = calls.Single(c => c[0] == "nav");
@@ -106,7 +106,7 @@ public sealed class WebShellEngineTests : IDisposable
             post({ type: 'JoinTable', message: JSON.stringify({ tableId: 'T-9', game: 'snake-ladder' }) });
             'posted'
             """);
-        rig.T.RunUntil(() => rig.T.Loop.Scenes.ActiveSceneName == "GamePlayScene_SL", 30);
+        rig.T.RunUntil(() => rig.T.Loop.Scenes.ActiveSceneName == "GamePlayScene_SL", 90);
 
         Assert.Equal("T-9", rig.Session.tableId);
         Assert.Equal("NewName", rig.Session.tempLoginResponse!.nickName);
@@ -119,7 +119,7 @@ public sealed class WebShellEngineTests : IDisposable
         // the table returns twice within 2 s: the wallet is fetched once
         shell.ReferashPage();
         shell.ReferashPage();
-        rig.T.RunUntil(() => Calls().EnumerateArray().Any(c => c[0].GetString() == "wallet"), 30);
+        rig.T.RunUntil(() => Calls().EnumerateArray().Any(c => c[0].GetString() == "wallet"), 90);
         rig.T.RunFor(0.3);
         Assert.Single(Calls().EnumerateArray(), c => c[0].GetString() == "wallet");
     }

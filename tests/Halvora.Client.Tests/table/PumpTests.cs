@@ -37,6 +37,23 @@ public class PumpTests
         Assert.Equal(1, rig.Queued);
     }
 
+    [Fact]
+    public void Delivered_bodies_follow_the_rules_of_their_text()
+    {
+        var rig = Started();
+        rig.Deliver(Gzip("₹₹₹₹₹"));
+        Assert.Equal(0, rig.Queued);
+        rig.Deliver(Gzip("₹₹₹₹₹₹"));
+        Assert.Equal(1, rig.Queued);
+        Drain(rig);
+
+        // a body that is not valid UTF-8 is read as its text would be, the bad byte a U+FFFD
+        var played = Encoding.UTF8.GetBytes(Msg.Make("TokenPlayed", 1000, message: "@", model: Msg.Model()));
+        played[Array.IndexOf(played, (byte)'@')] = 0xFF;
+        rig.Deliver(Gzip(played));
+        Assert.Equal(["TokenPlayedCallback", "room.Hide"], Drain(rig)[^2..]);
+    }
+
     [Theory]
     [InlineData(Game.Ludo)]
     [InlineData(Game.SnakeLadder)]
@@ -118,6 +135,14 @@ public class PumpTests
     }
 
     static byte[] Gzip(string text) => CompressAndDecomperassion.Compress(text);
+
+    static byte[] Gzip(byte[] raw)
+    {
+        var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(raw);
+        return output.ToArray();
+    }
 
     public static TheoryData<string, byte[]> BadBodies => new()
     {

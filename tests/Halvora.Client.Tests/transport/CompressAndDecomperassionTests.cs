@@ -74,6 +74,104 @@ public class CompressAndDecomperassionTests
         Assert.Equal(CompressAndDecomperassion.MaxDecompressedBytes, CompressAndDecomperassion.Decompress(atCap).Length);
     }
 
+    public static TheoryData<string, byte[]> BodiesForBothInflaters()
+    {
+        var text = new string('x', 3000) + "₹ " + Guid.NewGuid();
+        var valid = CompressAndDecomperassion.Compress(text);
+        var data = new TheoryData<string, byte[]>
+        {
+            { "one member", valid },
+            { "an empty stream", CompressAndDecomperassion.Compress("") },
+            { "an empty member, then one", [.. CompressAndDecomperassion.Compress(""), .. valid] },
+            { "two members", [.. valid, .. valid] },
+            { "a member, then a lone magic byte", [.. valid, 0x1f] },
+            { "a member, then a cut one", [.. valid, .. valid[..12]] },
+            { "other bytes after the member, ending in its length", [.. valid, 0x00, .. valid[^4..]] },
+            { "more data than the trailer says", [.. valid[..^4], .. BitConverter.GetBytes(100)] },
+            { "a header with a right checksum", WithHeaderChecksum(valid, right: true) },
+            { "a header with a wrong checksum", WithHeaderChecksum(valid, right: false) },
+            { "a header with a file name", [.. valid[..3], 0x08, .. valid[4..10], .. "name.json\0"u8, .. valid[10..]] },
+            { "reserved header flags", [.. valid[..3], 0x20, .. valid[4..]] },
+            { "not deflate", [.. valid[..2], 0x07, .. valid[3..]] },
+        };
+        var random = new Random(7);
+        for (var i = 0; i < 40; i++)
+        {
+            var mutated = (byte[])valid.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+                mutated[random.Next(10, mutated.Length)] ^= (byte)random.Next(1, 256);
+            data.Add("mutated " + i, mutated);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BodiesForBothInflaters))]
+    public void Libdeflate_and_the_runtime_read_every_body_alike(string _, byte[] body)
+    {
+        Assert.Equal(Outcome(body, useLibdeflate: false), Outcome(body, useLibdeflate: true));
+    }
+
+    [Fact]
+    public void Libdeflate_is_used_wherever_it_loads()
+    {
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libdeflate.so.0", out var library))
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(library);
+            Assert.True(LibdeflateInflater.IsAvailable);
+        }
+    }
+
+    static string Outcome(byte[] body, bool useLibdeflate)
+    {
+        try
+        {
+            using var inflated = CompressAndDecomperassion.Inflate(body, useLibdeflate);
+            return "read: " + inflated.ToText();
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+    }
+
+    // FHCRC: the low 16 bits of the CRC-32 of the ten header bytes, right after them.
+    static byte[] WithHeaderChecksum(byte[] body, bool right)
+    {
+        var header = body[..10];
+        header[3] |= 0x02;
+        var crc = (ushort)Crc32(header);
+        if (!right) crc ^= 0x5555;
+        return [.. header, (byte)crc, (byte)(crc >> 8), .. body[10..]];
+    }
+
+    static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("{\"a\"}", false)]
+    [InlineData("₹₹₹₹₹", false)]
+    [InlineData("₹₹₹₹₹₹", true)]
+    [InlineData("🎲🎲🎲", true)]
+    [InlineData("{\"a\":1}", true)]
+    public void An_inflated_body_tells_its_length_in_characters_without_making_the_text(string text, bool longerThanFive)
+    {
+        using var inflated = CompressAndDecomperassion.Inflate(CompressAndDecomperassion.Compress(text));
+
+        Assert.Equal(longerThanFive, inflated.HasMoreCharsThan(5));
+        Assert.Equal(text.Length > 5, inflated.HasMoreCharsThan(5));
+    }
+
     static byte[] Gzip(byte[] raw, CompressionLevel level = CompressionLevel.Fastest)
     {
         var output = new MemoryStream();

@@ -74,6 +74,9 @@ public sealed class StoreAndOptionsTests : IDisposable
         { [], "HALVORA_BROKER_URL" },
         { ["--frobnicate", "--no-broker"], "unknown option" },
         { ["--offer-update=two", "--no-broker"], "decimal" },
+        { ["--pool-wait", "-1", "--no-broker"], "seconds" },
+        { ["--pool-wait", "soon", "--no-broker"], "seconds" },
+        { ["--turn-scale", "2", "--no-broker"], "factor" },
     };
 
     [Theory]
@@ -90,6 +93,7 @@ public sealed class StoreAndOptionsTests : IDisposable
         var options = DevServerOptions.Parse(["--http", "127.0.0.1:9100", "--seed", "7", "--fast"],
             name => name == "HALVORA_BROKER_URL" ? "amqp://user:p%40ss@127.0.0.1:5673/" : null);
         Assert.Equal((9100, 7, true), (options.HttpPort, options.Seed!.Value, options.Fast));
+        Assert.Null(options.PoolWait);
         var broker = DevServerApp.BrokerFor(options)!;
         Assert.Equal(("127.0.0.1", 5673, "/", "user", "p@ss", false), (broker.Host, broker.AmqpPort, broker.VirtualHost, broker.UserName, broker.Password, broker.SslEnable));
         Assert.Equal("http://127.0.0.1:9100/api/v1/ping", broker.PingUrl);
@@ -97,5 +101,21 @@ public sealed class StoreAndOptionsTests : IDisposable
 
         var tls = BrokerAddress.Parse("amqps://u:p@broker.local/game%2Fhall", "ex", "");
         Assert.Equal((5671, true, "game/hall"), (tls.AmqpPort, tls.SslEnable, tls.VirtualHost));
+    }
+
+    [Fact]
+    public void A_pool_wait_holds_a_player_in_the_pool_past_it()
+    {
+        var options = DevServerOptions.Parse(["--pool-wait", "90", "--fast", "--no-broker"], _ => null);
+        Assert.Equal(TimeSpan.FromSeconds(90), options.PoolWait);
+        var timings = Halvora.DevServer.Tables.TableTimings.Fast.WithPoolWait(options.PoolWait);
+        Assert.Equal(TimeSpan.FromSeconds(90), timings.PoolBotWait);
+        Assert.True(timings.PoolKick >= TimeSpan.FromSeconds(150));
+        Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast, Halvora.DevServer.Tables.TableTimings.Fast.WithPoolWait(null));
+
+        var slowTurns = Halvora.DevServer.Tables.TableTimings.Fast.WithTurnScale(DevServerOptions.Parse(["--turn-scale", "0.5", "--no-broker"], _ => null).TurnScale);
+        Assert.Equal(TimeSpan.FromSeconds(10), slowTurns.TurnSeconds(20));
+        Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast.PoolBotWait, slowTurns.PoolBotWait);
+        Assert.Equal(TimeSpan.FromSeconds(2), Halvora.DevServer.Tables.TableTimings.Fast.TurnSeconds(20));
     }
 }

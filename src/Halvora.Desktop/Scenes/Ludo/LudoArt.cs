@@ -35,6 +35,9 @@ public static class LudoArt
     /// The board picture in base order: base b in corner b (bottom-left, then clockwise). <paramref name="modern"/>
     /// picks the "normal" art set (soft gradients, rounded cells); otherwise the flat classic set.
     /// </summary>
+    /// <summary>How far the board picture reaches beyond the board's square: its frame and drop shadow.</summary>
+    public const float BoardSpill = 40;
+
     public static void DrawBoard(IDrawContext d, bool modern)
     {
         d.Shadow(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));

@@ -112,6 +112,9 @@ public static class LudoTableScene
         classic.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, false)));
         var normal = new Node("NormalArt", boardObj) { Size = boardArea.Size };
         normal.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, true)));
+        // the board picture never changes during a game: drawn once into a texture
+        classic.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
+        normal.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
 
         var squaresNode = new Node("Squares", boardArea) { Size = boardArea.Size };
         var squares = squaresNode.Add<WayPointController>();

@@ -110,8 +110,11 @@ public static class SnakeLadderTableScene
 
         var cells = new Node("Squares", board) { Size = board.Size };
         cells.Add(new CustomDraw(DrawSquares));
+        // the squares never change and the rule pictures only when a table's rules arrive: each drawn once into a texture
+        cells.Add(new CachedLayer());
 
         var pictures = new Node("Pictures", board) { Size = board.Size };
+        pictures.Add(new CachedLayer { Margin = CellSize / 2 });
         var template = new Node("RulePicture", board) { Size = board.Size };
         template.Add(new Image { Enabled = false, RaycastTarget = false });
         template.Add(new ShowWhenPictured());

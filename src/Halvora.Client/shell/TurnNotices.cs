@@ -1,0 +1,93 @@
+using System.Numerics;
+using Halvora.Engine;
+
+namespace Halvora.Shell;
+
+/// <summary>
+/// The slide-in notices for a missed turn and for a third six in a row; both tables show the same texts
+/// with the same motion. Each game's <c>AlertMessaging</c> only reads its own packet type.
+/// </summary>
+public abstract class TurnNoticesBase : Component
+{
+    public const string OwnSkipTitle = "You missed a turn!";
+    public const string OwnSkipMessage = "If you miss 3 turns, you will be out of the game.";
+    public const string OtherSkipSuffix = " missed a turn!";
+    public const string SixTitle = "Next Player's Turn.";
+    public const string SixMessage = "Third 6 in a row, can not be played.";
+
+    public Node? noticeTemplate;
+    public Node? Content;
+    public Sprite? Heart_SP;
+    public Sprite? Dice_SP;
+
+    /// <summary>The missed-turn notice: the warning for the logged-in player, the sender's name for anyone else.</summary>
+    protected void ShowSkip(string? senderId, string? senderName)
+    {
+        var cell = Make();
+        if (cell == null) return;
+        // without a login id no packet is the own player's, whatever its sender id
+        var own = TableHost.Of(Node).LoginPlayerId();
+        if (!string.IsNullOrEmpty(own) && senderId == own)
+            cell.ShowData(Heart_SP, OwnSkipTitle, OwnSkipMessage);
+        else
+            cell.ShowData(Heart_SP, (senderName ?? "") + OtherSkipSuffix, "");
+    }
+
+    public void ShowData_Six() => Make()?.ShowData(Dice_SP, SixTitle, SixMessage);
+
+    private TurnNoticeCell? Make()
+    {
+        if (noticeTemplate == null || Content == null) return null;
+        // each notice sits in its own slot so several stack while each slides on its own
+        var slot = new Node("NoticeSlot", Content) { Size = noticeTemplate.Size };
+        var notice = noticeTemplate.Clone(slot, "Notice");
+        notice.SetActive(true);
+        return notice.Get<TurnNoticeCell>();
+    }
+}
+
+/// <summary>One notice: slides up in 0.2 s, stays 3 s, slides back down and goes away.</summary>
+public abstract class TurnNoticeCell : Component
+{
+    public const float SlideTime = 0.2f;
+    public const float StayTime = 3f;
+
+    public Image? img;
+    public Label? title;
+    public Label? message;
+
+    /// <summary>Whether a title shown without a message moves to the middle of the card (a matter of the card's layout).</summary>
+    protected virtual bool CentresLoneTitle => false;
+
+    public void ShowData(Sprite? sp, string title, string message)
+    {
+        if (img != null && sp != null) img.Sprite = sp;
+        if (this.title != null) this.title.Text = title;
+        if (this.message != null)
+        {
+            this.message.Text = message;
+            this.message.Node.SetActive(message.Length > 0);
+            if (message.Length == 0 && CentresLoneTitle && this.title != null)
+                this.title.Node.LocalPosition = this.title.Node.LocalPosition with { Y = 0 };
+        }
+        Open_Top(SlideTime);
+    }
+
+    private float ScreenHeight => Loop?.DesignSize.Y ?? 800;
+
+    public void Open_Top(float time)
+    {
+        Node.LocalPosition = new Vector3(0, -ScreenHeight, 0);
+        Node.LocalMoveY(0, time).SetEase(Ease.OutExpo).OnComplete(() => Invoke(Close_Top, StayTime));
+    }
+
+    public void Close_Top()
+    {
+        Node.LocalMoveY(-ScreenHeight, SlideTime).SetEase(Ease.InExpo).OnComplete(() =>
+        {
+            var slot = Node.Parent;
+            if (slot != null && slot.Name == "NoticeSlot") slot.Destroy();
+            else Node.Destroy();
+        });
+    }
+}

@@ -1,0 +1,111 @@
+using EndToEnd.Tests.Support;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Start-up, login, restart and the mandatory update, against the real service and web view.</summary>
+[Collection("Start-up")]
+public sealed class StartupTests
+{
+    [Fact]
+    public async Task A_first_start_downloads_the_lobby_logs_in_with_a_one_time_code_and_lists_both_games()
+    {
+        await using var run = TestRun.Create();
+        await run.RunAsync(async () =>
+        {
+            var broker = await SharedBroker.GetAsync();
+            var service = await DevService.StartAsync(run, broker);
+            var app = await ClientApp.StartAsync(run, service);
+            var lobby = new LobbyPage(app, service);
+
+            await lobby.WaitForDashboardSceneAsync();
+            var log = await app.Driver.LogAsync();
+            Assert.Contains(log, l => l.Contains(service.BaseAddress + "/api/v1/versions", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(app.DataDir, "build", "index.html")),
+                "the lobby bundle was not unpacked into the app data folder's build/");
+            await lobby.LoginAsync("9876500001");
+
+            var ludo = await lobby.TemplatesAsync(Scenario.Ludo);
+            var snakes = await lobby.TemplatesAsync(Scenario.SnakeLadder);
+            Assert.Equal(7, ludo.Count);
+            Assert.Equal(5, snakes.Count);
+            Assert.All(ludo.Concat(snakes), c => Assert.Contains("₹", c.Text));
+            var login = await lobby.LoginRecordAsync();
+            await lobby.WaitForBalanceAsync(LobbyPage.Rupees(await service.WalletBalanceAsync(login)));
+        });
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_the_login_and_fetches_the_bundle_only_when_the_service_has_a_newer_one()
+    {
+        await using var run = TestRun.Create();
+        await run.RunAsync(async () =>
+        {
+            var broker = await SharedBroker.GetAsync();
+            var first = await Scenario.LoggedInAsync(run, broker, "9876500002");
+            var dataDir = first.App.DataDir;
+            var index = Path.Combine(dataDir, "build", "index.html");
+            var zip = Path.Combine(dataDir, "build.zip");
+            await first.App.StopAsync();
+
+            // Same bundle on the service: the stored login opens the dashboard and nothing is downloaded.
+            var unpackedAt = File.GetLastWriteTimeUtc(index);
+            var restartedAt = DateTime.UtcNow;
+            var again = await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.Equal(unpackedAt, File.GetLastWriteTimeUtc(index));
+            Assert.False(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= restartedAt, "the bundle was downloaded again");
+            await again.StopAsync();
+
+            // A newer bundle on the service: fetched and unpacked once, the login still kept.
+            await first.Service.StartAgainAsync(new ServiceOptions { LobbyWebDir = ServiceOptions.LobbyCopyWithVersion(Path.Combine(run.Root, "lobby-1.1"), "1.1") });
+            var newerAt = DateTime.UtcNow;
+            var third = await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.True(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= newerAt, "the newer bundle was not downloaded");
+            Assert.Equal("1.1", File.ReadAllText(Path.Combine(dataDir, "HTML_VERSION.json")).Trim().Trim('"'));
+            await third.StopAsync();
+
+            var unpackedNewer = File.GetLastWriteTimeUtc(index);
+            var fourthAt = DateTime.UtcNow;
+            await RestartOnDashboardAsync(run, first, dataDir);
+            Assert.Equal(unpackedNewer, File.GetLastWriteTimeUtc(index));
+            Assert.False(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= fourthAt, "the newer bundle was downloaded twice");
+        });
+    }
+
+    private static async Task<ClientApp> RestartOnDashboardAsync(TestRun run, LoggedIn first, string dataDir)
+    {
+        var app = await ClientApp.StartAsync(run, first.Service, new ClientOptions { DataDir = dataDir });
+        var lobby = new LobbyPage(app, first.Service);
+        await lobby.WaitForDashboardSceneAsync();
+        // No code this time: the stored login takes the page straight to the dashboard.
+        await lobby.WaitForViewAsync("dashboard");
+        Assert.Equal(first.Login.PlayerId, (await lobby.LoginRecordAsync()).PlayerId);
+        return app;
+    }
+
+    [Fact]
+    public async Task A_newer_app_package_shows_the_mandatory_update_and_hands_a_verified_package_to_the_installer()
+    {
+        await using var run = TestRun.Create();
+        await run.RunAsync(async () =>
+        {
+            var broker = await SharedBroker.GetAsync();
+            var service = await DevService.StartAsync(run, broker, new ServiceOptions { OfferUpdate = "2.0" });
+            var installer = RecordingInstaller.Create(run.Root);
+            var app = await ClientApp.StartAsync(run, service, new ClientOptions { ExtraEnvironment = installer.Environment });
+
+            var panel = await app.Driver.WaitUntilAsync(t => t.ContainsText("Keep your app updated to enjoy the best"),
+                LobbyPage.StartTimeout, $"waiting for {Feature.Update}: the update panel");
+            Assert.True(panel.ContainsText(" to 2.0 version."), panel.Describe());
+            Assert.NotEqual("MainDashBoard", panel.Scene);
+            var update = panel.ButtonWithText("Update") ?? panel.ButtonWithText("Update Now") ?? panel.ButtonWithText("UPDATE NOW")
+                         ?? throw new E2eException($"no update button on the panel: {panel.Describe()}");
+            await app.Driver.ClickAsync(update);
+
+            var handed = await installer.WaitForCallAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(await service.OfferedPackageSha256Async(), handed.Sha256);
+            await app.Driver.WaitUntilAsync(t => t.ContainsText("Installing App"), TimeSpan.FromSeconds(10), "the \"Installing App\" line");
+            // The update is mandatory: the lobby never opens.
+            Assert.NotEqual("MainDashBoard", (await app.Driver.TreeAsync()).Scene);
+        });
+    }
+}
