@@ -94,21 +94,7 @@ public sealed class PlayerStore : IPlayerDirectory
             playerId = InsertPlayer(connection, transaction, countryCode, mobileNumber, nick, isBot: false, _startingBalancePaise);
         }
 
-        using (var update = connection.CreateCommand())
-        {
-            update.Transaction = transaction;
-            update.CommandText = """
-                UPDATE players SET secret_key_hash = $skh, access_token_hash = $ath,
-                    secret_key_sealed = $sks, access_token_sealed = $ats
-                WHERE player_id = $id
-                """;
-            update.Parameters.AddWithValue("$skh", SecretBox.Hash(secretKey));
-            update.Parameters.AddWithValue("$ath", SecretBox.Hash(accessToken));
-            update.Parameters.AddWithValue("$sks", _box.Seal(secretKey));
-            update.Parameters.AddWithValue("$ats", _box.Seal(accessToken));
-            update.Parameters.AddWithValue("$id", playerId);
-            update.ExecuteNonQuery();
-        }
+        StoreCredentials(connection, transaction, playerId, secretKey, accessToken);
         transaction.Commit();
         return FindRecordById(playerId) ?? throw new InvalidOperationException("the new login was not stored");
     }
@@ -135,23 +121,28 @@ public sealed class PlayerStore : IPlayerDirectory
         using var connection = _db.Open();
         using var transaction = connection.BeginTransaction();
         var playerId = InsertPlayer(connection, transaction, null, null, nick, isBot: true, _botBalancePaise);
-        using (var update = connection.CreateCommand())
-        {
-            update.Transaction = transaction;
-            update.CommandText = """
-                UPDATE players SET secret_key_hash = $skh, access_token_hash = $ath,
-                    secret_key_sealed = $sks, access_token_sealed = $ats
-                WHERE player_id = $id
-                """;
-            update.Parameters.AddWithValue("$skh", SecretBox.Hash(secretKey));
-            update.Parameters.AddWithValue("$ath", SecretBox.Hash(accessToken));
-            update.Parameters.AddWithValue("$sks", _box.Seal(secretKey));
-            update.Parameters.AddWithValue("$ats", _box.Seal(accessToken));
-            update.Parameters.AddWithValue("$id", playerId);
-            update.ExecuteNonQuery();
-        }
+        StoreCredentials(connection, transaction, playerId, secretKey, accessToken);
         transaction.Commit();
         return FindById(playerId) ?? throw new InvalidOperationException("the new bot was not stored");
+    }
+
+    /// <summary>Issues the player's secret key and access token: sealed, and findable by hash only.</summary>
+    private void StoreCredentials(SqliteConnection connection, SqliteTransaction transaction, string playerId,
+        string secretKey, string accessToken)
+    {
+        using var update = connection.CreateCommand();
+        update.Transaction = transaction;
+        update.CommandText = """
+            UPDATE players SET secret_key_hash = $skh, access_token_hash = $ath,
+                secret_key_sealed = $sks, access_token_sealed = $ats
+            WHERE player_id = $id
+            """;
+        update.Parameters.AddWithValue("$skh", SecretBox.Hash(secretKey));
+        update.Parameters.AddWithValue("$ath", SecretBox.Hash(accessToken));
+        update.Parameters.AddWithValue("$sks", _box.Seal(secretKey));
+        update.Parameters.AddWithValue("$ats", _box.Seal(accessToken));
+        update.Parameters.AddWithValue("$id", playerId);
+        update.ExecuteNonQuery();
     }
 
     private static string InsertPlayer(SqliteConnection connection, SqliteTransaction transaction,
