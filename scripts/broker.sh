@@ -36,6 +36,8 @@ node_env() {
   export RABBITMQ_PID_FILE="$dir/rabbit.pid"
   export RABBITMQ_CONFIG_FILE="$dir/rabbitmq.conf"
   export RABBITMQ_ENABLED_PLUGINS_FILE="$dir/enabled_plugins"
+  # A crashing node (or CLI call) dumps into its own folder, never the caller's working folder.
+  export ERL_CRASH_DUMP="$dir/log/erl_crash.dump"
 }
 
 prepare() {
