@@ -15,7 +15,8 @@ bin=/usr/lib/rabbitmq/bin
 free_port() {
   local p
   for _ in $(seq 1 200); do
-    p=$(( 20000 + RANDOM % 30000 ))
+    # below the kernel's ephemeral range (32768 and up), so outgoing connections cannot take it meanwhile
+    p=$(( 20000 + RANDOM % 12000 ))
     if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then echo "$p"; return 0; fi
   done
   echo "broker: no free port found" >&2; return 1
@@ -63,11 +64,22 @@ running() { node_env; "$bin/rabbitmqctl" -q status >/dev/null 2>&1; }
 case "$cmd" in
   start)
     [ -x "$bin/rabbitmq-server" ] || { echo "broker: rabbitmq-server is not installed (run scripts/setup.sh)" >&2; exit 1; }
+    fresh=0; [ -f "$dir/node_port" ] || fresh=1
     prepare
     if ! running; then
-      node_env
-      "$bin/rabbitmq-server" -detached >"$dir/log/start.out" 2>&1
-      if ! "$bin/rabbitmqctl" -q wait --timeout 90 "$RABBITMQ_PID_FILE" >/dev/null 2>&1; then
+      started=0
+      for attempt in 1 2 3; do
+        node_env
+        "$bin/rabbitmq-server" -detached >"$dir/log/start.out" 2>&1
+        if "$bin/rabbitmqctl" -q wait --timeout 90 "$RABBITMQ_PID_FILE" >/dev/null 2>&1; then started=1; break; fi
+        # A port picked a moment ago can be taken by another program before the node binds it: pick new
+        # ones and try again. A node that has a port of its own keeps it (clients know it).
+        [ "$fresh" = 1 ] || break
+        "$bin/epmd" -kill >/dev/null 2>&1 || epmd -kill >/dev/null 2>&1 || true
+        rm -f "$dir/node_port" "$dir/dist_port" "$dir/epmd_port" "$RABBITMQ_PID_FILE"
+        prepare
+      done
+      if [ "$started" != 1 ]; then
         echo "broker: the node did not start; see $dir/log" >&2; exit 1
       fi
       "$bin/rabbitmqctl" -q await_startup --timeout 60 >/dev/null
