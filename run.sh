@@ -8,7 +8,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 scripts/setup.sh
 mkdir -p .run
-dotnet build Halvora.sln -c Release --verbosity quiet -nologo
+dotnet build devserver/Halvora.DevServer -c Release --verbosity quiet -nologo
+client_dll="$(scripts/publish-client.sh "$here/.run/client")"
 
 scripts/broker.sh start "$here/.run/broker" >/dev/null
 server_pid=""
@@ -30,7 +31,7 @@ for _ in $(seq 1 100); do
   sleep 0.2
 done
 
-client=(dotnet src/Halvora.Desktop/bin/Release/net10.0/Halvora.Desktop.dll --environment DevLocal "$@")
+client=(dotnet "$client_dll" --environment DevLocal "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "no display: running the client under Xvfb"
   xvfb-run -a -s "-screen 0 1280x800x24" "${client[@]}"

@@ -10,6 +10,7 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cmd="${1:-}"; shift || true
 dir="${1:-$here/.run/broker}"; shift || true
+case "$dir" in /*) ;; *) dir="$PWD/$dir" ;; esac # the node runs from inside it
 bin=/usr/lib/rabbitmq/bin
 
 free_port() {
@@ -70,7 +71,8 @@ case "$cmd" in
       started=0
       for attempt in 1 2 3; do
         node_env
-        "$bin/rabbitmq-server" -detached >"$dir/log/start.out" 2>&1
+        # from inside its folder, so anything the node writes to its working folder (Mnesia core files) stays there
+        (cd "$dir" && "$bin/rabbitmq-server" -detached) >"$dir/log/start.out" 2>&1
         if "$bin/rabbitmqctl" -q wait --timeout 90 "$RABBITMQ_PID_FILE" >/dev/null 2>&1; then started=1; break; fi
         # A port picked a moment ago can be taken by another program before the node binds it: pick new
         # ones and try again. A node that has a port of its own keeps it (clients know it).

@@ -98,7 +98,8 @@ echo "launch-table: $game pool $template; launch description in a private file"
 if [ -n "${HALVORA_CLIENT:-}" ]; then
   read -r -a client <<<"$HALVORA_CLIENT"
 else
-  dll="$here/src/Halvora.Desktop/bin/Release/net10.0/Halvora.Desktop.dll"
+  dll="$here/.run/client/Halvora.Desktop.dll" # the ahead-of-time build ./run.sh makes
+  [ -f "$dll" ] || dll="$here/src/Halvora.Desktop/bin/Release/net10.0/Halvora.Desktop.dll"
   [ -f "$dll" ] || dll="$here/src/Halvora.Desktop/bin/Debug/net10.0/Halvora.Desktop.dll"
   [ -f "$dll" ] || { echo "launch-table: build the client first (dotnet build Halvora.sln -c Release)" >&2; exit 1; }
   client=(dotnet "$dll")

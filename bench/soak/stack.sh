@@ -3,7 +3,7 @@
 # The broker address holds its password: it goes to the service through the environment only, never a log.
 
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-desktop_dll="$repo/src/Halvora.Desktop/bin/Release/net10.0/Halvora.Desktop.dll"
+desktop_dll="$work/client-app/Halvora.Desktop.dll" # published ahead of time, as ./run.sh runs it
 devserver_dll="$repo/devserver/Halvora.DevServer/bin/Release/net10.0/Halvora.DevServer.dll"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
@@ -19,11 +19,10 @@ wait_port() { # PORT SECONDS
 
 build_release() {
   local log="$work/build.log"
-  for p in src/Halvora.Desktop devserver/Halvora.DevServer; do
-    if ! dotnet build -c Release -v q -nologo "$repo/$p" >>"$log" 2>&1; then
-      grep -E ' error ' "$log" | sort -u | head -10 >&2; echo "build of $p failed" >&2; return 1
-    fi
-  done
+  if ! dotnet build -c Release -v q -nologo "$repo/devserver/Halvora.DevServer" >>"$log" 2>&1; then
+    grep -E ' error ' "$log" | sort -u | head -10 >&2; echo "build of the local game service failed" >&2; return 1
+  fi
+  "$repo/scripts/publish-client.sh" "$work/client-app" >/dev/null
 }
 
 service_pid=""

@@ -150,6 +150,8 @@ public sealed class AppShell : IDisposable
                 Debug = options.Debug,
                 ForwardConsole = options.Debug,
                 X = x, Y = y, Width = w, Height = h,
+                // the lobby comes next unless a table was asked for
+                WarmUp = options.LaunchFile == null,
             }, loop.MainThread.Post);
             view.StartFailed += reason => Log.Error("the lobby's web view could not start: " + reason);
             view.Problem += problem => Log.Warn("web view: " + problem);

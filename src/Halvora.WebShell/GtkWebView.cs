@@ -43,6 +43,10 @@ public sealed unsafe class GtkWebView : IWebView
     private int _loadGeneration;
     private int _stalledRetries;
     private const int MaxStalledRetries = 2;
+    private const int MaxUnansweredRetries = 3;
+    private bool _responded;
+    private bool _warming;
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
     private readonly Queue<DateTime> _crashes = new();
     private (int X, int Y, int W, int H) _bounds;
     private (int X, int Y, int W, int H)? _reportedBounds;
@@ -132,10 +136,28 @@ public sealed unsafe class GtkWebView : IWebView
     private void WatchLoad()
     {
         var generation = ++_loadGeneration;
+        _responded = false;
         var ms = (uint)Math.Clamp(_options.LoadTimeout.TotalMilliseconds, 100, int.MaxValue);
         GLib.Timeout.Add(ms, () =>
         {
             OnLoadStalled(generation);
+            return false;
+        });
+        WatchResponse(generation, (uint)Math.Clamp(_options.ResponseTimeout.TotalMilliseconds, 100, int.MaxValue / 8), 0);
+    }
+
+    // GTK thread: a load that got no response at all is started again within the same overall wait.
+    private void WatchResponse(int generation, uint ms, int retries)
+    {
+        GLib.Timeout.Add(ms, () =>
+        {
+            if (_disposed || _view == null || generation != _loadGeneration || _responded || _pageReady || _loadFailed
+                || retries >= MaxUnansweredRetries) return false;
+            Raise(() => Problem?.Invoke("the page request got no answer; asking again"));
+            _view.StopLoading();
+            _errorPageFinishesLeft = 0;
+            _view.LoadUri(string.IsNullOrEmpty(_url) ? CurrentUri() ?? "" : _url);
+            WatchResponse(generation, ms * 2, retries + 1);
             return false;
         });
     }
@@ -338,6 +360,26 @@ public sealed unsafe class GtkWebView : IWebView
             return;
         }
 
+        if (_options.WarmUp)
+        {
+            _warming = true;
+            _view.LoadUri("about:blank");
+            GLib.Timeout.Add((uint)WarmUpLimit.TotalMilliseconds, () => { EndWarmUp(); return false; });
+            return;
+        }
+        BecomeReady();
+    }
+
+    // GTK thread: the empty page is up (or failed, or took too long); the view takes work from now on.
+    private void EndWarmUp()
+    {
+        if (!_warming || _disposed || _view == null) return;
+        _warming = false;
+        BecomeReady();
+    }
+
+    private void BecomeReady()
+    {
         _isReady = true;
         _ready.TrySetResult();
         Raise(() => Initialised?.Invoke());
@@ -411,6 +453,12 @@ public sealed unsafe class GtkWebView : IWebView
     private void HandleLoadChanged(int loadEvent)
     {
         var kind = (WebLoadEvent)loadEvent;
+        if (_warming)
+        {
+            // a failed empty page ends here too (its failure comes first); start work outside WebKit's callback
+            if (kind == WebLoadEvent.Finished) GLib.Idle.Add(() => { EndWarmUp(); return false; });
+            return;
+        }
         var uri = CurrentUri() ?? _url;
         if (_errorPageFinishesLeft > 0)
         {
@@ -425,6 +473,10 @@ public sealed unsafe class GtkWebView : IWebView
                 _loadFailed = false;
                 _lastLoadSucceeded = false;
                 break;
+            case WebLoadEvent.Committed:
+            case WebLoadEvent.Redirected:
+                _responded = true;
+                break;
             case WebLoadEvent.Finished when _loadFailed:
                 return;
             case WebLoadEvent.Finished:
@@ -436,6 +488,7 @@ public sealed unsafe class GtkWebView : IWebView
 
     private bool HandleLoadFailed(string uri, IntPtr error)
     {
+        if (_warming) return true; // no error page for the empty one
         var (domain, code, message) = WebKitNative.ReadError(error);
         // A load replaced by another one, or stopped by our own navigation rule, is not a failure
         // (and gets no error page).

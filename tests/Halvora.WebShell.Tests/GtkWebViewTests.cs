@@ -215,39 +215,13 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     [InlineData(99, false)] // never answers: reported as failed after the retries
     public void A_load_that_hangs_is_tried_again_and_finally_reported(int hangFirst, bool loads)
     {
-        using var server = new TcpListener(IPAddress.Loopback, 0);
-        server.Start();
-        var port = ((IPEndPoint)server.LocalEndpoint).Port;
-        var origin = $"http://127.0.0.1:{port}";
-        var held = new ConcurrentBag<TcpClient>();
-        var requests = 0;
-        var serving = Task.Run(async () =>
+        using var server = new HangingPageServer(hangFirst);
+        using var view = new GtkWebView(new GtkWebViewOptions
         {
-            try
-            {
-                while (true)
-                {
-                    var client = await server.AcceptTcpClientAsync();
-                    _ = Task.Run(async () =>
-                    {
-                        var stream = client.GetStream();
-                        var buffer = new byte[8192];
-                        var read = await stream.ReadAsync(buffer);
-                        var line = Encoding.ASCII.GetString(buffer, 0, read);
-                        if (!line.StartsWith("GET /index.html", StringComparison.Ordinal)) { client.Dispose(); return; }
-                        if (Interlocked.Increment(ref requests) <= hangFirst) { held.Add(client); return; }
-                        var body = "<!doctype html><title>t</title><script>window.webkit.messageHandlers.halvora.postMessage('loaded')</script>";
-                        var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n";
-                        await stream.WriteAsync(Encoding.UTF8.GetBytes(head + body));
-                        client.Dispose();
-                    });
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        });
-        using var view = new GtkWebView(new GtkWebViewOptions { AllowedOrigin = origin, LoadTimeout = TimeSpan.FromSeconds(1) }, fx.Main.Post);
+            AllowedOrigin = server.Origin, LoadTimeout = TimeSpan.FromSeconds(1), ResponseTimeout = TimeSpan.FromSeconds(5),
+        }, fx.Main.Post);
         var log = EventLog.Attach(view);
-        view.Load(origin + "/index.html");
+        view.Load(server.Origin + "/index.html");
 
         log.WaitFor(e => e.Kind == "Problem" && e.A.Contains("loading it again"), "a retry of the stuck load");
         if (loads)
@@ -260,8 +234,97 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
             var failed = log.WaitFor(e => e.Kind == "LoadFailed", "the stuck load reported as failed", 30);
             Assert.Contains("did not finish loading in time", failed.B);
         }
-        server.Stop();
-        foreach (var c in held) c.Dispose();
+    }
+
+    [Fact]
+    public void A_request_that_gets_no_answer_is_asked_again_long_before_the_load_timeout()
+    {
+        using var server = new HangingPageServer(hangFirst: 2);
+        using var view = new GtkWebView(new GtkWebViewOptions
+        {
+            AllowedOrigin = server.Origin, LoadTimeout = TimeSpan.FromSeconds(120), ResponseTimeout = TimeSpan.FromSeconds(1),
+        }, fx.Main.Post);
+        var log = EventLog.Attach(view);
+        view.Load(server.Origin + "/index.html");
+
+        // two silent requests, each asked again (after 1 s, then 2 s); the third is answered
+        log.WaitFor(e => e.Kind == "Message" && e.A == "loaded", "the page after the repeated requests", 30);
+        var events = log.Snapshot();
+        // a busy machine may start the web process so late that the first try never sends its request
+        Assert.InRange(events.Count(e => e.Kind == "Problem" && e.A.Contains("got no answer")), 2, 3);
+        Assert.DoesNotContain(events, e => e.Kind is "LoadFailed" || e.A.Contains("loading it again"));
+        Assert.Equal(3, server.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)] // the page asked for at once waits for the empty page
+    [InlineData(true)]  // the page asked for once the view is ready
+    public void A_warmed_up_view_shows_its_page_and_tells_nothing_of_the_empty_one(bool afterReady)
+    {
+        using var server = new PageServer(new Dictionary<string, string>
+        {
+            ["/index.html"] = "<!doctype html><title>t</title><script>window.webkit.messageHandlers.halvora.postMessage('loaded')</script>",
+        });
+        using var view = new GtkWebView(new GtkWebViewOptions { AllowedOrigin = server.Origin, WarmUp = true }, fx.Main.Post);
+        var log = EventLog.Attach(view);
+        if (afterReady) log.WaitFor(e => e.Kind == "Initialised", "the view ready after its empty page");
+        view.Load(server.Origin + "/index.html");
+
+        log.WaitFor(e => e.Kind == "Message" && e.A == "loaded", "the page");
+        log.WaitFor(e => e.Kind == "LoadFinished", "the page's load finished");
+        var events = log.Snapshot();
+        Assert.Equal("Initialised", events[0].Kind);
+        var loads = events.Where(e => e.Kind.StartsWith("Load", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["LoadStarted", "LoadCommitted", "LoadFinished"], loads.Select(e => e.Kind));
+        Assert.All(loads, e => Assert.Equal(server.Origin + "/index.html", e.A));
+        Assert.DoesNotContain(events, e => e.Kind is "Blocked" or "LoadFailed" or "Problem");
+    }
+
+    /// <summary>Answers GET /index.html with a small page, except the first requests, which it holds unanswered.</summary>
+    private sealed class HangingPageServer : IDisposable
+    {
+        private readonly TcpListener _server = new(IPAddress.Loopback, 0);
+        private readonly ConcurrentBag<TcpClient> _held = new();
+        private int _requests;
+
+        public HangingPageServer(int hangFirst)
+        {
+            _server.Start();
+            Origin = $"http://127.0.0.1:{((IPEndPoint)_server.LocalEndpoint).Port}";
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var client = await _server.AcceptTcpClientAsync();
+                        _ = Task.Run(async () =>
+                        {
+                            var stream = client.GetStream();
+                            var buffer = new byte[8192];
+                            var read = await stream.ReadAsync(buffer);
+                            var line = Encoding.ASCII.GetString(buffer, 0, read);
+                            if (!line.StartsWith("GET /index.html", StringComparison.Ordinal)) { client.Dispose(); return; }
+                            if (Interlocked.Increment(ref _requests) <= hangFirst) { _held.Add(client); return; }
+                            var body = "<!doctype html><title>t</title><script>window.webkit.messageHandlers.halvora.postMessage('loaded')</script>";
+                            var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n";
+                            await stream.WriteAsync(Encoding.UTF8.GetBytes(head + body));
+                            client.Dispose();
+                        });
+                    }
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            });
+        }
+
+        public string Origin { get; }
+        public int Requests => Volatile.Read(ref _requests);
+
+        public void Dispose()
+        {
+            _server.Stop();
+            foreach (var c in _held) c.Dispose();
+        }
     }
 
     [Fact]
