@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Tune(); // before the window and the web view allocate their buffers
         // a link in the app's own scheme (from the desktop's handler) is not an option
         var optionArgs = args.Where(a => !a.StartsWith(Halvora.Shell.DeepLinkParser.DefaultScheme + ":", StringComparison.OrdinalIgnoreCase)).ToArray();
         var options = AppOptions.Parse(optionArgs, out var error);
