@@ -80,7 +80,7 @@ internal sealed class LayerTextures : IDisposable
         if (cache.Target.Id == 0 || cache.Target.Texture.Width != box.W * scale || cache.Target.Texture.Height != box.H * scale)
         {
             if (cache.Target.Id != 0) Raylib.UnloadRenderTexture(cache.Target);
-            cache.Target = Raylib.LoadRenderTexture(box.W * scale, box.H * scale);
+            cache.Target = LoadColorTarget(box.W * scale, box.H * scale);
             if (cache.Target.Id == 0) { _live.Remove(layer); cache = null; return LayerUse.Direct; }
             Raylib.SetTextureFilter(cache.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(cache.Target.Texture, Raylib_cs.TextureWrap.Clamp);
@@ -91,6 +91,25 @@ internal sealed class LayerTextures : IDisposable
         if (fresh || cache.Box != box) layer.Invalidate();
         cache.Box = box;
         return layer.NeedsRender(m) ? LayerUse.Render : LayerUse.Blit;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture only: flat drawing needs no depth, and the depth buffer Raylib's own
+    /// render textures carry would double each layer's memory (under software GL it sits in the app's heap).
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (color != 0) Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = color != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Starts drawing into the layer's texture; the current transform stays the node's.</summary>
