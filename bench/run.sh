@@ -1,23 +1,27 @@
 #!/usr/bin/env bash
 # Builds the benchmarks in Release, runs each side by side with its anchor, and prints one table:
 # figure, our value, anchor value, ratio, aim, then the machine it ran on.
-#   bench/run.sh [--quick] [--full] [--install]
+#   bench/run.sh [--quick] [--full] [--install] [--no-soak] [--no-load]
 #     --quick    shorter runs (smoke: a few seconds each, figures are rough)
 #     --full     also runs the robustness suite at its full sizes (HALVORA_FUZZ_SCALE=10)
 #     --install  installs missing Debian packages with apt-get (only as root); otherwise they are named
+#     --no-soak  leaves out the 100-game soak (about 80 minutes; bench/soak/soak.sh --rows runs it alone)
+#     --no-load  leaves out the game service's load steps (they load every core for a few minutes)
 set -uo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 repo="$(dirname "$here")"
 cd "$repo"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-quick=0; full=0; install=0
+quick=0; full=0; install=0; soak=1; load=1
 for a in "$@"; do
   case "$a" in
     --quick) quick=1 ;;
     --full) full=1 ;;
     --install) install=1 ;;
-    *) echo "usage: bench/run.sh [--quick] [--full] [--install]" >&2; exit 2 ;;
+    --no-soak) soak=0 ;;
+    --no-load) load=0 ;;
+    *) echo "usage: bench/run.sh [--quick] [--full] [--install] [--no-soak] [--no-load]" >&2; exit 2 ;;
   esac
 done
 
@@ -79,13 +83,19 @@ echo "start-up to the lobby and to a table..." >&2
 if has xvfb-run && has jq && has curl && has python3; then
   bench/soak/startup.sh --runs 5 >>"$rows" 2>"$work/startup.log" || { echo "start-up bench failed:" >&2; tail -5 "$work/startup.log" >&2; }
   # the soak also gives the peak memory during whole games; 100 games take about 80 minutes
-  echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 80 minutes'))..." >&2
-  bench/soak/soak.sh --rows $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/soak.log" || { echo "soak failed:" >&2; tail -15 "$work/soak.log" >&2; }
+  if [ $soak -eq 1 ]; then
+    echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 80 minutes'))..." >&2
+    bench/soak/soak.sh --rows $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/soak.log" || { echo "soak failed:" >&2; tail -15 "$work/soak.log" >&2; }
+  else
+    row "soak and peak memory during whole games" "not run (--no-soak)" "-" "-" "bench/soak/soak.sh --rows"
+  fi
 else
   row "start-up and soak" "not measured" "-" "-" "needs xvfb-run, jq, curl, python3 (scripts/setup.sh)"
 fi
 echo "local game service under load..." >&2
-if [ -f bench/Halvora.DevServerLoad/run.sh ]; then
+if [ $load -eq 0 ]; then
+  row "local game service: bot tables until turns leave > 50 ms late" "not run (--no-load)" "-" "-" "bench/Halvora.DevServerLoad/run.sh"
+elif [ -f bench/Halvora.DevServerLoad/run.sh ]; then
   bench/Halvora.DevServerLoad/run.sh $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/load.log" || { echo "game service load failed:" >&2; tail -5 "$work/load.log" >&2; }
 else
   row "local game service: bot tables until turns leave > 50 ms late" "not yet measured" "-" "-" "the load harness is not written yet"

@@ -8,7 +8,7 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 // Replays a game of recorded table states through the Ludo board at ten times the server's pace (one state
 // every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
 // of the update plus the Raylib draw (run it under xvfb-run). --snakeladder replays a Snakes and Ladders game
-// instead. Usage: dotnet run -c Release [--window] [--snakeladder] [--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
+// instead. Usage: dotnet run -c Release [--window] [--snakeladder] [--msaa|--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
 bool window = args.Contains("--window");
 bool snakeLadder = args.Contains("--snakeladder");
 double seconds = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--hide"))
@@ -35,8 +35,10 @@ var round = new List<(string handler, Func<Response> state)>
 };
 var result = Load("result.json");
 
+// the app's own choice unless asked (no MSAA where OpenGL renders in software)
+bool msaaOn = args.Contains("--msaa") || (!args.Contains("--no-msaa") && MsaaChoice.ForThisMachine());
 IRenderer renderer = window
-    ? new RaylibRenderer(new RaylibOptions { Title = "Table bench", Msaa = !args.Contains("--no-msaa"), ProfileDraw = args.Contains("--profile") })
+    ? new RaylibRenderer(new RaylibOptions { Title = "Table bench", ProfileDraw = args.Contains("--profile"), Msaa = msaaOn })
     {
         LayerCacheEnabled = !args.Contains("--no-cache"),
     }
@@ -126,7 +128,7 @@ if (args.Contains("--rows"))
     times.Sort(); empty.Sort();
     var table = snakeLadder ? "Snakes and Ladders" : "Ludo";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"ROW\tframe: {table} table replaying a game at 10x, update + draw at 1280x800 ({times.Count} frames)\town work p99 {Q(times, 0.99) - Q(empty, 0.5):0.0} ms (frame p50 {Q(times, 0.5):0.0}, p99 {Q(times, 0.99):0.0})\tempty frame p50 {Q(empty, 0.5):0.0} ms, p99 {Q(empty, 0.99):0.0}\t-\t<= 8 ms own work (processor time a frame: {cpuTable:0.0} ms, empty {cpuEmpty:0.0} ms)"));
+        $"ROW\tframe: {table} table replaying a game at 10x, update + draw at 1280x800, {(msaaOn ? "4x MSAA" : "no MSAA")} ({times.Count} frames)\town work p99 {Q(times, 0.99) - Q(empty, 0.5):0.0} ms (frame p50 {Q(times, 0.5):0.0}, p99 {Q(times, 0.99):0.0})\tempty frame p50 {Q(empty, 0.5):0.0} ms, p99 {Q(empty, 0.99):0.0}\t-\t<= 8 ms own work (processor time a frame: {cpuTable:0.0} ms, empty {cpuEmpty:0.0} ms)"));
     (renderer as IDisposable)?.Dispose();
     return;
 }

@@ -16,7 +16,7 @@ public class CachedLayerWindowTests
     [DisplayFact]
     public void A_cached_board_draws_the_same_pixels_as_the_direct_drawing_and_follows_changes_and_the_window_scale()
     {
-        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "cache", Msaa = false });
+        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "cache", Msaa = false, LayerSupersample = 1 });
         var loop = new FrameLoop(new ManualClock(), renderer, new ScriptedInput());
         CachedLayer layer = null!;
         Label number = null!;

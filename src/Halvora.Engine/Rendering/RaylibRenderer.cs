@@ -14,7 +14,10 @@ public sealed class RaylibOptions
     public bool Resizable { get; set; } = true;
     public bool Hidden { get; set; }
     public int TargetFps { get; set; } = 90;
-    public bool Msaa { get; set; } = true;
+    /// <summary>The window's 4x MSAA; by default on unless OpenGL renders in software (see <see cref="MsaaChoice"/>).</summary>
+    public bool Msaa { get; set; } = MsaaChoice.ForThisMachine();
+    /// <summary>Pixel density of cached layers: 2 smooths their edges like 4x MSAA, with or without it.</summary>
+    public int LayerSupersample { get; set; } = 2;
     public string FontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public string BoldFontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     /// <summary>Atlas sizes; text picks the smallest atlas at least as big as its on-screen size.</summary>
@@ -68,10 +71,12 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         Raylib.SetTargetFPS(_fps = _o.TargetFps);
         LoadFonts();
         _ctx = new RaylibDrawContext(this);
-        // a cache drawn at twice the pixel density and halved on the way out smooths edges like the window's 4x MSAA
-        _layers = new LayerTextures(_o.Msaa ? 2 : 1);
+        // a cache drawn at twice the pixel density and halved on the way out smooths edges like 4x MSAA
+        _layers = new LayerTextures(Math.Clamp(_o.LayerSupersample, 1, 4));
         if (_o.ProfileDraw) Profile = new DrawProfile();
-        Log.Info($"window {_o.Width}x{_o.Height} open");
+        var gl = MsaaChoice.CurrentGlRenderer();
+        Log.Info($"window {_o.Width}x{_o.Height} open ({gl ?? "OpenGL"}, {(_o.Msaa ? "4x MSAA" : "no MSAA")})");
+        if (_o.Msaa && MsaaChoice.IsSoftwareRenderer(gl)) Log.Info("OpenGL renders in software here: HALVORA_MSAA=0 makes frames much cheaper");
     }
 
     /// <summary>Draws <see cref="CachedLayer"/>s from their textures (on by default; off draws every subtree directly).</summary>
