@@ -438,7 +438,9 @@ public sealed unsafe class GtkWebView : IWebView
             return;
         }
         var state = GCHandle.Alloc(new EvaluationState(this, script.Result));
-        WebKitNative.webkit_web_view_evaluate_javascript(_view!.Handle, script.Source, -1, IntPtr.Zero, IntPtr.Zero,
+        // a statement run for its effect may end in a value WebKit cannot hand back (a promise): it is not wanted
+        var source = script.Result == null ? script.Source + "\n;void 0" : script.Source;
+        WebKitNative.webkit_web_view_evaluate_javascript(_view!.Handle, source, -1, IntPtr.Zero, IntPtr.Zero,
             IntPtr.Zero, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)&OnEvaluated,
             GCHandle.ToIntPtr(state));
     }

@@ -43,6 +43,17 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
         Assert.True(all.FindIndex(e => e.Kind == "LoadFinished") < all.IndexOf(echo));
     }
 
+    [Fact]
+    public void A_statement_whose_value_is_a_promise_runs_without_a_problem()
+    {
+        var from = fx.Log.Count;
+        fx.View.RunScript("window.promised = Promise.resolve(1).then(() => echo('promise settled'))");
+        fx.View.RunScript("echo('after the promise') // a trailing comment");
+        fx.Log.WaitFor(e => IsEcho(e, "promise settled"), "the promise's own echo", from: from);
+        fx.Log.WaitFor(e => IsEcho(e, "after the promise"), "the next statement", from: from);
+        Assert.DoesNotContain(fx.Log.Snapshot().Skip(from), e => e.Kind == "Problem");
+    }
+
     [Theory]
     [InlineData("plain")]
     [InlineData("a \"double\" and 'single' quote")]
