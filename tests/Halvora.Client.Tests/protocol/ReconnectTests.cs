@@ -165,6 +165,34 @@ public class TableConnectionLossTests
     }
 
     [Fact]
+    public async Task A_network_path_that_goes_silent_is_noticed_by_the_heartbeat_and_the_table_resyncs_once()
+    {
+        await using var peer = await TestTablePeer.Open();
+        await using var proxy = new SilencingProxy(peer.LaunchSettings().amqpPort);
+        var rig = RigOnBroker.Make(peer, Game.Ludo, "T101", out _);
+        rig.Session.gameInfo_responnse!.mq!.amqpPort = proxy.Port;
+        await rig.Until(() => peer.Count("TableDetail") == 1, 15, "the first table-detail request");
+        var client = (RabbitMQClientController)rig.Broker;
+
+        // nothing closes: only the missing heartbeats tell the client (5 s heartbeat)
+        proxy.Silence();
+        await rig.Until(() => !client.IsChannelOpen, 30, "the channel given up for lost heartbeats");
+        rig.Advance(0.2, 0.01);
+        Assert.True(rig.LoadingShown);
+        Assert.Equal("Server not connected...", rig.LoadingTextShown);
+
+        proxy.Resume();
+        await rig.Until(() => !rig.LoadingShown, 30, "the recovery through the path again");
+        await rig.Until(() => peer.Count("TableDetail") == 2, 5, "the re-sync request");
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Advance(0.1);
+            await Task.Delay(30);
+        }
+        Assert.Equal(2, peer.Count("TableDetail"));
+    }
+
+    [Fact]
     public async Task A_connection_closed_by_the_broker_in_the_pool_asks_the_still_matching_check_once()
     {
         using var endpoint = new StillMatchingEndpoint();
