@@ -104,7 +104,7 @@ public class RaylibSmokeTests
         finally { File.Delete(shot); }
     }
     [DisplayFact]
-    public void Textures_of_a_closed_scene_are_given_back_once_its_sprites_are_collected()
+    public void Textures_of_a_closed_scene_are_given_back_at_the_scene_change()
     {
         using var renderer = new RaylibRenderer(new RaylibOptions { Title = "textures", Msaa = false });
         var loop = new FrameLoop(new ManualClock(), renderer, new ScriptedInput());
@@ -121,12 +121,9 @@ public class RaylibSmokeTests
         loop.Advance(2 / 60.0, 1 / 60.0);
         Assert.Equal(13, renderer.LoadedTextureCount);
 
+        // at the scene change itself, not at some later collection
+        loop.Scenes.SceneLoaded += _ => renderer.ReleaseTexturesOfDroppedSprites();
         loop.Scenes.LoadSceneNow("Lobby");
-        loop.Advance(2 / 60.0, 1 / 60.0);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        renderer.ReleaseUnusedTextures();
         Assert.Equal(1, renderer.LoadedTextureCount);
         // the sprite still shown keeps its texture and still draws
         loop.Advance(2 / 60.0, 1 / 60.0);

@@ -197,6 +197,16 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     /// <summary>Textures whose sprite is still held somewhere (for tests and the soak's diagnosis).</summary>
     public int LoadedTextureCount => _loadedSprites.Count;
 
+    /// <summary>
+    /// After a scene change: collects now, so the old scene's sprites are found at once rather than at some later
+    /// full collection, and gives their textures back before the new scene's pile up beside them.
+    /// </summary>
+    public void ReleaseTexturesOfDroppedSprites()
+    {
+        GC.Collect();
+        ReleaseUnusedTextures();
+    }
+
     /// <summary>Unloads the textures of sprites that have been collected.</summary>
     public void ReleaseUnusedTextures()
     {
