@@ -13,10 +13,13 @@ public sealed class WindowCollection;
 [Collection("Window")]
 public class CachedLayerWindowTests
 {
-    [DisplayFact]
-    public void A_cached_board_draws_the_same_pixels_as_the_direct_drawing_and_follows_changes_and_the_window_scale()
+    [DisplayTheory]
+    [InlineData(1, null)] // the renderer's own density
+    [InlineData(2, 1)]    // a layer that asks for the screen's density under a supersampling renderer
+    public void A_cached_board_draws_the_same_pixels_as_the_direct_drawing_and_follows_changes_and_the_window_scale(
+        int rendererSupersample, int? layerSupersample)
     {
-        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "cache", Msaa = false, LayerSupersample = 1 });
+        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "cache", Msaa = false, LayerSupersample = rendererSupersample });
         var loop = new FrameLoop(new ManualClock(), renderer, new ScriptedInput());
         CachedLayer layer = null!;
         Label number = null!;
@@ -33,7 +36,7 @@ public class CachedLayerWindowTests
                 d.Ring(new Vector2(0, -60), 40, 60, 0, 270, Color.FromHex("#E5484D").WithAlpha(0.6f));
                 d.Triangle(new Vector2(-200, -200), new Vector2(-120, -200), new Vector2(-160, -130), Color.FromHex("#2FA8E0"));
             }));
-            layer = art.Add(new CachedLayer { Margin = 40 });
+            layer = art.Add(new CachedLayer { Margin = 40, Supersample = layerSupersample });
             number = new Node("Number", art) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, 40, 0) }
                 .Add(new Label { Text = "Square 12 ₹", FontSize = 28, Bold = true, Color = Color.FromHex("#0B1D3A") });
             var pic = Sprite.Generate(8, 8, (x, y) => (x + y) % 2 == 0 ? Color.FromHex("#F7C531") : Color.Clear);

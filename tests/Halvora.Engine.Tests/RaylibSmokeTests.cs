@@ -16,6 +16,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs an X display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (DISPLAY is unset): run under xvfb-run -a, as ./test.sh does";
+    }
+}
+
 [Collection("Window")]
 public class RaylibSmokeTests
 {

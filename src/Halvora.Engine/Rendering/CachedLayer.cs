@@ -24,6 +24,12 @@ public sealed class CachedLayer : Component
     /// <summary>Design units around the node's rectangle that the picture also covers (shadows, glows).</summary>
     public float Margin { get; set; }
 
+    /// <summary>
+    /// Pixel density of the picture (null: the renderer's, 2 in a window). 1 suits art of straight edges and
+    /// pictures, which supersampling would not smooth, at a quarter of the memory.
+    /// </summary>
+    public int? Supersample { get; set; }
+
     /// <summary>Compare the subtree's drawn state every frame and take the picture again when it changed (on by default).</summary>
     public bool WatchSubtree { get; set; } = true;
 

@@ -68,7 +68,8 @@ internal sealed class LayerTextures : IDisposable
         var box = new RectI((int)MathF.Floor(x0), (int)MathF.Floor(y0), 0, 0);
         box = (box with { W = (int)MathF.Ceiling(x1) - box.X, H = (int)MathF.Ceiling(y1) - box.Y }).Intersect(clip);
         if (box.IsEmpty) return LayerUse.Hidden;
-        int scale = Math.Max(box.W, box.H) * _supersample <= MaxTexture ? _supersample : 1;
+        int want = Math.Clamp(layer.Supersample ?? _supersample, 1, 4);
+        int scale = Math.Max(box.W, box.H) * want <= MaxTexture ? want : 1;
         if (Math.Max(box.W, box.H) > MaxTexture) return LayerUse.Direct;
 
         if (!_live.TryGetValue(layer, out cache))

@@ -110,11 +110,13 @@ public static class SnakeLadderTableScene
 
         var cells = new Node("Squares", board) { Size = board.Size };
         cells.Add(new CustomDraw(DrawSquares));
-        // the squares never change and the rule pictures only when a table's rules arrive: each drawn once into a texture
-        cells.Add(new CachedLayer());
+        // the squares never change and the rule pictures only when a table's rules arrive: each drawn once into a
+        // texture at the screen's own density (straight edges, text and pictures gain nothing from supersampling,
+        // which would take four times the memory)
+        cells.Add(new CachedLayer { Supersample = 1 });
 
         var pictures = new Node("Pictures", board) { Size = board.Size };
-        pictures.Add(new CachedLayer { Margin = CellSize / 2 });
+        pictures.Add(new CachedLayer { Margin = CellSize / 2, Supersample = 1 });
         var template = new Node("RulePicture", board) { Size = board.Size };
         template.Add(new Image { Enabled = false, RaycastTarget = false });
         template.Add(new ShowWhenPictured());
