@@ -146,6 +146,9 @@ public sealed unsafe class GtkWebView : IWebView
         WatchResponse(generation, (uint)Math.Clamp(_options.ResponseTimeout.TotalMilliseconds, 100, int.MaxValue / 8), 0);
     }
 
+    // GTK thread: the address asked for, or the shown one when none was
+    private string LoadAddress() => string.IsNullOrEmpty(_url) ? CurrentUri() ?? "" : _url;
+
     // GTK thread: a load that got no response at all is started again within the same overall wait.
     private void WatchResponse(int generation, uint ms, int retries)
     {
@@ -156,7 +159,7 @@ public sealed unsafe class GtkWebView : IWebView
             Raise(() => Problem?.Invoke("the page request got no answer; asking again"));
             _view.StopLoading();
             _errorPageFinishesLeft = 0;
-            _view.LoadUri(string.IsNullOrEmpty(_url) ? CurrentUri() ?? "" : _url);
+            _view.LoadUri(LoadAddress());
             WatchResponse(generation, ms * 2, retries + 1);
             return false;
         });
@@ -165,7 +168,7 @@ public sealed unsafe class GtkWebView : IWebView
     private void OnLoadStalled(int generation)
     {
         if (_disposed || _view == null || generation != _loadGeneration || _pageReady || _loadFailed) return;
-        var url = string.IsNullOrEmpty(_url) ? CurrentUri() ?? "" : _url;
+        var url = LoadAddress();
         if (_stalledRetries < MaxStalledRetries)
         {
             _stalledRetries++;

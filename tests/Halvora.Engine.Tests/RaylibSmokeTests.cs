@@ -6,24 +6,23 @@ using Image = Halvora.Engine.Image;
 
 namespace Halvora.Engine.Tests;
 
+static class NoDisplay
+{
+    /// <summary>Why a window test is skipped, or null when there is a display.</summary>
+    public static string? Reason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "needs a display (DISPLAY is unset): run under xvfb-run -a, as ./test.sh does" : null;
+}
+
 /// <summary>A fact that needs an X display (./test.sh runs everything under Xvfb).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display (DISPLAY is unset): run under xvfb-run -a, as ./test.sh does";
-    }
+    public DisplayFactAttribute() => Skip = NoDisplay.Reason;
 }
 
 /// <summary>A theory that needs an X display.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display (DISPLAY is unset): run under xvfb-run -a, as ./test.sh does";
-    }
+    public DisplayTheoryAttribute() => Skip = NoDisplay.Reason;
 }
 
 [Collection("Window")]
