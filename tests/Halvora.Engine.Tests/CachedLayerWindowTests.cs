@@ -15,6 +15,7 @@ public class CachedLayerWindowTests
 {
     [DisplayTheory]
     [InlineData(1, null)] // the renderer's own density
+    [InlineData(2, null)] // supersampled: smoother edges, the same pixels everywhere else
     [InlineData(2, 1)]    // a layer that asks for the screen's density under a supersampling renderer
     public void A_cached_board_draws_the_same_pixels_as_the_direct_drawing_and_follows_changes_and_the_window_scale(
         int rendererSupersample, int? layerSupersample)
@@ -47,6 +48,7 @@ public class CachedLayerWindowTests
         });
         loop.Scenes.LoadSceneNow("S");
 
+        bool smoothed = (layerSupersample ?? rendererSupersample) > 1;
         void Compare(string moment)
         {
             renderer.LayerCacheEnabled = false;
@@ -57,7 +59,10 @@ public class CachedLayerWindowTests
             Assert.True(layer.RenderCount > 0, moment);
             var again = Frame(loop, renderer);
             Assert.True(layer.RenderCount <= before + 1, $"{moment}: taken {layer.RenderCount - before} times for two frames");
-            var (worst, off) = Difference(direct, cached);
+            // the picture is kept at the screen's density whatever density it was drawn at
+            var texture = Assert.IsType<LayerTexture>(layer.RendererData);
+            Assert.Equal((texture.Box.W, texture.Box.H), (texture.Target.Texture.Width, texture.Target.Texture.Height));
+            var (worst, off) = smoothed ? DifferenceAwayFromEdges(direct, cached, Raylib.GetScreenWidth()) : Difference(direct, cached);
             Assert.True(off <= 10 && worst <= 16, $"{moment}: {off} pixels differ by more than 3 levels, worst {worst}");
             Assert.Equal(0, Difference(cached, again).off);
         }
@@ -94,6 +99,34 @@ public class CachedLayerWindowTests
             finally { Raylib.UnloadImage(img); }
         }
         finally { File.Delete(shot); }
+    }
+
+    /// <summary>
+    /// <see cref="Difference"/> over the pixels whose 3x3 neighbourhood in <paramref name="direct"/> is even (within
+    /// 3 levels): away from the edges, which supersampling smooths.
+    /// </summary>
+    private static (int worst, int off) DifferenceAwayFromEdges(byte[] direct, byte[] other, int width)
+    {
+        Assert.Equal(direct.Length, other.Length);
+        int height = direct.Length / 4 / width, worst = 0, off = 0, compared = 0;
+        for (int y = 1; y < height - 1; y++)
+            for (int x = 1; x < width - 1; x++)
+            {
+                int i = (y * width + x) * 4;
+                bool even = true;
+                for (int dy = -1; dy <= 1 && even; dy++)
+                    for (int dx = -1; dx <= 1 && even; dx++)
+                        for (int k = 0; k < 3; k++)
+                            if (Math.Abs(direct[i + k] - direct[i + (dy * width + dx) * 4 + k]) > 3) { even = false; break; }
+                if (!even) continue;
+                compared++;
+                int d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(direct[i + k] - other[i + k]));
+                worst = Math.Max(worst, d);
+                if (d > 3) off++;
+            }
+        Assert.True(compared > direct.Length / 8, $"only {compared} pixels away from edges");
+        return (worst, off);
     }
 
     /// <summary>The largest channel difference and how many pixels differ by more than 3 levels.</summary>

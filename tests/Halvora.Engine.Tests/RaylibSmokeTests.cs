@@ -138,4 +138,46 @@ public class RaylibSmokeTests
         loop.Advance(2 / 60.0, 1 / 60.0);
         Assert.NotNull(kept.RendererData);
     }
+
+    [DisplayFact]
+    public void A_picture_drawn_only_into_a_cached_layer_gives_its_texture_back_and_is_decoded_again_for_a_new_take()
+    {
+        using var renderer = new RaylibRenderer(new RaylibOptions { Title = "layer textures", Msaa = false });
+        var loop = new FrameLoop(new ManualClock(), renderer, new ScriptedInput());
+        var inLayer = Sprite.Generate(8, 8, (_, _) => Color.FromHex("#E5484D"));
+        var onScreen = Sprite.Generate(8, 8, (_, _) => Color.FromHex("#3DBA5F"));
+        CachedLayer layer = null!;
+        loop.Scenes.Register("S", s =>
+        {
+            var board = new Node("board", s.Root) { Size = new Vector2(200, 200), LocalPosition = new Vector3(-200, 0, 0) };
+            layer = board.Add(new CachedLayer());
+            new Node("pic", board) { Size = new Vector2(200, 200) }.Add(new Image { Sprite = inLayer });
+            new Node("token", s.Root) { Size = new Vector2(200, 200), LocalPosition = new Vector3(200, 0, 0) }.Add(new Image { Sprite = onScreen });
+        });
+        loop.Scenes.LoadSceneNow("S");
+        // screen pixels (window 1280x800 at scale 1): the board's centre at x 440, the token's at 840, y 400
+        (byte, byte, byte) At(int x, int y)
+        {
+            var img = Raylib.LoadImageFromScreen();
+            try { var c = Raylib.GetImageColor(img, x, y); return (c.R, c.G, c.B); }
+            finally { Raylib.UnloadImage(img); }
+        }
+        loop.Advance(2 / 60.0, 1 / 60.0);
+        Assert.Equal(2, renderer.LoadedTextureCount);
+        var red = At(440, 400);
+        Assert.Equal(((byte)0xE5, (byte)0x48, (byte)0x4D), red);
+
+        loop.Advance(240 / 60.0, 1 / 60.0);
+        Assert.Null(inLayer.RendererData);
+        Assert.NotNull(onScreen.RendererData);
+        Assert.Equal(1, renderer.LoadedTextureCount);
+        Assert.Equal(red, At(440, 400));
+
+        int takes = layer.RenderCount;
+        layer.MarkDirty();
+        loop.Advance(1 / 60.0, 1 / 60.0);
+        Assert.Equal(takes + 1, layer.RenderCount);
+        Assert.Equal(red, At(440, 400));
+        Assert.Equal(((byte)0x3D, (byte)0xBA, (byte)0x5F), At(840, 400));
+    }
 }

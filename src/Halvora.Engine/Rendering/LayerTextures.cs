@@ -22,15 +22,21 @@ internal enum LayerUse { Direct, Hidden, Blit, Render }
 /// <summary>One cached layer's texture and the window pixels it covers.</summary>
 internal sealed class LayerTexture
 {
+    /// <summary>One texel per window pixel of the box.</summary>
     public RenderTexture2D Target;
     public RectI Box;
+    /// <summary>The density the picture is drawn at before it is averaged down into <see cref="Target"/>.</summary>
+    public int Scale = 1;
     public long LastDrawn;
 }
 
 /// <summary>
 /// The textures behind <see cref="CachedLayer"/>s in a Raylib window. A layer is captured in window pixel space:
 /// the subtree is drawn with its real transform into a texture that maps exactly onto the whole-pixel box it
-/// covers on screen, so the blit puts every pixel back where the direct drawing would have put it.
+/// covers on screen, so the blit puts every pixel back where the direct drawing would have put it. A supersampled
+/// layer is drawn into a larger texture for the moment of the capture and averaged down into one of the box's
+/// size: the same pixels as blitting the large one, at a fraction of the memory, and each frame's blit is a
+/// plain copy.
 /// </summary>
 internal sealed class LayerTextures : IDisposable
 {
@@ -43,10 +49,14 @@ internal sealed class LayerTextures : IDisposable
     private readonly Dictionary<CachedLayer, LayerTexture> _live = new();
     private readonly List<CachedLayer> _gone = new();
     private bool _capturing;
+    private RenderTexture2D _large;
 
     public LayerTextures(int supersample) => _supersample = supersample;
 
     public int Count => _live.Count;
+
+    /// <summary>True while a layer's picture is being taken.</summary>
+    public bool Capturing => _capturing;
 
     /// <summary>Decides how a layer is drawn this frame (with the node's transform current in rlgl).</summary>
     public LayerUse Prepare(Node n, CachedLayer layer, RectI clip, long frame, out LayerTexture? cache)
@@ -77,14 +87,13 @@ internal sealed class LayerTextures : IDisposable
             cache = new LayerTexture();
             _live[layer] = cache;
         }
-        bool fresh = false;
-        if (cache.Target.Id == 0 || cache.Target.Texture.Width != box.W * scale || cache.Target.Texture.Height != box.H * scale)
+        bool fresh = cache.Scale != scale;
+        cache.Scale = scale;
+        if (cache.Target.Id == 0 || cache.Target.Texture.Width != box.W || cache.Target.Texture.Height != box.H)
         {
             if (cache.Target.Id != 0) Raylib.UnloadRenderTexture(cache.Target);
-            cache.Target = LoadColorTarget(box.W * scale, box.H * scale);
+            cache.Target = LoadColorTarget(box.W, box.H);
             if (cache.Target.Id == 0) { _live.Remove(layer); cache = null; return LayerUse.Direct; }
-            Raylib.SetTextureFilter(cache.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(cache.Target.Texture, Raylib_cs.TextureWrap.Clamp);
             fresh = true;
         }
         cache.LastDrawn = frame;
@@ -108,7 +117,12 @@ internal sealed class LayerTextures : IDisposable
         if (color != 0) Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = color != 0 && Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
-        if (complete) return target;
+        if (complete)
+        {
+            Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+            return target;
+        }
         Raylib.UnloadRenderTexture(target);
         return default;
     }
@@ -120,7 +134,9 @@ internal sealed class LayerTextures : IDisposable
         _capturing = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Raylib.BeginTextureMode(cache.Target);
+        // without room for the large texture the picture is taken at the screen's density
+        if (cache.Scale > 1) _large = LoadColorTarget(b.W * cache.Scale, b.H * cache.Scale);
+        Raylib.BeginTextureMode(_large.Id != 0 ? _large : cache.Target);
         // the texture covers exactly the box's window pixels (GL rows bottom-up, as Raylib's own texture mode)
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -134,12 +150,22 @@ internal sealed class LayerTextures : IDisposable
         Rlgl.PushMatrix();
     }
 
-    public void EndCapture(RectI clip)
+    public void EndCapture(LayerTexture cache, RectI clip)
     {
         _capturing = false;
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        if (_large.Id != 0)
+        {
+            // at exactly half size a bilinear sample at each pixel's centre is the mean of its 2x2 texels
+            Raylib.BeginTextureMode(cache.Target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Quad(_large.Texture.Id, new RectI(0, 0, cache.Box.W, cache.Box.H));
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(_large);
+            _large = default;
+        }
         // ending texture mode points rlgl at the model-view matrix again: push and pop to return to the transform stack
         Rlgl.PushMatrix();
         Rlgl.PopMatrix();
@@ -147,15 +173,17 @@ internal sealed class LayerTextures : IDisposable
     }
 
     /// <summary>Draws the texture over its box, in window pixels.</summary>
-    public void Blit(LayerTexture cache)
+    public void Blit(LayerTexture cache) => Quad(cache.Target.Texture.Id, cache.Box);
+
+    /// <summary>A premultiplied texture over a box of the current target, whose top edge is the texture's v = 1.</summary>
+    private static void Quad(uint texture, RectI b)
     {
-        var b = cache.Box;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(7);
-        Rlgl.SetTexture(cache.Target.Texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(255, 255, 255, 255);
         // texture rows run bottom-up: v = 1 is the box's top edge
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);

@@ -46,8 +46,17 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     private readonly RaylibDrawContext _ctx;
     // each texture with the sprite it was made for: once nothing holds that sprite any more (a table's pictures
     // after the table closed), its texture is given back, so a long run does not keep every game's pictures
-    private readonly List<(WeakReference<Sprite> Owner, Texture2D Texture, long Bytes)> _loadedSprites = new();
+    private readonly List<(WeakReference<Sprite> Owner, SpriteTexture Texture)> _loadedSprites = new();
     private const int TextureSweepFrames = 120;
+
+    /// <summary>A sprite's texture, and whether it was last drawn into a cached layer's picture rather than on screen.</summary>
+    private sealed class SpriteTexture(Texture2D texture, long bytes)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly long Bytes = bytes;
+        public long LastUsed;
+        public bool LastUsedInLayer;
+    }
     private readonly LayerTextures _layers;
     private RectI _clip;
     private long _frame;
@@ -207,15 +216,20 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         ReleaseUnusedTextures();
     }
 
-    /// <summary>Unloads the textures of sprites that have been collected.</summary>
+    /// <summary>
+    /// Unloads the textures of sprites that have been collected, and of sprites last drawn into a cached layer's
+    /// picture a while ago and not on screen since (the picture holds their pixels; a new take decodes them again).
+    /// </summary>
     public void ReleaseUnusedTextures()
     {
         for (int i = _loadedSprites.Count - 1; i >= 0; i--)
         {
-            var (owner, texture, bytes) = _loadedSprites[i];
-            if (owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(texture);
-            GC.RemoveMemoryPressure(bytes);
+            var (owner, texture) = _loadedSprites[i];
+            bool alive = owner.TryGetTarget(out var sprite);
+            if (alive && !(texture.LastUsedInLayer && _frame - texture.LastUsed >= TextureSweepFrames)) continue;
+            if (alive) sprite!.RendererData = null;
+            Raylib.UnloadTexture(texture.Texture);
+            GC.RemoveMemoryPressure(texture.Bytes);
             _loadedSprites[i] = _loadedSprites[^1];
             _loadedSprites.RemoveAt(_loadedSprites.Count - 1);
         }
@@ -246,7 +260,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         {
             _layers.BeginCapture(cache!);
             try { DrawContents(n, alpha, tint, ownTint); }
-            finally { _layers.EndCapture(_clip); }
+            finally { _layers.EndCapture(cache!, _clip); }
         }
         if (use == LayerUse.Direct) DrawContents(n, alpha, tint, ownTint);
         else if (use != LayerUse.Hidden) _layers.Blit(cache!);
@@ -279,7 +293,12 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
 
     internal Texture2D? TextureOf(Sprite s)
     {
-        if (s.RendererData is Texture2D t) return t;
+        if (s.RendererData is SpriteTexture t)
+        {
+            t.LastUsed = _frame;
+            t.LastUsedInLayer = _layers.Capturing;
+            return t.Texture;
+        }
         if (s.RendererData is string) return null; // failed before
         RImage img;
         if (s.Pixels != null)
@@ -298,11 +317,11 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         if (s.Filter == TextureFilter.Trilinear) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear); }
         else Raylib.SetTextureFilter(tex, s.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, s.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-        s.RendererData = tex;
         // the texture lives outside the managed heap: let the collector know, so dropped sprites are found soon
-        long bytes = (long)tex.Width * tex.Height * 4;
-        GC.AddMemoryPressure(bytes);
-        _loadedSprites.Add((new WeakReference<Sprite>(s), tex, bytes));
+        var entry = new SpriteTexture(tex, (long)tex.Width * tex.Height * 4) { LastUsed = _frame, LastUsedInLayer = _layers.Capturing };
+        GC.AddMemoryPressure(entry.Bytes);
+        s.RendererData = entry;
+        _loadedSprites.Add((new WeakReference<Sprite>(s), entry));
         return tex;
     }
 
@@ -329,10 +348,10 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         if (_disposed) return;
         _disposed = true;
         _layers.Dispose();
-        foreach (var (owner, texture, bytes) in _loadedSprites)
+        foreach (var (owner, texture) in _loadedSprites)
         {
-            Raylib.UnloadTexture(texture);
-            GC.RemoveMemoryPressure(bytes);
+            Raylib.UnloadTexture(texture.Texture);
+            GC.RemoveMemoryPressure(texture.Bytes);
             if (owner.TryGetTarget(out var s)) s.RendererData = null;
         }
         _loadedSprites.Clear();
