@@ -9,6 +9,8 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 // every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
 // of the update plus the Raylib draw (run it under xvfb-run). --snakeladder replays a Snakes and Ladders game
 // instead. Usage: dotnet run -c Release [--window] [--snakeladder] [--msaa|--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
+// the C heap as the app sets it: its thresholds decide how many fresh pages each frame touches
+Halvora.Engine.Services.NativeHeap.Tune();
 bool window = args.Contains("--window");
 bool snakeLadder = args.Contains("--snakeladder");
 double seconds = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--hide"))

@@ -5,6 +5,8 @@ namespace Halvora.Engine.Tests;
 
 public sealed class NativeHeapTests
 {
+    private static long MinorFaults() => long.Parse(File.ReadAllText("/proc/self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[7]);
+
     private static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
 
     [Fact]
@@ -28,5 +30,29 @@ public sealed class NativeHeapTests
         var freed = ResidentBytes();
         Marshal.FreeHGlobal(pin);
         Assert.True(full - freed > count * size * 3L / 4, $"only {(full - freed) >> 20} MB of {count} MB went back");
+    }
+
+    [Fact]
+    public void Buffers_taken_and_freed_every_frame_reuse_their_pages()
+    {
+        Assert.True(NativeHeap.Tune());
+        // a frame's worth of what the software renderer takes and gives back: a few blocks just over glibc's
+        // starting mmap threshold and a megabyte of smaller ones, every page written
+        int[] sizes = [140 * 1024, 200 * 1024, 280 * 1024, .. Enumerable.Repeat(100 * 1024, 10)];
+        var blocks = new nint[sizes.Length];
+        long pages = 0, before = 0;
+        for (int frame = 0; frame < 101; frame++)
+        {
+            if (frame == 1) before = MinorFaults(); // the first frame maps them
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                blocks[i] = Marshal.AllocHGlobal(sizes[i]);
+                for (int o = 0; o < sizes[i]; o += 4096) Marshal.WriteByte(blocks[i], o, 1);
+                if (frame > 0) pages += sizes[i] / 4096;
+            }
+            for (int i = sizes.Length - 1; i >= 0; i--) Marshal.FreeHGlobal(blocks[i]);
+        }
+        long faults = MinorFaults() - before;
+        Assert.True(faults < pages / 10, $"{faults} page faults for {pages} pages written into reused blocks");
     }
 }
