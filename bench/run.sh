@@ -72,10 +72,12 @@ fi
 echo "table frames (Raylib under Xvfb)..." >&2
 frame_secs=20; [ $quick -eq 1 ] && frame_secs=3
 if dotnet build -c Release -v q -nologo bench/Halvora.LudoTableBench >"$work/build-frames.log" 2>&1 && has xvfb-run; then
-  for table in "" --snakeladder; do
-    xvfb-run -a -s "-screen 0 1280x800x24" dotnet bench/Halvora.LudoTableBench/bin/Release/net10.0/Halvora.LudoTableBench.dll \
-      --window --rows $table "$frame_secs" 2>>"$work/frames.log" | grep '^ROW' >>"$rows" || echo "frame bench failed" >&2
-  done
+  # one X server for both tables: xvfb-run does not wait for its server to exit, and the next one may get the
+  # same display number while the old server still removes its socket
+  xvfb-run -a -s "-screen 0 1280x800x24" bash -c 'for table in "" --snakeladder; do
+      dotnet bench/Halvora.LudoTableBench/bin/Release/net10.0/Halvora.LudoTableBench.dll --window --rows $table "$0" ||
+        printf "ROW\tframe: %s table\tfailed (see the frame log)\t-\t-\t<= 8 ms own work\n" "${table:---ludo}"
+    done' "$frame_secs" 2>>"$work/frames.log" | grep '^ROW' >>"$rows" || echo "frame bench failed" >&2
 else
   row "frame: table replaying a game at 10x" "not measured" "empty frame, same window" "-" "<= 8 ms own work (needs xvfb-run and a build)"
 fi
