@@ -91,7 +91,11 @@ public static class Program
         if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
         StartupMarks.Install(loop);
         // a table's pictures are only dropped with its scene: give their memory back at the change
-        if (window != null) loop.Scenes.SceneLoaded += _ => window.ReleaseTexturesOfDroppedSprites();
+        if (window != null) loop.Scenes.SceneLoaded += _ =>
+        {
+            window.ReleaseTexturesOfDroppedSprites();
+            NativeHeap.GiveBackFreePages();
+        };
         var startScene = launch?.SceneName ?? options.StartScene;
         SceneCatalog.RegisterAll(loop);
         if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);

@@ -55,4 +55,30 @@ public sealed class NativeHeapTests
         long faults = MinorFaults() - before;
         Assert.True(faults < pages / 10, $"{faults} page faults for {pages} pages written into reused blocks");
     }
+
+    [Fact]
+    public void Freed_blocks_in_the_middle_of_the_heap_go_back_when_asked()
+    {
+        Assert.True(NativeHeap.Tune());
+        const int size = 256 * 1024, count = 64; // under the mapping threshold: they live in the heap
+        var ones = new byte[size];
+        Array.Fill(ones, (byte)1);
+        var blocks = new nint[count];
+        for (int i = 0; i < count; i++)
+        {
+            blocks[i] = Marshal.AllocHGlobal(size);
+            Marshal.Copy(ones, 0, blocks[i], size);
+        }
+        // a block taken after them keeps them off the heap's top, which is trimmed on its own (too large for
+        // the small-block caches, so it comes from the top)
+        var pin = Marshal.AllocHGlobal(size);
+        var full = ResidentBytes();
+        for (int i = 0; i < count; i++) Marshal.FreeHGlobal(blocks[i]);
+        var kept = ResidentBytes();
+        Assert.True(full - kept < count * size / 4, $"{(full - kept) >> 20} MB went back at once");
+        Assert.True(NativeHeap.GiveBackFreePages());
+        var after = ResidentBytes();
+        Marshal.FreeHGlobal(pin);
+        Assert.True(kept - after > count * size * 3L / 4, $"only {(kept - after) >> 20} MB of {count * size >> 20} MB went back");
+    }
 }

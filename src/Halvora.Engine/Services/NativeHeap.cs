@@ -36,6 +36,29 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Gives the free pages of every malloc arena back to the system, in the middle of a heap as well as at its
+    /// top (a few milliseconds). For moments when much was just freed, such as a closed table: between them the
+    /// thresholds above let each thread's arena keep what it freed for reuse (measured in a soak: 30 MB kept
+    /// after 37 games, growing about 0.7 MB a game).
+    /// </summary>
+    public static bool GiveBackFreePages()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            malloc_trim(0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
 }
