@@ -5,7 +5,7 @@
 #     --quick    shorter runs (smoke: a few seconds each, figures are rough)
 #     --full     also runs the robustness suite at its full sizes (HALVORA_FUZZ_SCALE=10)
 #     --install  installs missing Debian packages with apt-get (only as root); otherwise they are named
-#     --no-soak  leaves out the 100-game soak (about 80 minutes; bench/soak/soak.sh --rows runs it alone)
+#     --no-soak  leaves out the 100-game soak (about 90 minutes; bench/soak/soak.sh --rows runs it alone)
 #     --no-load  leaves out the game service's load steps (they load every core for a few minutes)
 set -uo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -84,9 +84,9 @@ fi
 echo "start-up to the lobby and to a table..." >&2
 if has xvfb-run && has jq && has curl && has python3; then
   bench/soak/startup.sh --runs 5 >>"$rows" 2>"$work/startup.log" || { echo "start-up bench failed:" >&2; tail -5 "$work/startup.log" >&2; }
-  # the soak also gives the peak memory during whole games; 100 games take about 80 minutes
+  # the soak also gives the peak memory during whole games; 100 games take about 90 minutes
   if [ $soak -eq 1 ]; then
-    echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 80 minutes'))..." >&2
+    echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 90 minutes'))..." >&2
     bench/soak/soak.sh --rows $([ $quick -eq 1 ] && echo --quick) >>"$rows" 2>"$work/soak.log" || { echo "soak failed:" >&2; tail -15 "$work/soak.log" >&2; }
   else
     row "soak and peak memory during whole games" "not run (--no-soak)" "-" "-" "bench/soak/soak.sh --rows"
