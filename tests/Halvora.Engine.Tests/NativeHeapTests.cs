@@ -7,6 +7,20 @@ public sealed class NativeHeapTests
 {
     private static long MinorFaults() => long.Parse(File.ReadAllText("/proc/self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[7]);
 
+    /// <summary>C heap blocks with every page written, so they count as resident.</summary>
+    private static nint[] WrittenBlocks(int size, int count)
+    {
+        var ones = new byte[size];
+        Array.Fill(ones, (byte)1);
+        var blocks = new nint[count];
+        for (int i = 0; i < count; i++)
+        {
+            blocks[i] = Marshal.AllocHGlobal(size);
+            Marshal.Copy(ones, 0, blocks[i], size);
+        }
+        return blocks;
+    }
+
     private static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
 
     [Fact]
@@ -16,14 +30,7 @@ public sealed class NativeHeapTests
         const int size = 1024 * 1024, count = 64;
         // a freed large block is what makes an untuned glibc move later ones into the main heap
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(size));
-        var ones = new byte[size];
-        Array.Fill(ones, (byte)1);
-        var blocks = new nint[count];
-        for (int i = 0; i < count; i++)
-        {
-            blocks[i] = Marshal.AllocHGlobal(size);
-            Marshal.Copy(ones, 0, blocks[i], size);
-        }
+        var blocks = WrittenBlocks(size, count);
         var pin = Marshal.AllocHGlobal(64); // a small block above them keeps the heap's top from shrinking
         var full = ResidentBytes();
         for (int i = 0; i < count; i++) Marshal.FreeHGlobal(blocks[i]);
@@ -61,14 +68,7 @@ public sealed class NativeHeapTests
     {
         Assert.True(NativeHeap.Tune());
         const int size = 256 * 1024, count = 64; // under the mapping threshold: they live in the heap
-        var ones = new byte[size];
-        Array.Fill(ones, (byte)1);
-        var blocks = new nint[count];
-        for (int i = 0; i < count; i++)
-        {
-            blocks[i] = Marshal.AllocHGlobal(size);
-            Marshal.Copy(ones, 0, blocks[i], size);
-        }
+        var blocks = WrittenBlocks(size, count);
         // a block taken after them keeps them off the heap's top, which is trimmed on its own (too large for
         // the small-block caches, so it comes from the top)
         var pin = Marshal.AllocHGlobal(size);
