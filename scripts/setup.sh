@@ -9,6 +9,7 @@ packages=(
   libgl1-mesa-dri libegl-mesa0 libglx-mesa0    # software OpenGL (llvmpipe)
   libasound2                                   # audio output for raylib (silent when no device)
   fonts-dejavu-core                            # DejaVu Sans has the rupee sign
+  libfontconfig1                               # SkiaSharp, which draws the local game service's pictures
   rabbitmq-server                              # the broker, run as a private node by scripts/broker.sh
   libwebkit2gtk-4.0-37                         # the embedded web view of the lobby
   libdeflate0                                  # fast gzip inflate of table messages (falls back without it)

@@ -1,15 +1,16 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using SkiaSharp;
 
 namespace Halvora.DevServer.Assets;
 
 /// <summary>
-/// Generated avatars: a coloured circle with up to two initials. An avatar is named by a code
-/// "INITIALS-COLOUR" (for example "LS-2"), so the picture follows from the address alone.
+/// Generated avatars: one or two initials in DejaVu Sans Bold on a soft gradient disc. An avatar is named by a
+/// code "INITIALS-COLOUR" (for example "LS-2"), so the picture follows from the address alone.
 /// </summary>
 public static partial class AvatarPicture
 {
-    public const int Size = 128;
+    public const int Size = 256;
 
     private static readonly uint[] Colours =
         [0x2FA8E0, 0xF7C531, 0x3DBA5F, 0xE5484D, 0x8E6CEF, 0xF2994A, 0x26B3A6, 0xD9569C];
@@ -26,7 +27,7 @@ public static partial class AvatarPicture
         var initials = new StringBuilder();
         foreach (var word in words)
         {
-            var first = word.ToUpperInvariant().FirstOrDefault(PixelFont.Supports);
+            var first = word.ToUpperInvariant().FirstOrDefault(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c));
             if (first != default) initials.Append(first);
             if (initials.Length == 2) break;
         }
@@ -42,18 +43,42 @@ public static partial class AvatarPicture
         var match = CodePattern().Match(code);
         if (!match.Success) return false;
         var initials = match.Groups["initials"].Value;
-        var colour = Raster.Rgba.Hex(Colours[match.Groups["colour"].Value[0] - '0']);
-
-        var raster = new Raster(Size, Size);
-        float centre = Size / 2f;
-        raster.FillCircle(centre, centre, centre - 2, colour.Shade(0.7f));
-        raster.FillCircle(centre, centre, centre - 6, colour);
-        raster.FillCircle(centre - 14, centre - 18, centre - 30, colour.Shade(1.12f) with { A = 70 });
-        float block = initials.Length == 1 ? 8f : 6f;
-        float width = PixelFont.Measure(initials, block), height = PixelFont.GlyphHeight * block;
-        PixelFont.Draw(raster, initials, centre - width / 2 + 2, centre - height / 2 + 2, block, Raster.Rgba.Hex(0x000000, 70));
-        PixelFont.Draw(raster, initials, centre - width / 2, centre - height / 2, block, Raster.Rgba.Hex(0xFFFFFF));
-        png = PngEncoder.Encode(raster);
+        var colour = PictureCanvas.Hex(Colours[match.Groups["colour"].Value[0] - '0']);
+        png = PictureCanvas.Png(Size, Size, canvas => Draw(canvas, initials, colour));
         return true;
+    }
+
+    private static void Draw(SKCanvas canvas, string initials, SKColor colour)
+    {
+        const float centre = Size / 2f, radius = Size / 2f - 2;
+
+        // The disc: lit from the top left, a darker rim, and a soft sheen over its upper half.
+        using (var disc = new SKPaint { IsAntialias = true })
+        {
+            disc.Shader = SKShader.CreateRadialGradient(new SKPoint(centre * 0.7f, centre * 0.55f), radius * 1.45f,
+                [PictureCanvas.Tint(colour, 0.32f), colour, PictureCanvas.Tint(colour, -0.38f)], [0f, 0.5f, 1f],
+                SKShaderTileMode.Clamp);
+            canvas.DrawCircle(centre, centre, radius, disc);
+        }
+        using (var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6 })
+        {
+            rim.Color = PictureCanvas.Tint(colour, -0.45f).WithAlpha(150);
+            canvas.DrawCircle(centre, centre, radius - 3, rim);
+        }
+        using (var sheen = new SKPaint { IsAntialias = true })
+        {
+            sheen.Shader = SKShader.CreateLinearGradient(new SKPoint(0, centre - radius), new SKPoint(0, centre),
+                [SKColors.White.WithAlpha(70), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp);
+            canvas.DrawOval(new SKRect(centre - radius * 0.72f, centre - radius * 0.9f, centre + radius * 0.72f, centre - radius * 0.05f), sheen);
+        }
+
+        // The letters, centred on their ink rather than their advance, over a soft shadow.
+        using var font = new SKFont(ServiceFont.Bold, initials.Length == 1 ? 124 : 100) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        font.MeasureText(initials, out var ink);
+        float x = centre - ink.MidX, y = centre - ink.MidY;
+        using (var shadow = PictureCanvas.Soft(SKColors.Black.WithAlpha(90), 5))
+            canvas.DrawText(initials, x + 2, y + 6, SKTextAlign.Left, font, shadow);
+        using var letters = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.DrawText(initials, x, y, SKTextAlign.Left, font, letters);
     }
 }

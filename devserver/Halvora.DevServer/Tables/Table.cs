@@ -32,7 +32,7 @@ internal sealed class Table
         Number = number;
         Template = template;
         FromPool = fromPool;
-        Game = TableRules.CreateGame(template);
+        Game = TableRules.CreateGame(template, number);
         AllowedChairs = TableRules.Chairs(template.PlayerCount);
         config = BuildConfig();
         pingTimer = host.Loop.Schedule(host.Timings.PingEvery, PingTick);

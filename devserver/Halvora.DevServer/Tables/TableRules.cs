@@ -22,9 +22,10 @@ public static class TableRules
 
     public static string BoardType(TableTemplateInfo t) => IsLudo(t) ? "Classic" : SnakeCaptures(t) ? "Bump" : "Classic";
 
-    public static BoardGame CreateGame(TableTemplateInfo t) => IsLudo(t)
+    /// <summary>The game of a new table; Snakes and Ladders tables take the boards in turn by table number.</summary>
+    public static BoardGame CreateGame(TableTemplateInfo t, int tableNumber) => IsLudo(t)
         ? new LudoGame(StartBySixOnly(t))
-        : new SnakeLadderGame(SnakeLadderBoards.Classic, SnakeCaptures(t));
+        : new SnakeLadderGame(SnakeLadderBoards.ForTable(tableNumber).Jumps, SnakeCaptures(t));
 
     /// <summary>Chairs a table of this size seats players in: two players sit opposite each other.</summary>
     public static IReadOnlyList<int> Chairs(int playerCount) => playerCount switch

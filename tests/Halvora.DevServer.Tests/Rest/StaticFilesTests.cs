@@ -113,6 +113,32 @@ public sealed class StaticFilesTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("LS-2")]
+    [InlineData("W-5")]
+    public void Avatars_are_smooth_letters_on_a_gradient_disc(string code)
+    {
+        Assert.True(AvatarPicture.TryRender(code, out var png));
+        var picture = PngReader.Read(png);
+        Assert.True(picture.Width >= 256);
+        int white = 0, inBetween = 0;
+        var disc = new HashSet<int>();
+        for (int y = 0; y < picture.Height; y++)
+        for (int x = 0; x < picture.Width; x++)
+        {
+            int i = (y * picture.Width + x) * 4;
+            byte r = picture.Rgba[i], g = picture.Rgba[i + 1], b = picture.Rgba[i + 2], a = picture.Rgba[i + 3];
+            if (a < 255) continue;
+            if (Math.Min(r, Math.Min(g, b)) > 245) white++;
+            else if (Math.Min(r, Math.Min(g, b)) > 180) inBetween++;
+            disc.Add(r << 16 | g << 8 | b);
+        }
+        // the letters are solid white with soft edges (a blocky glyph has none), the disc shades across its face
+        Assert.True(white > 2500, $"{white} white pixels");
+        Assert.True(inBetween > 150, $"{inBetween} edge pixels between the letters and the disc");
+        Assert.True(disc.Count > 1000, $"{disc.Count} colours");
+    }
+
+    [Theory]
     [InlineData("/assets/snakeladder/../../etc/passwd")]
     [InlineData("/assets/snakeladder/..%2F..%2Fetc%2Fpasswd")]
     [InlineData("/assets/snakeladder/%2e%2e%2f%2e%2e%2fhalvora-dev.db")]

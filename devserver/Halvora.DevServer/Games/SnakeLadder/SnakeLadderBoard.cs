@@ -9,7 +9,14 @@ public readonly record struct Jump(int From, int To)
     public string PictureName => $"{(IsLadder ? "ladder" : "snake")}-{From}-{To}.png";
 }
 
-/// <summary>The boards the service deals out.</summary>
+/// <summary>A board layout the service deals: its name and its snakes and ladders.</summary>
+public sealed record SnakeLadderBoard(string Name, IReadOnlyList<Jump> Jumps);
+
+/// <summary>
+/// The boards the service deals out, one after another by table number. Each has eight upright ladders and
+/// eight snakes of different lengths and skins, spread so that no two pictures share a square and none
+/// covers a square's number.
+/// </summary>
 public static class SnakeLadderBoards
 {
     /// <summary>
@@ -25,9 +32,24 @@ public static class SnakeLadderBoards
         return ((column + 0.5) / 10, 1 - (row + 0.5) / 10);
     }
 
-    public static readonly IReadOnlyList<Jump> Classic =
-    [
-        new(3, 13), new(8, 30), new(20, 41), new(27, 83), new(50, 66), new(71, 90), new(79, 98),
-        new(16, 6), new(46, 25), new(48, 10), new(55, 52), new(63, 59), new(86, 23), new(92, 72), new(94, 74), new(97, 77),
-    ];
+    public static readonly IReadOnlyList<Jump> Classic = Parse(
+        "2-22 42-62 15-55 9-49 7-27 50-70 76-96 33-53 60-40 95-45 39-1 23-3 34-13 71-47 92-67 97-79");
+
+    public static readonly IReadOnlyList<Jump> Winding = Parse(
+        "33-66 68-88 18-58 15-35 63-96 29-49 60-80 7-27 85-36 86-67 45-14 51-31 81-61 59-39 90-70 23-2");
+
+    public static readonly IReadOnlyList<Jump> LongDrop = Parse(
+        "32-52 59-80 17-37 64-95 66-86 29-69 5-34 19-39 23-4 27-8 26-6 97-76 91-71 68-31 54-33 81-55");
+
+    public static readonly IReadOnlyList<SnakeLadderBoard> All =
+        [new("classic", Classic), new("winding", Winding), new("long-drop", LongDrop)];
+
+    /// <summary>The board of the table with this number.</summary>
+    public static SnakeLadderBoard ForTable(int tableNumber) => All[(int)((uint)tableNumber % (uint)All.Count)];
+
+    private static Jump[] Parse(string jumps) => jumps.Split(' ')
+        .Select(pair => pair.Split('-'))
+        .Select(ends => new Jump(int.Parse(ends[0], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(ends[1], System.Globalization.CultureInfo.InvariantCulture)))
+        .ToArray();
 }
