@@ -24,6 +24,7 @@ public sealed class SnakeLadderTableTests
 
             await table.BackToHomeAsync();
             await Scenario.BackOnRefreshedLobbyAsync(s, before);
+            Assert.Equal(Scenario.SnakeLadder, await s.Lobby.ChosenGameAsync());
         });
     }
 }

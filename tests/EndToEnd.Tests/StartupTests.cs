@@ -31,6 +31,17 @@ public sealed class StartupTests
             Assert.All(ludo.Concat(snakes), c => Assert.Contains("₹", c.Text));
             var login = await lobby.LoginRecordAsync();
             await lobby.WaitForBalanceAsync(LobbyPage.Rupees(await service.WalletBalanceAsync(login)));
+
+            // A new player is welcomed, not welcomed back; the page reads as one piece.
+            Assert.Equal("Welcome to Halvora", await lobby.GreetingAsync());
+            await lobby.ShowGameAsync(Scenario.Ludo);
+            var look = await lobby.LookAsync();
+            Assert.True(look.SelectContrast >= 4.5, $"the country selector's text has a contrast of {look.SelectContrast:0.0}");
+            Assert.Equal(1, look.BalanceShown);
+            Assert.Equal(0, look.NativeTooltips);
+            Assert.True(look.PageTooltips > 0);
+            Assert.All(look.MetaLines, lines => Assert.Equal(1, lines));
+            Assert.Single(look.CardHeights.Distinct());
         });
     }
 
@@ -56,11 +67,12 @@ public sealed class StartupTests
             await again.StopAsync();
 
             // A newer bundle on the service: fetched and unpacked once, the login still kept.
-            await first.Service.StartAgainAsync(new ServiceOptions { LobbyWebDir = ServiceOptions.LobbyCopyWithVersion(Path.Combine(run.Root, "lobby-1.1"), "1.1") });
+            var newer = NewerLobbyVersion();
+            await first.Service.StartAgainAsync(new ServiceOptions { LobbyWebDir = ServiceOptions.LobbyCopyWithVersion(Path.Combine(run.Root, "lobby-" + newer), newer) });
             var newerAt = DateTime.UtcNow;
             var third = await RestartOnDashboardAsync(run, first, dataDir);
             Assert.True(File.Exists(zip) && File.GetLastWriteTimeUtc(zip) >= newerAt, "the newer bundle was not downloaded");
-            Assert.Equal("1.1", File.ReadAllText(Path.Combine(dataDir, "HTML_VERSION.json")).Trim().Trim('"'));
+            Assert.Equal(newer, File.ReadAllText(Path.Combine(dataDir, "HTML_VERSION.json")).Trim().Trim('"'));
             await third.StopAsync();
 
             var unpackedNewer = File.GetLastWriteTimeUtc(index);
@@ -71,6 +83,14 @@ public sealed class StartupTests
         });
     }
 
+    /// <summary>A bundle version one above the one the service ships.</summary>
+    private static string NewerLobbyVersion()
+    {
+        var shipped = File.ReadAllText(Path.Combine(Path.GetDirectoryName(Repo.ServiceDll)!, "lobby-web", "VERSION")).Trim();
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return (decimal.Parse(shipped, culture) + 1).ToString(culture);
+    }
+
     private static async Task<ClientApp> RestartOnDashboardAsync(TestRun run, LoggedIn first, string dataDir)
     {
         var app = await ClientApp.StartAsync(run, first.Service, new ClientOptions { DataDir = dataDir });
@@ -79,6 +99,7 @@ public sealed class StartupTests
         // No code this time: the stored login takes the page straight to the dashboard.
         await lobby.WaitForViewAsync("dashboard");
         Assert.Equal(first.Login.PlayerId, (await lobby.LoginRecordAsync()).PlayerId);
+        Assert.Equal("Welcome back", await lobby.GreetingAsync());
         return app;
     }
 

@@ -40,6 +40,15 @@ public static class StaticEndpoints
             return Results.Bytes(service.RulePictures.Get(kind, a, b), "image/png");
         });
 
+        // The referral code's QR picture that the lobby shows and saves; the code is no secret (it is shared).
+        routes.MapGet("/assets/referral/{file}", (string file, HttpContext http) =>
+        {
+            if (!file.EndsWith(".png", StringComparison.Ordinal) || !ReferralQrPicture.IsCode(file[..^4]))
+                return NotFound();
+            http.Response.Headers.CacheControl = PictureCache;
+            return Results.Bytes(ReferralQrPicture.Render(ReferralQrPicture.LinkFor(service.Address.Base, file[..^4])), "image/png");
+        });
+
         // The lobby itself, for trying it in a plain browser (the app serves its own unpacked copy).
         routes.MapGet("/lobby", () => Results.Redirect("/lobby/index.html"));
         routes.MapGet("/lobby/{**path}", (string? path) =>

@@ -3,7 +3,8 @@
   "use strict";
   var api = window.HalvoraApi, bridge = window.HalvoraBridge;
   var STORE_PREFIX = "halvora.";
-  var state = { login: null, templates: [], game: "ludo", cashAmount: 500, pendingNumber: null, resendTimer: 0 };
+  var GAMES = ["ludo", "snake-ladder"];
+  var state = { login: null, templates: [], game: "ludo", cashAmount: 500, pendingNumber: null, resendTimer: 0, formLogin: false };
   var $ = function (id) { return document.getElementById(id); };
   var app = $("app");
 
@@ -13,6 +14,19 @@
       var text = window.localStorage.getItem(STORE_PREFIX + key);
       return text ? JSON.parse(text) : null;
     } catch (e) { return null; }
+  }
+
+  function writeStore(key, value) {
+    try { window.localStorage.setItem(STORE_PREFIX + key, JSON.stringify(value)); } catch (e) { /* storage disabled */ }
+  }
+
+  // This visit of the page: it lasts over the reloads after each table, not over a new start of the app.
+  function readVisit() {
+    try { return JSON.parse(window.sessionStorage.getItem(STORE_PREFIX + "visit") || "null"); } catch (e) { return null; }
+  }
+
+  function writeVisit(value) {
+    try { window.sessionStorage.setItem(STORE_PREFIX + "visit", JSON.stringify(value)); } catch (e) { /* storage disabled */ }
   }
 
   function asRecord(value) {
@@ -70,11 +84,27 @@
     setTimeout(function () { $("mobile").focus(); }, 0);
   }
 
+  // "Welcome back" only for a player who was here before: one the app remembered, or one this page has
+  // seen log in on an earlier visit. The choice holds for the whole visit.
+  function isReturning(login) {
+    var visit = readVisit();
+    if (visit && visit.playerId === login.playerId) return visit.returning === true;
+    var seen = readStore("seenPlayers");
+    if (!Array.isArray(seen)) seen = [];
+    var returning = !state.formLogin || seen.indexOf(login.playerId) >= 0;
+    writeVisit({ playerId: login.playerId, returning: returning });
+    if (seen.indexOf(login.playerId) < 0) writeStore("seenPlayers", seen.concat([login.playerId]).slice(-20));
+    return returning;
+  }
+
   function showDashboard() {
     var login = state.login;
     app.dataset.view = "dashboard";
+    $("greeting-title").textContent = isReturning(login) ? "Welcome back" : "Welcome to Halvora";
     $("greeting-name").textContent = login.nickName || "Player";
     $("profile-img").src = login.profileImgUrl || "";
+    $("greeting-avatar").src = login.profileImgUrl || "";
+    selectGame(state.game);
     renderTemplates();
     refreshWallet();
     refreshRunning();
@@ -164,6 +194,7 @@
       window._setDataInStore("authToken", { accessToken: record.authToken ? record.authToken.accessToken : "" });
       window._setDataInStore("userDetails", record);
       bridge.post("UpdateObject", JSON.stringify(record));
+      state.formLogin = true;
       clearInterval(state.resendTimer);
       window.navigateToDashboard(record);
     } catch (error) {
@@ -184,7 +215,6 @@
   async function refreshWallet() {
     try {
       var wallet = await api.wallet();
-      $("wallet-amount").textContent = rupees(wallet.walletBalance);
       $("balance-amount").textContent = rupees(wallet.walletBalance);
     } catch (error) { handleFailure(error); }
   }
@@ -235,7 +265,8 @@
       var badge = variantBadge(template);
       head.append(el("span", "badge " + badge.cls, badge.text));
       var seats = el("div", "seats");
-      seats.title = template.playerCount + " players";
+      seats.dataset.tip = template.playerCount + " seats at the table";
+      seats.dataset.tipSide = "end";
       for (var i = 0; i < template.playerCount; i++) {
         var dot = el("i");
         dot.style.background = SEAT_COLOURS[i % 4];
@@ -245,10 +276,11 @@
       card.append(head);
       card.append(el("div", "prize-label", "Prize pool"));
       card.append(el("div", "prize", rupees(template.prizePool)));
+      // one line each, so every card of a row has the same height
       var meta = el("div", "template-meta");
-      meta.append(el("span", "", template.playerCount + " players"));
-      meta.append(el("span", "", template.totalNumberOfWinners + (template.totalNumberOfWinners === 1 ? " winner" : " winners")));
-      if (template.prizes && template.prizes.length) meta.append(el("span", "", "1st " + rupees(template.prizes[0])));
+      meta.append(el("span", "", template.playerCount + " players · " + template.totalNumberOfWinners +
+        (template.totalNumberOfWinners === 1 ? " winner" : " winners")));
+      if (template.prizes && template.prizes.length) meta.append(el("span", "first-prize", "1st " + rupees(template.prizes[0])));
       card.append(meta);
       var play = el("button", "btn btn-primary btn-block", "Play · " + rupees(template.entryAmount));
       play.addEventListener("click", function () { join(template.templateId, "", play); });
@@ -284,10 +316,12 @@
   function openModal(id) { $(id).hidden = false; }
   function closeModals() { document.querySelectorAll(".modal").forEach(function (m) { m.hidden = true; }); }
 
-  function referralLink() {
-    var code = state.login ? state.login.referralCode : "";
-    return api.base + "/lobby/?ref=" + encodeURIComponent(code);
-  }
+  function referralCode() { return state.login && state.login.referralCode ? String(state.login.referralCode) : ""; }
+
+  // the same link the service puts into the QR picture
+  function referralLink() { return api.base + "/lobby/?ref=" + encodeURIComponent(referralCode()); }
+
+  function referralQrAddress() { return api.base + "/assets/referral/" + encodeURIComponent(referralCode()) + ".png"; }
 
   var actions = {
     share: function () {
@@ -298,8 +332,9 @@
       toast("Invite ready to share.");
     },
     qr: function () {
-      $("qr-code-text").textContent = state.login ? state.login.referralCode : "";
-      window.HalvoraQr.draw($("qr-canvas"), referralLink());
+      $("qr-code-text").textContent = referralCode();
+      $("qr-error").textContent = "";
+      $("qr-img").src = referralQrAddress();
       openModal("modal-qr");
     },
     terms: function () { bridge.post("UpdateShowUrl", new URL("terms.html", window.location.href).href); },
@@ -315,11 +350,27 @@
     toast("Finish the payment in your UPI app; your wallet updates when it is done.");
   }
 
-  function downloadQr() {
-    var data = $("qr-canvas").toDataURL("image/png").replace(/^data:image\/png;base64,/, "");
-    bridge.post("UpdateDownloadUri", data);
-    closeModals();
-    toast("QR picture saved to your Downloads folder.");
+  function base64Of(buffer) {
+    var bytes = new Uint8Array(buffer), text = "";
+    for (var i = 0; i < bytes.length; i += 0x8000) text += String.fromCharCode.apply(null, bytes.subarray(i, i + 0x8000));
+    return btoa(text);
+  }
+
+  // The app saves the very picture the service drew (a PNG, as Base64).
+  async function downloadQr() {
+    var button = $("qr-download");
+    button.disabled = true;
+    try {
+      var response = await fetch(referralQrAddress());
+      if (!response.ok) throw new Error("status " + response.status);
+      bridge.post("UpdateDownloadUri", base64Of(await response.arrayBuffer()));
+      closeModals();
+      toast("QR picture saved to your Downloads folder.");
+    } catch (e) {
+      $("qr-error").textContent = "The QR picture could not be fetched. Try again in a moment.";
+    } finally {
+      button.disabled = false;
+    }
   }
 
   async function logout() {
@@ -339,8 +390,8 @@
     $("change-number").addEventListener("click", function (event) { event.preventDefault(); showLogin(); });
     document.querySelectorAll(".tab").forEach(function (tab) {
       tab.addEventListener("click", function () {
-        document.querySelectorAll(".tab").forEach(function (t) { t.classList.toggle("active", t === tab); });
-        state.game = tab.dataset.game;
+        selectGame(tab.dataset.game);
+        writeStore("game", state.game);
         renderTemplates();
       });
     });
@@ -351,7 +402,6 @@
       });
     });
     $("wallet-chip").addEventListener("click", function () { openModal("modal-cash"); });
-    $("add-cash").addEventListener("click", function () { openModal("modal-cash"); });
     $("profile-button").addEventListener("click", function () { openModal("modal-logout"); });
     document.querySelectorAll("#cash-chips .chip").forEach(function (chip) {
       chip.addEventListener("click", function () {
@@ -369,7 +419,18 @@
     });
   }
 
+  // the game tab the player chose last, kept over the page reloads after each table
+  function selectGame(game) {
+    state.game = GAMES.indexOf(game) >= 0 ? game : GAMES[0];
+    document.querySelectorAll(".tab").forEach(function (t) {
+      var on = t.dataset.game === state.game;
+      t.classList.toggle("active", on);
+      t.setAttribute("aria-selected", on ? "true" : "false");
+    });
+  }
+
   function start() {
+    selectGame(readStore("game"));
     wire();
     var stored = readStore("userDetails");
     if (stored && stored.secretKey) { useLogin(stored); showDashboard(); } else { showLogin(); }

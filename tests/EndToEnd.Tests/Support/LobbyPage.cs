@@ -2,6 +2,12 @@ using System.Text.Json;
 
 namespace EndToEnd.Tests.Support;
 
+/// <summary>
+/// The dashboard's look: the country selector's text contrast, how often the balance shows, tooltips of the
+/// toolkit (title attributes) and of the page, and per template card its height and its info lines.
+/// </summary>
+public sealed record PageLook(double SelectContrast, int BalanceShown, int NativeTooltips, int PageTooltips, int[] CardHeights, int[] MetaLines);
+
 /// <summary>A lobby template card as the page shows it.</summary>
 public sealed record TemplateCard(int Index, string Text);
 
@@ -94,6 +100,40 @@ public sealed class LobbyPage(ClientApp app, DevService service)
     public Task WaitForBalanceAsync(string expected, TimeSpan? timeout = null) =>
         Driver.WaitForPageAsync("document.getElementById('balance-amount').textContent", v => v == expected,
             timeout ?? PageTimeout, $"the balance {expected} on the dashboard");
+
+    /// <summary>The greeting over the player's name ("Welcome back" or "Welcome to Halvora").</summary>
+    public Task<string?> GreetingAsync() => Driver.PageAsync("document.getElementById('greeting-title').textContent");
+
+    /// <summary>The game whose tab is chosen.</summary>
+    public Task<string?> ChosenGameAsync() => Driver.PageAsync("(document.querySelector('.tab.active')||{dataset:{}}).dataset.game||''");
+
+    /// <summary>What a player sees of the page's layout, as JSON (see <see cref="PageLook"/>).</summary>
+    public async Task<PageLook> LookAsync()
+    {
+        const string script = """
+            (function () {
+              function shown(e) { return e.offsetParent !== null; }
+              function lum(c) { var m = c.match(/[\d.]+/g).slice(0, 3).map(function (v) { v = v / 255; return v <= 0.03928 ? v / 12.92 : Math.pow((v + 0.055) / 1.055, 2.4); });
+                return 0.2126 * m[0] + 0.7152 * m[1] + 0.0722 * m[2]; }
+              var select = document.getElementById('country'), st = getComputedStyle(select);
+              var a = lum(st.color), b = lum(st.backgroundColor);
+              var balance = document.getElementById('balance-amount').textContent;
+              var amounts = Array.from(document.querySelectorAll('body *')).filter(function (e) {
+                return shown(e) && !e.closest('#templates') && e.children.length === 0 && e.textContent.trim() === balance; }).length;
+              var cards = Array.from(document.querySelectorAll('#templates .template'));
+              return JSON.stringify({
+                selectContrast: (Math.max(a, b) + 0.05) / (Math.min(a, b) + 0.05),
+                balanceShown: amounts,
+                nativeTooltips: document.querySelectorAll('[title]').length,
+                pageTooltips: document.querySelectorAll('[data-tip]').length,
+                cardHeights: cards.map(function (c) { return c.offsetHeight; }),
+                metaLines: cards.map(function (c) { var m = c.querySelector('.template-meta'); return Math.round(m.offsetHeight / parseFloat(getComputedStyle(m).lineHeight || 17)); })
+              });
+            })()
+            """;
+        var json = await Driver.PageAsync(script).ConfigureAwait(false) ?? throw new E2eException("the page gave no layout report");
+        return JsonSerializer.Deserialize<PageLook>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+    }
 
     /// <summary>The amount as the page writes it: "₹" and en-IN grouping.</summary>
     public static string Rupees(decimal amount)

@@ -138,7 +138,27 @@ public sealed class StaticFilesTests : IAsyncLifetime
         Assert.True(disc.Count > 1000, $"{disc.Count} colours");
     }
 
+    [Fact]
+    public async Task The_referral_QR_picture_scans_back_to_the_players_referral_link()
+    {
+        var login = await _server.LogInAsync();
+        var code = login.Record.GetProperty("referralCode").GetString()!;
+        var response = await _server.Http.GetAsync($"/assets/referral/{code}.png");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        var picture = PngReader.Read(await response.Content.ReadAsByteArrayAsync());
+
+        var source = new ZXing.RGBLuminanceSource(picture.Rgba, picture.Width, picture.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        var decoded = new ZXing.QrCode.QRCodeReader().decode(new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(source)));
+        Assert.NotNull(decoded);
+        Assert.Equal($"{_server.App.BaseAddress}/lobby/?ref={code}", decoded.Text);
+    }
+
     [Theory]
+    [InlineData("/assets/referral/..%2Fsecrets.key")]
+    [InlineData("/assets/referral/hlv123456.png")]
+    [InlineData("/assets/referral/HLV%2F12345.png")]
+    [InlineData("/assets/referral/HLV123456.svg")]
     [InlineData("/assets/snakeladder/../../etc/passwd")]
     [InlineData("/assets/snakeladder/..%2F..%2Fetc%2Fpasswd")]
     [InlineData("/assets/snakeladder/%2e%2e%2f%2e%2e%2fhalvora-dev.db")]
