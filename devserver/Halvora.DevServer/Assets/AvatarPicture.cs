@@ -37,15 +37,16 @@ public static partial class AvatarPicture
         return $"{initials}-{colour % Colours.Length}";
     }
 
-    public static bool TryRender(string code, out byte[] png)
+    public static bool IsCode(string code) => CodePattern().IsMatch(code);
+
+    /// <summary>The avatar of a code (see <see cref="IsCode"/>).</summary>
+    public static byte[] Render(string code)
     {
-        png = [];
         var match = CodePattern().Match(code);
-        if (!match.Success) return false;
+        if (!match.Success) throw new ArgumentException("not an avatar code", nameof(code));
         var initials = match.Groups["initials"].Value;
         var colour = PictureCanvas.Hex(Colours[match.Groups["colour"].Value[0] - '0']);
-        png = PictureCanvas.Png(Size, Size, canvas => Draw(canvas, initials, colour));
-        return true;
+        return PictureCanvas.Png(Size, Size, canvas => Draw(canvas, initials, colour));
     }
 
     private static void Draw(SKCanvas canvas, string initials, SKColor colour)

@@ -28,7 +28,8 @@ public sealed class ServiceContext
     }
 
     public LobbyBundle Bundle { get; set; } = null!;
-    public RulePictureCache RulePictures { get; } = new();
+    /// <summary>Avatars, rule pictures and referral codes the service has drawn.</summary>
+    public PictureCache Pictures { get; } = new();
 }
 
 /// <summary>The service's own base address ("http://127.0.0.1:8061"), known once Kestrel has bound its port.</summary>
@@ -40,22 +41,5 @@ public sealed class PublicAddress
     {
         get => _base.Length > 0 ? _base : throw new InvalidOperationException("the service has not bound its port yet");
         set => _base = value.TrimEnd('/');
-    }
-}
-
-/// <summary>Rule pictures are drawn on first request and kept, up to a bound.</summary>
-public sealed class RulePictureCache
-{
-    private const int MaxEntries = 400;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> _pictures = new();
-
-    public byte[] Get(RuleKind kind, int a, int b)
-    {
-        var name = RulePicture.FileName(kind, a, b);
-        if (_pictures.TryGetValue(name, out var png)) return png;
-        png = RulePicture.Render(kind, a, b);
-        if (_pictures.Count >= MaxEntries) _pictures.Clear();
-        _pictures[name] = png;
-        return png;
     }
 }

@@ -11,7 +11,7 @@ namespace Halvora.DevServer.Rest;
 /// </summary>
 public static class StaticEndpoints
 {
-    private const string PictureCache = "public, max-age=86400";
+    private const string CachedFor = "public, max-age=86400";
 
     public static void Map(IEndpointRouteBuilder routes, ServiceContext service)
     {
@@ -26,18 +26,18 @@ public static class StaticEndpoints
 
         routes.MapGet("/assets/avatars/{file}", (string file, HttpContext http) =>
         {
-            if (!file.EndsWith(".png", StringComparison.Ordinal) || !AvatarPicture.TryRender(file[..^4], out var png))
+            if (!file.EndsWith(".png", StringComparison.Ordinal) || !AvatarPicture.IsCode(file[..^4]))
                 return NotFound();
-            http.Response.Headers.CacheControl = PictureCache;
-            return Results.Bytes(png, "image/png");
+            http.Response.Headers.CacheControl = CachedFor;
+            return Results.Bytes(service.Pictures.Get(file, () => AvatarPicture.Render(file[..^4])), "image/png");
         });
 
         routes.MapGet("/assets/snakeladder/{file}", (string file, HttpContext http) =>
         {
             if (!file.EndsWith(".png", StringComparison.Ordinal) || !RulePicture.TryParse(file[..^4], out var kind, out var a, out var b))
                 return NotFound();
-            http.Response.Headers.CacheControl = PictureCache;
-            return Results.Bytes(service.RulePictures.Get(kind, a, b), "image/png");
+            http.Response.Headers.CacheControl = CachedFor;
+            return Results.Bytes(service.Pictures.Get(file, () => RulePicture.Render(kind, a, b)), "image/png");
         });
 
         // The referral code's QR picture that the lobby shows and saves; the code is no secret (it is shared).
@@ -45,8 +45,9 @@ public static class StaticEndpoints
         {
             if (!file.EndsWith(".png", StringComparison.Ordinal) || !ReferralQrPicture.IsCode(file[..^4]))
                 return NotFound();
-            http.Response.Headers.CacheControl = PictureCache;
-            return Results.Bytes(ReferralQrPicture.Render(ReferralQrPicture.LinkFor(service.Address.Base, file[..^4])), "image/png");
+            http.Response.Headers.CacheControl = CachedFor;
+            var link = ReferralQrPicture.LinkFor(service.Address.Base, file[..^4]);
+            return Results.Bytes(service.Pictures.Get("referral/" + file, () => ReferralQrPicture.Render(link)), "image/png");
         });
 
         // The lobby itself, for trying it in a plain browser (the app serves its own unpacked copy).

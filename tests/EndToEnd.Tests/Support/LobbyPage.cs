@@ -127,7 +127,7 @@ public sealed class LobbyPage(ClientApp app, DevService service)
                 nativeTooltips: document.querySelectorAll('[title]').length,
                 pageTooltips: document.querySelectorAll('[data-tip]').length,
                 cardHeights: cards.map(function (c) { return c.offsetHeight; }),
-                metaLines: cards.map(function (c) { var m = c.querySelector('.template-meta'); return Math.round(m.offsetHeight / parseFloat(getComputedStyle(m).lineHeight || 17)); })
+                metaLines: cards.map(function (c) { var m = c.querySelector('.template-meta'); return Math.round(m.offsetHeight / (parseFloat(getComputedStyle(m).fontSize) * 1.2)); })
               });
             })()
             """;

@@ -117,7 +117,7 @@ public sealed class StaticFilesTests : IAsyncLifetime
     [InlineData("W-5")]
     public void Avatars_are_smooth_letters_on_a_gradient_disc(string code)
     {
-        Assert.True(AvatarPicture.TryRender(code, out var png));
+        var png = AvatarPicture.Render(code);
         var picture = PngReader.Read(png);
         Assert.True(picture.Width >= 256);
         int white = 0, inBetween = 0;
