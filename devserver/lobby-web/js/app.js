@@ -412,6 +412,9 @@
     });
     $("pay-now").addEventListener("click", payNow);
     $("qr-download").addEventListener("click", downloadQr);
+    $("qr-img").addEventListener("error", function () {
+      $("qr-error").textContent = "The QR picture could not be loaded. Try again in a moment.";
+    });
     $("logout-confirm").addEventListener("click", logout);
     document.querySelectorAll("[data-close]").forEach(function (b) { b.addEventListener("click", closeModals); });
     document.querySelectorAll(".modal").forEach(function (m) {
