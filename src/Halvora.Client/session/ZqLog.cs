@@ -25,7 +25,7 @@ public static class ZqLog
     private static void Write(Halvora.Engine.LogLevel level, string line)
     {
         // one event, one line: text from outside (entry names, server messages) cannot forge extra lines
-        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.Replace('\r', ' ').Replace('\n', ' ');
+        line = Halvora.Engine.Log.OneLine(line);
         Halvora.Engine.Log.Write(level, line);
         try { Sink?.Invoke(line); }
         catch (Exception) { /* a broken sink must not break the caller */ }
