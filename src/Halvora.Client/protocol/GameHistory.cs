@@ -11,7 +11,10 @@ namespace Halvora.Protocol;
 /// <c>&lt;folder&gt;/&lt;yyyyMMdd-HHmmss&gt;-&lt;game&gt;-&lt;tableId&gt;.jsonl</c>. Lines are kept in memory and
 /// written by a background task at each result, when many have gathered and when the table closes, so the main
 /// thread never waits for the disk. Every text equal to a credential of the session is replaced before writing.
-/// A failed write is logged once; the game goes on and later lines are tried again.
+/// A failed write is logged once; the game goes on and later lines are tried again. A message longer than
+/// <see cref="MaxMessageBytes"/> is kept cut (its start, credentials removed, as a text marked <c>"cut"</c>), and a
+/// game keeps at most <see cref="MaxGameBytes"/> of messages: later ones are only counted, in an
+/// <c>"omitted"</c> line.
 /// </summary>
 public sealed class GameHistory
 {
@@ -24,6 +27,17 @@ public sealed class GameHistory
     /// <summary>Lines gathered before they are handed to the writer without waiting for a result.</summary>
     public const int FlushEvery = 64;
 
+    /// <summary>A message longer than this (UTF-8 bytes) is kept cut; a table message is a few kilobytes.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
+
+    /// <summary>What one game keeps of its messages; past it they are counted, not kept.</summary>
+    public const long MaxGameBytes = 16L << 20;
+
+    /// <summary>The longest text value a cut message keeps.</summary>
+    public const int CutTextChars = 512;
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     readonly string folder;
     readonly Func<string> game;
     readonly Func<IReadOnlyList<string>> secrets;
@@ -35,12 +49,18 @@ public sealed class GameHistory
     List<Entry> buffer = [];
     Task writing = Task.CompletedTask;
     int failureLogged;
+    long keptBytes;
+    long omitted;
+    long omittedTold;
+    (DateTimeOffset At, long TimeStamp) lastOmitted;
 
     static readonly object PendingGate = new();
     static readonly HashSet<Task> Pending = [];
     static readonly List<WeakReference<GameHistory>> Open = [];
 
-    readonly record struct Entry(string Text, string Action, long TimeStamp, string TableId, DateTimeOffset ReceivedAt);
+    // CutFrom: the length of the message a cut text was taken from (0: kept whole); Omitted: a count line.
+    readonly record struct Entry(string Text, string Action, long TimeStamp, string TableId, DateTimeOffset ReceivedAt,
+        long CutFrom = 0, long Omitted = 0);
 
     /// <param name="folder">The history folder (created when the first line is written).</param>
     /// <param name="game">The launch description's <c>game</c>; part of the file name.</param>
@@ -68,22 +88,68 @@ public sealed class GameHistory
     /// <summary>Keeps one dispatched message. A result hands everything kept so far to the writer.</summary>
     public void Record(string text, string action, long timeStamp, string? tableId, bool isResult, DateTimeOffset receivedAt)
     {
+        if (text.Length * 3L > MaxMessageBytes)
+        {
+            Record(Encoding.UTF8.GetBytes(text), action, timeStamp, tableId, isResult, receivedAt);
+            return;
+        }
+        NoteSecrets();
+        if (!IsFull(timeStamp, isResult, receivedAt))
+            Keep(text, 0, action, timeStamp, tableId, isResult, receivedAt);
+    }
+
+    /// <summary>Keeps one dispatched message from its UTF-8 bytes, as <see cref="Record(string, string, long, string?, bool, DateTimeOffset)"/>.</summary>
+    public void Record(ReadOnlySpan<byte> utf8, string action, long timeStamp, string? tableId, bool isResult, DateTimeOffset receivedAt)
+    {
+        NoteSecrets();
+        if (IsFull(timeStamp, isResult, receivedAt))
+            return;
+        if (utf8.Length <= MaxMessageBytes)
+            Keep(Utf8.GetString(utf8), 0, action, timeStamp, tableId, isResult, receivedAt);
+        else
+            Keep(CutJson(utf8, MaxMessageBytes, Credentials()), utf8.Length, action, timeStamp, tableId, isResult, receivedAt);
+    }
+
+    // Past the game's cap a message is only counted (the count is written with the next lines).
+    bool IsFull(long timeStamp, bool isResult, DateTimeOffset receivedAt)
+    {
+        if (keptBytes < MaxGameBytes)
+            return false;
+        omitted++;
+        lastOmitted = (receivedAt, timeStamp);
+        if (isResult)
+            Flush();
+        return true;
+    }
+
+    void Keep(string text, long cutFrom, string action, long timeStamp, string? tableId, bool isResult, DateTimeOffset receivedAt)
+    {
+        keptBytes += text.Length;
+        if (gameName.Length == 0)
+            gameName = game() ?? "";
+        var table = string.IsNullOrEmpty(tableId) ? currentTableId() ?? "" : tableId;
+        buffer.Add(new Entry(text, action ?? "", timeStamp, table, receivedAt, cutFrom));
+        if (isResult || buffer.Count >= FlushEvery)
+            Flush();
+    }
+
+    void NoteSecrets()
+    {
         foreach (var secret in secrets())
         {
             if (!string.IsNullOrEmpty(secret))
                 seenSecrets.Add(secret);
         }
-        if (gameName.Length == 0)
-            gameName = game() ?? "";
-        var table = string.IsNullOrEmpty(tableId) ? currentTableId() ?? "" : tableId;
-        buffer.Add(new Entry(text, action ?? "", timeStamp, table, receivedAt));
-        if (isResult || buffer.Count >= FlushEvery)
-            Flush();
     }
 
     /// <summary>Hands the kept lines to the background writer and returns at once.</summary>
     public void Flush()
     {
+        if (omitted > omittedTold)
+        {
+            buffer.Add(new Entry("", "", lastOmitted.TimeStamp, currentTableId() ?? "", lastOmitted.At, Omitted: omitted - omittedTold));
+            omittedTold = omitted;
+        }
         if (buffer.Count == 0)
             return;
         var batch = buffer;
@@ -180,7 +246,11 @@ public sealed class GameHistory
         {
             var text = new StringBuilder();
             foreach (var entry in batch)
-                text.Append(FormatLine(entry.Text, entry.Action, entry.TimeStamp, entry.ReceivedAt, credentials)).Append('\n');
+            {
+                text.Append(entry.Omitted > 0
+                    ? FormatOmitted(entry.Omitted, entry.TimeStamp, entry.ReceivedAt)
+                    : FormatLine(entry.Text, entry.Action, entry.TimeStamp, entry.ReceivedAt, credentials, entry.CutFrom)).Append('\n');
+            }
             Directory.CreateDirectory(folder);
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -205,31 +275,128 @@ public sealed class GameHistory
 
     /// <summary>
     /// One line: the receive time (UTC, ISO 8601), action, time stamp and the message as received, written
-    /// compact on one line with every credential replaced by <see cref="Scrubbed"/> wherever it appears.
+    /// compact on one line with every credential replaced by <see cref="Scrubbed"/> wherever it appears. A cut
+    /// message (<paramref name="cutFrom"/>: the length it was cut from) is its text, with <c>"cut":true</c>.
     /// </summary>
-    public static string FormatLine(string text, string action, long timeStamp, DateTimeOffset receivedAt, IReadOnlyList<string> credentials)
+    public static string FormatLine(string text, string action, long timeStamp, DateTimeOffset receivedAt,
+        IReadOnlyList<string> credentials, long cutFrom = 0)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
-            w.WriteStartObject();
-            w.WriteString("receivedAt", receivedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("action", Scrub(action, credentials));
-            w.WriteNumber("timeStamp", timeStamp);
+            WriteHead(w, action, timeStamp, receivedAt, credentials);
             w.WritePropertyName("message");
-            try
+            if (cutFrom > 0)
             {
-                using var doc = JsonDocument.Parse(text);
-                WriteScrubbed(w, doc.RootElement, credentials);
-            }
-            catch (JsonException)
-            {
-                // dispatched messages parse; should one not, it is kept as text
                 w.WriteStringValue(Scrub(text, credentials));
+                w.WriteBoolean("cut", true);
+                w.WriteNumber("length", cutFrom);
+            }
+            else
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    WriteScrubbed(w, doc.RootElement, credentials);
+                }
+                catch (JsonException)
+                {
+                    // dispatched messages parse; should one not, it is kept as text
+                    w.WriteStringValue(Scrub(text, credentials));
+                }
             }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The line that counts the messages a full history left out.</summary>
+    public static string FormatOmitted(long count, long lastTimeStamp, DateTimeOffset lastReceivedAt)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            WriteHead(w, "", lastTimeStamp, lastReceivedAt, []);
+            w.WriteNull("message");
+            w.WriteNumber("omitted", count);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void WriteHead(Utf8JsonWriter w, string action, long timeStamp, DateTimeOffset receivedAt, IReadOnlyList<string> credentials)
+    {
+        w.WriteStartObject();
+        w.WriteString("receivedAt", receivedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        w.WriteString("action", Scrub(action, credentials));
+        w.WriteNumber("timeStamp", timeStamp);
+    }
+
+    /// <summary>
+    /// The start of a long message as compact JSON text, at most about <paramref name="maxBytes"/> of it: every text
+    /// value cut to <see cref="CutTextChars"/> and read as the reader reads it, so a credential is removed in
+    /// whatever spelling it came, and a cut never leaves the start of one behind. Not valid JSON: it stops where
+    /// the room ends.
+    /// </summary>
+    public static string CutJson(ReadOnlySpan<byte> utf8, int maxBytes, IReadOnlyList<string> credentials)
+    {
+        var output = new System.Buffers.ArrayBufferWriter<byte>(Math.Min(maxBytes + 1024, 1 << 20));
+        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions
+        {
+            SkipValidation = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 1000 });
+            try
+            {
+                while (output.WrittenCount + w.BytesPending < maxBytes && reader.Read())
+                {
+                    switch (reader.TokenType)
+                    {
+                        case JsonTokenType.StartObject: w.WriteStartObject(); break;
+                        case JsonTokenType.EndObject: w.WriteEndObject(); break;
+                        case JsonTokenType.StartArray: w.WriteStartArray(); break;
+                        case JsonTokenType.EndArray: w.WriteEndArray(); break;
+                        case JsonTokenType.PropertyName: w.WritePropertyName(CutText(reader.GetString() ?? "", credentials)); break;
+                        case JsonTokenType.String: w.WriteStringValue(CutText(reader.GetString() ?? "", credentials)); break;
+                        default:
+                            var raw = Encoding.UTF8.GetString(reader.ValueSpan);
+                            if (credentials.Contains(raw))
+                                w.WriteStringValue(Scrubbed);
+                            else
+                                w.WriteRawValue(reader.ValueSpan, skipInputValidation: true);
+                            break;
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                // a dispatched message reads; what was written up to a bad spot is kept
+            }
+        }
+        return Encoding.UTF8.GetString(output.WrittenSpan);
+    }
+
+    // A text value, scrubbed, then cut; the end of a cut text is trimmed of anything that starts a credential.
+    static string CutText(string value, IReadOnlyList<string> credentials)
+    {
+        value = Scrub(value, credentials);
+        if (value.Length <= CutTextChars)
+            return value;
+        value = value[..CutTextChars];
+        foreach (var secret in credentials)
+        {
+            for (var k = Math.Min(secret.Length - 1, value.Length); k > 0; k--)
+            {
+                if (value.AsSpan(value.Length - k).SequenceEqual(secret.AsSpan(0, k)))
+                {
+                    value = value[..^k];
+                    break;
+                }
+            }
+        }
+        return value + "…";
     }
 
     static void WriteScrubbed(Utf8JsonWriter w, JsonElement e, IReadOnlyList<string> credentials)

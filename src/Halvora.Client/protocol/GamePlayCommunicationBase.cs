@@ -53,28 +53,33 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>The player's record of this game; made when the services name a history folder.</summary>
     public GameHistory? history;
 
-    readonly object queueGate = new();
-    readonly List<Inbound> receivedJsons = [];
-    int headFailures;
+    readonly InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> receivedJsons = new();
+    readonly InboundDrops drops = new();
+    readonly ServerSilenceWatch silence = new();
 
-    // A queued message: a text handed in, or a broker body kept as its inflated UTF-8 bytes (read straight
-    // into the records; the text is made only for a debug line). The pump returns the bytes when it drops it.
-    struct Inbound
-    {
-        public string? Text;
-        public CompressAndDecomperassion.InflatedBody Body;
-        public DateTimeOffset ReceivedAt;
-    }
+    // The entry the pump has taken but not finished: a dice turn between its two passes, or one that failed once.
+    InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry? current;
+
+    // Messages read since the start (delivery thread), and as last seen by the main thread.
+    long heardCount;
+    long heardSeen;
+    long overflowSeen;
 
     protected ClientLog Log => services.Log;
 
     protected ITableSessionState State => services.Session;
 
     /// <summary>Texts waiting to be pumped, oldest first.</summary>
-    public int QueuedCount
-    {
-        get { lock (queueGate) return receivedJsons.Count; }
-    }
+    public int QueuedCount => receivedJsons.Count + (current is null ? 0 : 1);
+
+    /// <summary>Bytes of text waiting to be pumped.</summary>
+    public long QueuedBytes => receivedJsons.Bytes;
+
+    /// <summary>Counts of the bodies dropped at receipt.</summary>
+    public InboundDrops Drops => drops;
+
+    /// <summary>The server-silence watch of a running table.</summary>
+    public ServerSilenceWatch Silence => silence;
 
     /// <summary>The game's request sender.</summary>
     protected abstract GamePlayRequestSender<TChair, TTokenList, TRule> Sender { get; }
@@ -217,7 +222,10 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     // ---------- inbound ----------
 
-    /// <summary>Delivery callback (AMQP client thread): inflate and queue.</summary>
+    /// <summary>
+    /// Delivery callback (AMQP client thread): inflates the body and reads it at once. A body that does not
+    /// inflate or is not a JSON object record is dropped here and counted, so it never costs the pump a run.
+    /// </summary>
     public void OnDelivery(byte[] body, string exchange)
     {
         CompressAndDecomperassion.InflatedBody inflated;
@@ -227,7 +235,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            Log.DebugError("Payload dropped: " + e.Message);
+            drops.Add(InboundDrops.Reason.NotGzip);
             return;
         }
         if (!inflated.HasMoreCharsThan(5))
@@ -235,53 +243,86 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             inflated.Dispose();
             return;
         }
-        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
-        lock (queueGate)
-            receivedJsons.Add(new Inbound { Body = inflated, ReceivedAt = receivedAt });
+        if (Read(inflated.Utf8, null) is not { } message)
+        {
+            inflated.Dispose();
+            return;
+        }
+        Enqueue(new(message, inflated, message.action == Actions.Ping, ReceivedNow()));
     }
 
-    /// <summary>Queues a text longer than 5 characters; shorter ones are discarded.</summary>
+    /// <summary>Queues a text longer than 5 characters that reads as a record; shorter ones are discarded.</summary>
     public void DecompressValue(string? value)
     {
         if (value is null || value.Length <= 5)
             return;
-        var receivedAt = DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
-        lock (queueGate)
-            receivedJsons.Add(new Inbound { Text = value, ReceivedAt = receivedAt });
+        if (Read(default, value) is { } message)
+            Enqueue(new(message, value, message.action == Actions.Ping, ReceivedNow()));
     }
 
-    /// <summary>One run of the pump: handles at most the oldest queued message.</summary>
-    public void HandelMessage()
+    RequestResponseModelBase<TChair, TTokenList, TRule>.Response? Read(ReadOnlySpan<byte> utf8, string? text)
     {
-        Inbound head;
-        lock (queueGate)
-        {
-            if (receivedJsons.Count == 0)
-                return;
-            head = receivedJsons[0];
-        }
-        if (Log.IsDebug)
-            Log.Debug("GAMEPLAY:- " + Redact(head.Text ?? head.Body.ToText()));
         try
         {
-            var message = head.Text is { } text
-                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text)
-                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(head.Body.Utf8);
-            if (message is null)
-            {
-                RemoveHead();
+            return text is null
+                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(utf8)
+                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text);
+        }
+        catch (Exception)
+        {
+            // the reader's errors are all of one kind; whatever a hostile body makes it throw is the same junk
+            drops.Add(InboundDrops.Reason.NotJsonObject);
+            return null;
+        }
+    }
+
+    void Enqueue(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
+    {
+        Interlocked.Increment(ref heardCount);
+        if (receivedJsons.Add(entry) is var dropped and > 0)
+            drops.Add(InboundDrops.Reason.OverTheCap, dropped);
+    }
+
+    DateTimeOffset ReceivedNow() => DateTimeOffset.FromUnixTimeMilliseconds(services.UtcNowMillis());
+
+    /// <summary>
+    /// One run of the pump: handles the oldest queued message that does something. Messages that would be
+    /// dropped unhandled (a stamp not newer than the last) are passed over in the same run; a ping is answered.
+    /// </summary>
+    public void HandelMessage()
+    {
+        var now = Loop?.Time.UnscaledTime ?? 0;
+        drops.Report(now, Log);
+        WatchTheServer(now);
+        for (var entry = current ?? receivedJsons.Take(); entry is not null; entry = current ?? receivedJsons.Take())
+        {
+            current = entry;
+            if (Handle(entry))
                 return;
-            }
+        }
+        ResyncAfterOverflow();
+    }
+
+    // True when the run was spent on the entry.
+    bool Handle(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
+    {
+        if (Log.IsDebug)
+            Log.Debug("GAMEPLAY:- " + Preview(entry));
+        try
+        {
+            var message = entry.Message ??= entry.Text is { } text
+                ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text)
+                : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(entry.Utf8);
             if (message.action == Actions.Ping)
             {
                 Sender.Pong();
-                RemoveHead();
-                return;
+                Finish(entry);
+                return true;
             }
             if (message.timeStamp <= oldTimeStamp)
             {
-                RemoveHead();
-                return;
+                Finish(entry);
+                return false;
             }
             if (message.action == Actions.TokenPlayed)
             {
@@ -291,44 +332,64 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             {
                 if (!isTurnSucces)
                 {
+                    // the replay may change the record (seat rotation): the next pass reads it afresh
+                    entry.Message = null;
                     Response(message, true);
                     isTurnSucces = true;
-                    headFailures = 0;
-                    return;
+                    entry.Failures = 0;
+                    return true;
                 }
                 isTurnSucces = false;
             }
             oldTimeStamp = message.timeStamp;
-            history?.Record(head.Text ?? head.Body.ToText(), message.action, message.timeStamp, message.responsePacket?.tableId,
-                message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result,
-                head.ReceivedAt);
+            if (history is not null)
+                RecordInHistory(entry, message);
             Response(message, false);
-            RemoveHead();
+            Finish(entry);
         }
         catch (Exception e)
         {
+            entry.Message = null;
             Log.Error("GAMEPLAY error: " + e.GetType().Name + ": " + Redact(e.Message));
-            if (++headFailures >= AttemptsPerMessage)
+            if (++entry.Failures >= AttemptsPerMessage)
             {
-                Log.Error("GAMEPLAY: a message that failed " + headFailures + " times was dropped.");
-                RemoveHead();
+                Log.Error("GAMEPLAY: a message that failed " + entry.Failures + " times was dropped.");
+                Finish(entry);
             }
         }
+        return true;
     }
 
-    void RemoveHead()
+    void RecordInHistory(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry,
+        RequestResponseModelBase<TChair, TTokenList, TRule>.Response message)
     {
-        headFailures = 0;
-        Inbound removed;
-        lock (queueGate)
-        {
-            if (receivedJsons.Count == 0)
-                return;
-            removed = receivedJsons[0];
-            receivedJsons.RemoveAt(0);
-        }
-        removed.Body.Dispose();
+        var isResult = IsResult(message);
+        if (entry.Text is { } text)
+            history!.Record(text, message.action, message.timeStamp, message.responsePacket?.tableId, isResult, entry.ReceivedAt);
+        else
+            history!.Record(entry.Utf8, message.action, message.timeStamp, message.responsePacket?.tableId, isResult, entry.ReceivedAt);
     }
+
+    void Finish(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
+    {
+        if (current == entry)
+            current = null;
+        entry.Release();
+    }
+
+    // Table states were dropped for room: once the queue is through, the full table state sets the board right.
+    void ResyncAfterOverflow()
+    {
+        var overflowed = drops.Total(InboundDrops.Reason.OverTheCap);
+        if (overflowed == overflowSeen)
+            return;
+        overflowSeen = overflowed;
+        if (HasUsableTable() && mqController is not null)
+            RequestTableDetail();
+    }
+
+    static bool IsResult(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message) =>
+        message.action == Actions.Result || message.responsePacket?.tableModel?.tableStatus == ServerManager.TableStatus.Result;
 
     /// <summary>The dispatch of one message; <paramref name="isTokenTurn"/> marks the missed-move pass.</summary>
     public void Response(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message, bool isTokenTurn)
@@ -417,22 +478,41 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             ReplayMissedMove(message);
             return;
         }
+        var endsTheGame = IsResult(message);
         DispatchTableAction(message);
+        if (endsTheGame)
+            GameEnded(message);
+    }
+
+    // The result is in: the table is no longer running, and the log keeps what the server paid.
+    void GameEnded(RequestResponseModelBase<TChair, TTokenList, TRule>.Response message)
+    {
+        silence.Stop();
+        var places = message.responsePacket?.tableModel?.winnerPlayerList;
+        var ownId = State.gameInfo_responnse?.playerId;
+        var rows = places is null
+            ? "no ranking"
+            : string.Join(", ", places.Where(p => p is not null).OrderBy(p => p.winningPosition).Select(p =>
+                $"{p.winningPosition}. {(p.playerId == ownId && !string.IsNullOrEmpty(ownId) ? "(own) " : "")}" +
+                $"{(p.playerName.Length > 0 ? p.playerName : p.userName)} score {p.countScore} won ₹{MoneyFormater.Converter(p.winningAmount)}"));
+        Log.Info($"table {TableName()}: result: {Redact(rows)}");
     }
 
     // The pool placed the player at a table: follow its public key, then ask for its state.
     void JoinAssignedTable(string tableId)
     {
-        State.tableId = tableId;
-        ShowLoading(true);
-        if (!IsSafeKeyPart(tableId))
+        if (!IsSafeKeyPart(PublicKeyPrefix, tableId))
         {
-            Log.Error("A table id with routing wildcards was refused.");
+            RefuseTable("the pool's table id");
             return;
         }
+        Log.Info($"pool: the player was placed at table {tableId}");
+        State.tableId = tableId;
+        ShowLoading(true);
         Public_RoutingKey = PublicKeyPrefix + tableId;
         Broker.SubscribeQueue(Public_RoutingKey, () =>
         {
+            TableJoined();
             RequestTableDetail();
             ShowLoading(false);
         });
@@ -506,12 +586,24 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>Subscribes the private key and, with a usable table, the table's key; then starts the watch.</summary>
     public void FinalSub()
     {
-        Private_RoutingKey = PrivateKeyPrefix + (State.gameInfo_responnse?.secretKey ?? "");
+        var secretKey = State.gameInfo_responnse?.secretKey ?? "";
+        if (!IsSafeKeyPart(PrivateKeyPrefix, secretKey))
+        {
+            RefuseTable("the player's secret key");
+            return;
+        }
+        if (!IsSafeKeyPart(PublicKeyPrefix, State.tableId ?? ""))
+        {
+            RefuseTable("the launch description's table id");
+            return;
+        }
+        Private_RoutingKey = PrivateKeyPrefix + secretKey;
         if (HasUsableTable())
         {
             Public_RoutingKey = PublicKeyPrefix + State.tableId;
             Broker.SubscribeQueue([Private_RoutingKey, Public_RoutingKey], () =>
             {
+                TableJoined();
                 isTurnSucces = true;
                 RequestTableDetail();
                 ShowLoading(false);
@@ -521,6 +613,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         {
             Broker.SubscribeQueue(Private_RoutingKey, () =>
             {
+                Log.Info($"pool {Redact(State.gameInfo_responnse?.templateId ?? "")}: joining, waiting for a table");
                 isTurnSucces = true;
                 Sender.JoinTemplatePool();
                 ShowLoading(false);
@@ -529,22 +622,67 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         Broker.ShowDisconnect(ConnectionChanged);
     }
 
+    // A table's traffic is subscribed: from now on it must hear the server.
+    void TableJoined()
+    {
+        Log.Info($"table {TableName()}: joined ({State.gameInfo_responnse?.game ?? ""})");
+        silence.Watch(Now);
+    }
+
     /// <summary>The channel watch's report: false when the channel is lost, true when it is back.</summary>
     public void ConnectionChanged(bool isConnected)
     {
         if (!isConnected)
         {
+            Log.Info($"table {TableName()}: broker connection lost; the client reconnects by itself");
             SetLoadingText(LoadingText_NotConnected);
             ShowLoading(true);
             return;
         }
+        if (silence.IsWatching)
+            silence.Watch(Now);
         if (HasUsableTable())
+        {
+            Log.Info($"table {TableName()}: broker connection back; asking for the table state");
             RequestTableDetail();
+        }
         else
+        {
+            Log.Info("pool: broker connection back; asking whether the pool still holds the player");
             TableNot_Reconnect();
+        }
         SetLoadingText(LoadingText_Loading);
         ShowLoading(false);
     }
+
+    // Every run of the pump: a running table that hears nothing is covered and asks for its state again.
+    void WatchTheServer(double now)
+    {
+        // messages still waiting came from the server too: a long backlog is not silence
+        var heard = Interlocked.Read(ref heardCount);
+        var any = heard != heardSeen || QueuedCount > 0;
+        heardSeen = heard;
+        switch (silence.Tick(now, any))
+        {
+            case ServerSilenceWatch.Step.FellSilent:
+                Log.Info($"table {TableName()}: nothing from the server for {ServerSilenceWatch.SilentAfter:0} s; " +
+                         $"asking for the table state every {ServerSilenceWatch.AskEvery:0} s");
+                SetLoadingText(LoadingText_NotConnected);
+                ShowLoading(true);
+                RequestTableDetail();
+                break;
+            case ServerSilenceWatch.Step.AskAgain:
+                RequestTableDetail();
+                break;
+            case ServerSilenceWatch.Step.HeardAgain:
+                Log.Info($"table {TableName()}: the server answers again");
+                SetLoadingText(LoadingText_Loading);
+                ShowLoading(false);
+                break;
+        }
+    }
+
+    double Now => Loop?.Time.UnscaledTime ?? 0;
 
     /// <summary>Asks the REST server whether a pooled player is still matching or already has a table.</summary>
     public void TableNot_Reconnect()
@@ -563,7 +701,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     {
         if (!ok)
         {
-            Log.Debug("Still-matching check failed: " + text);
+            Log.Info("pool: the still-matching check failed (" + Redact(text) + "); back to the lobby");
             StayForThePool();
             Loop?.Scenes.LoadScene(ZqConstants.Scene.Dashboard);
             return;
@@ -580,21 +718,24 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         }
         if (!reply.success || reply.responsePacket is { stillMatching: true })
         {
+            Log.Info("pool: the still-matching check says the player waits in the pool");
             StayForThePool();
         }
         else if (reply.responsePacket is { tableId.Length: > 0 } packet)
         {
+            if (!IsSafeKeyPart(PublicKeyPrefix, packet.tableId))
+            {
+                RefuseTable("the still-matching reply's table id");
+                return;
+            }
+            Log.Info($"pool: the still-matching check placed the player at table {packet.tableId}");
             State.tableId = packet.tableId;
             if (!HasUsableTable())
                 return;
-            if (!IsSafeKeyPart(packet.tableId))
-            {
-                Log.Error("A table id with routing wildcards was refused.");
-                return;
-            }
             Public_RoutingKey = PublicKeyPrefix + packet.tableId;
             Broker.SubscribeQueue(Public_RoutingKey, () =>
             {
+                TableJoined();
                 isTurnSucces = true;
                 RequestTableDetail();
                 ShowLoading(false);
@@ -602,6 +743,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         }
         else
         {
+            Log.Info("pool: the still-matching check found the player neither in the pool nor at a table; back to the lobby");
             StayForThePool();
             Loop?.Scenes.LoadScene(ZqConstants.Scene.Dashboard);
         }
@@ -620,8 +762,35 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     /// <summary>A table id is usable when it has more than two characters.</summary>
     public bool HasUsableTable() => State.tableId is { Length: > 2 };
 
-    // A routing key is matched as a topic pattern: a wildcard from outside would bind other tables' traffic.
-    static bool IsSafeKeyPart(string part) => part.IndexOfAny(['*', '#']) < 0;
+    /// <summary>Longest routing key AMQP carries (a short string).</summary>
+    public const int MaxRoutingKeyBytes = 255;
+
+    // A binding key is a topic pattern: a wildcard from outside would bind other players' or tables' traffic,
+    // and a control character has no place in an id (a line break forged log lines).
+    static bool IsSafeKeyPart(string prefix, string part) =>
+        part.AsSpan().IndexOfAny(UnsafeKeyChars) < 0 &&
+        System.Text.Encoding.UTF8.GetByteCount(prefix) + System.Text.Encoding.UTF8.GetByteCount(part) <= MaxRoutingKeyBytes;
+
+    static readonly System.Buffers.SearchValues<char> UnsafeKeyChars = System.Buffers.SearchValues.Create(
+        "*#" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)) + "\u007f\u0085\u2028\u2029");
+
+    /// <summary>The alert of a table whose id or key cannot be used to follow its traffic.</summary>
+    public const string UnusableTableText = "This table cannot be opened: its id is not valid.";
+
+    // Nothing is subscribed; the player is told and either button leaves (nothing can be played here).
+    void RefuseTable(string what)
+    {
+        Log.Error($"table refused: {what} holds routing wildcards, control characters or is too long");
+        ShowLoading(false);
+        ShowAlert(UnusableTableText, _ => DisconnectApp());
+    }
+
+    // The table as the log names it: its id when it is one, otherwise what it is.
+    string TableName()
+    {
+        var id = State.tableId ?? "";
+        return id.Length == 0 ? "(pool)" : Redact(id);
+    }
 
     ITableBroker Broker => mqController ?? throw new InvalidOperationException("The table scene has no broker client.");
 
@@ -634,6 +803,19 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         if (Log.IsDebug)
             Log.Debug("Request:- " + Redact(message));
         return true;
+    }
+
+    /// <summary>How much of a message a debug line shows.</summary>
+    public const int LoggedChars = 4096;
+
+    // The start of a message for a debug line: a huge body neither becomes a huge text nor a huge line. Redacted
+    // before it is cut, with room for a whole credential beyond the cut, so no part of one is left.
+    string Preview(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
+    {
+        const int room = 2048;
+        var text = entry.Start(LoggedChars + room, out var whole);
+        text = Redact(text);
+        return whole || text.Length <= LoggedChars ? text : text[..LoggedChars] + $"… ({entry.Size} bytes in all)";
     }
 
     string Redact(string text)
@@ -680,6 +862,8 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     void ClearTableFields()
     {
+        Log.Info($"table {TableName()}: left for the lobby");
+        silence.Stop();
         State.gameInfo_responnse = null;
         State.tableId = "";
         State.isSeatTaken = false;

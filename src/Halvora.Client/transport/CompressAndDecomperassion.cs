@@ -22,6 +22,10 @@ public static class CompressAndDecomperassion
 
     const int SmallestStream = 20;
 
+    /// <summary>Bodies up to this size borrow the shared pool's buffers; a larger one (no table message is) gets its
+    /// own, which the collector takes back, so a burst of huge bodies leaves no pooled memory behind.</summary>
+    public const int PooledUpTo = 1 << 20;
+
     public static byte[] Compress(string input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -62,7 +66,8 @@ public static class CompressAndDecomperassion
         if (declared > MaxDecompressedBytes)
             throw new InvalidDataException(
                 $"The payload inflates beyond {MaxDecompressedBytes} bytes and was rejected.");
-        var buffer = ArrayPool<byte>.Shared.Rent((int)declared + 1);
+        var pooled = declared < PooledUpTo;
+        var buffer = pooled ? ArrayPool<byte>.Shared.Rent((int)declared + 1) : GC.AllocateUninitializedArray<byte>((int)declared + 1);
         try
         {
             var output = buffer.AsSpan(0, (int)declared + 1);
@@ -73,11 +78,12 @@ public static class CompressAndDecomperassion
                 total = InflateWithRuntime(compressedData, output);
             if (total != declared)
                 throw new InvalidDataException("The gzip payload is incomplete or its length does not match.");
-            return new InflatedBody(buffer, total);
+            return new InflatedBody(buffer, total, pooled);
         }
         catch
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (pooled)
+                ArrayPool<byte>.Shared.Return(buffer);
             throw;
         }
     }
@@ -93,18 +99,20 @@ public static class CompressAndDecomperassion
     }
 
     /// <summary>
-    /// An inflated body: UTF-8 as sent, possibly malformed, in a buffer borrowed from the shared pool.
+    /// An inflated body: UTF-8 as sent, possibly malformed, in a buffer borrowed from the shared pool (or its own).
     /// A value to move, not to copy: whoever holds it disposes it once.
     /// </summary>
     public struct InflatedBody : IDisposable
     {
         byte[]? buffer;
         int length;
+        bool pooled;
 
-        internal InflatedBody(byte[] buffer, int length)
+        internal InflatedBody(byte[] buffer, int length, bool pooled)
         {
             this.buffer = buffer;
             this.length = length;
+            this.pooled = pooled;
         }
 
         public readonly ReadOnlySpan<byte> Utf8 => buffer is null ? default : buffer.AsSpan(0, length);
@@ -126,7 +134,7 @@ public static class CompressAndDecomperassion
             var held = buffer;
             buffer = null;
             length = 0;
-            if (held is not null)
+            if (held is not null && pooled)
                 ArrayPool<byte>.Shared.Return(held);
         }
     }

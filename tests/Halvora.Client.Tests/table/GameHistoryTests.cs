@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Halvora.Protocol;
+using Halvora.Transport;
 
 namespace Halvora.Client.Tests.Table;
 
@@ -109,6 +110,61 @@ public sealed class GameHistoryTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_message_is_kept_cut_and_marked_with_no_credential_in_any_spelling()
+    {
+        var rig = Started(Game.Ludo);
+        var escapedKey = string.Concat(TableRig.SecretKey.Select(c => $"\\u{(int)c:x4}"));
+        var huge = $"{escapedKey} {TableRig.AccessToken} " + new string('x', 15 << 20);
+        for (var stamp = 40; stamp < 43; stamp++)
+        {
+            var status = stamp == 42 ? "Result" : "WaitingForPlayer";
+            rig.Deliver(CompressAndDecomperassion.Compress(Msg.Make(status, stamp, model: Msg.Model(status),
+                packet: $"\"SharingNote\":\"{huge}\",\"after\":\"{TableRig.SecretKey}\"")));
+            Drain(rig);
+        }
+        var history = History(rig);
+        Assert.True(history.Written.Wait(TimeSpan.FromSeconds(5)));
+
+        var path = history.FilePath!;
+        Assert.True(new FileInfo(path).Length < 3 * 8 * 1024, $"{new FileInfo(path).Length} bytes for three cut messages");
+        var written = File.ReadAllText(path);
+        foreach (var secret in new[] { TableRig.SecretKey, TableRig.AccessToken, "\\u0073\\u006b" })
+            Assert.DoesNotContain(secret, written);
+        var lines = Lines(path);
+        Assert.Equal(["WaitingForPlayer", "WaitingForPlayer", "Result"], lines.Select(l => l.GetProperty("action").GetString()));
+        foreach (var line in lines)
+        {
+            Assert.True(line.GetProperty("cut").GetBoolean());
+            Assert.True(line.GetProperty("length").GetInt64() > 15 << 20);
+            var kept = line.GetProperty("message").GetString()!;
+            Assert.StartsWith("{\"errorCode\":0,\"timeStamp\":", kept);
+            Assert.Contains("\"SharingNote\":\"*** *** xxx", kept);
+        }
+    }
+
+    [Fact]
+    public void A_game_keeps_a_bounded_history_and_counts_what_it_left_out()
+    {
+        var log = new Halvora.Session.ClientLog(() => false, _ => { }, _ => { });
+        var history = new GameHistory(Path.Combine(dir, "full"), () => "ludo", () => [], log);
+        var at = DateTimeOffset.UtcNow;
+        var message = "{\"pad\":\"" + new string('p', 60 * 1024) + "\"}";
+        for (var stamp = 1; stamp <= 300; stamp++)
+            history.Record(message, "DiceTurn", stamp, "T1", isResult: false, at.AddSeconds(stamp));
+        history.Record("{\"a\":1}", "Result", 301, "T1", isResult: true, at.AddSeconds(301));
+        Assert.True(history.Written.Wait(TimeSpan.FromSeconds(10)));
+
+        var path = history.FilePath!;
+        Assert.InRange(new FileInfo(path).Length, GameHistory.MaxGameBytes, GameHistory.MaxGameBytes + 128 * 1024);
+        var lines = Lines(path);
+        var last = lines[^1];
+        Assert.Equal(301 - (lines.Count - 1), last.GetProperty("omitted").GetInt64());
+        Assert.Equal(301, last.GetProperty("timeStamp").GetInt64());
+        Assert.Equal(JsonValueKind.Null, last.GetProperty("message").ValueKind);
+        Assert.Equal(Enumerable.Range(1, lines.Count - 1).Select(i => (long)i), lines[..^1].Select(l => l.GetProperty("timeStamp").GetInt64()));
+    }
+
+    [Fact]
     public void A_line_keeps_numbers_as_received_and_is_one_line_whatever_the_spacing()
     {
         var line = GameHistory.FormatLine("{\n  \"a\": 1.50,\n  \"b\": [true, null, -3e2],\n  \"pin\": 123456\n}", "X", 7,
@@ -132,6 +188,25 @@ public sealed class GameHistoryTests : IDisposable
             rig.Take().Where(c => c.EndsWith("Callback", StringComparison.Ordinal) || c.StartsWith("ResultCallback", StringComparison.Ordinal)));
         Assert.Single(rig.Log.Errors, e => e.Contains("game history could not be written"));
         Assert.Equal("a file where the history folder should be", File.ReadAllText(blocked));
+    }
+
+    [Fact]
+    public void A_full_disk_under_the_history_is_logged_once_and_never_thrown()
+    {
+        var folder = Path.Combine(dir, "full-disk");
+        Directory.CreateDirectory(folder);
+        var at = new DateTimeOffset(2026, 12, 23, 9, 30, 1, TimeSpan.Zero);
+        File.CreateSymbolicLink(Path.Combine(folder, "20261223-093001-ludo-T1.jsonl"), "/dev/full");
+        var errors = new List<string>();
+        var history = new GameHistory(folder, () => "ludo", () => [], new Halvora.Session.ClientLog(() => false, _ => { }, errors.Add));
+
+        history.Record("{\"a\":1}", "Result", 1, "T1", isResult: true, at);
+        history.Record("{\"a\":2}", "Result", 2, "T1", isResult: true, at.AddSeconds(1));
+        Assert.True(history.Written.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(history.Written.IsCompletedSuccessfully);
+
+        Assert.EndsWith("20261223-093001-ludo-T1.jsonl", history.FilePath);
+        Assert.Contains("game history could not be written", Assert.Single(errors));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
+using Halvora.Protocol;
 using Halvora.Transport;
 
 namespace Halvora.Client.Tests.Table;
@@ -41,9 +42,14 @@ public class PumpTests
     public void Delivered_bodies_follow_the_rules_of_their_text()
     {
         var rig = Started();
+        // five characters (of fifteen bytes) are discarded as too short; six are read, and junk is counted
         rig.Deliver(Gzip("₹₹₹₹₹"));
-        Assert.Equal(0, rig.Queued);
+        Assert.Equal(0, rig.Drops.Total(InboundDrops.Reason.NotJsonObject));
         rig.Deliver(Gzip("₹₹₹₹₹₹"));
+        Assert.Equal(1, rig.Drops.Total(InboundDrops.Reason.NotJsonObject));
+        rig.Deliver(Gzip("{   }"));
+        Assert.Equal(0, rig.Queued);
+        rig.Deliver(Gzip("{    }"));
         Assert.Equal(1, rig.Queued);
         Drain(rig);
 

@@ -125,6 +125,17 @@ sealed class TableRig
 
     public int Queued => Ludo?.QueuedCount ?? Snake!.QueuedCount;
 
+    public long QueuedBytes => Ludo?.QueuedBytes ?? Snake!.QueuedBytes;
+
+    public InboundDrops Drops => Ludo?.Drops ?? Snake!.Drops;
+
+    public ServerSilenceWatch Silence => Ludo?.Silence ?? Snake!.Silence;
+
+    public void Pump()
+    {
+        if (Ludo is not null) Ludo.HandelMessage(); else Snake!.HandelMessage();
+    }
+
     public long OldTimeStamp => Ludo?.oldTimeStamp ?? Snake!.oldTimeStamp;
 
     public bool IsTurnSucces => Ludo?.isTurnSucces ?? Snake!.isTurnSucces;

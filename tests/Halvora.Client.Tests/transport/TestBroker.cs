@@ -100,16 +100,17 @@ static class TestBroker
     }
 }
 
-/// <summary>Records the log lines a component writes, debug and error apart.</summary>
+/// <summary>Records the log lines a component writes, debug, error and info apart.</summary>
 sealed class RecordingLog
 {
     public readonly ConcurrentQueue<string> Debug = new();
     public readonly ConcurrentQueue<string> Errors = new();
+    public readonly ConcurrentQueue<string> Info = new();
     public volatile bool IsDebug = true;
 
-    public ClientLog Log => new(() => IsDebug, Debug.Enqueue, Errors.Enqueue);
+    public ClientLog Log => new(() => IsDebug, Debug.Enqueue, Errors.Enqueue, Info.Enqueue);
 
-    public IEnumerable<string> All => Debug.Concat(Errors);
+    public IEnumerable<string> All => Debug.Concat(Errors).Concat(Info);
 }
 
 /// <summary>Plays the game server's side of the exchange: publishes to routing keys and reads the client's channel.</summary>
