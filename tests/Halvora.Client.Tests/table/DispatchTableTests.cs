@@ -186,15 +186,57 @@ public class DispatchTableTests
         Assert.Contains("\"tableId\":\"T777\"", rig.RecordingBroker.Sent[^1]);
     }
 
-    [Fact]
-    public void A_pool_table_id_with_routing_wildcards_is_not_subscribed()
+    public static TheoryData<string, string> UnusableIds => new()
     {
-        var rig = new TableRig(Game.Ludo, tableId: "");
+        // where the id comes from, the id
+        { "launch table", "T1.#" },
+        { "launch table", "T*" },
+        { "launch table", "T100\nINFO  forged line" },
+        { "launch secret key", "sk.*" },
+        { "launch secret key", "#" },
+        { "launch secret key", "sk\r1" },
+        { "launch secret key", new string('k', 300) },
+        { "GetTableDetails", "x.#" },
+        { "GetTableDetails", "T\u0085x" },
+        { "still-matching reply", "T9*" },
+        { "still-matching reply", "T9\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableIds))]
+    public void An_id_with_routing_wildcards_or_control_characters_is_refused_with_an_alert_whose_OK_leaves(string path, string id)
+    {
+        var launchTable = path == "launch table" ? id : path == "launch secret key" ? "T100" : "";
+        var reply = new CannedRest("{\"success\":true,\"responsePacket\":{\"stillMatching\":false,\"tableId\":" +
+            System.Text.Json.JsonSerializer.Serialize(id) + "}}");
+        var rig = new TableRig(Game.Ludo, tableId: launchTable, rest: _ => reply);
+        if (path == "launch secret key")
+            rig.Session.gameInfo_responnse!.secretKey = id;
         rig.Start();
-        rig.Take();
-        rig.Dispatch(Msg.Make("GetTableDetails", 5, tableId: "x.#"));
-        Assert.Empty(rig.Take());
-        Assert.Contains(rig.Log.Errors, e => e.Contains("wildcards"));
+        if (path == "GetTableDetails")
+            rig.Dispatch(Msg.Make("GetTableDetails", 5, tableId: id));
+        if (path == "still-matching reply")
+        {
+            rig.ConnectionChanged(false);
+            rig.ConnectionChanged(true);
+            rig.Advance(0.05);
+        }
+
+        var calls = rig.Take();
+        Assert.DoesNotContain(calls, c => c.StartsWith("broker.subscribe:", StringComparison.Ordinal) && c.Contains(id, StringComparison.Ordinal));
+        Assert.DoesNotContain(calls, c => c == "send:TableDetail");
+        Assert.Equal(Halvora.Protocol.GamePlayCommunicationBase<Halvora.Ludo.RequestResponseModel.Chair,
+            Halvora.Ludo.RequestResponseModel.TokenList, Halvora.Ludo.RequestResponseModel.Rule>.UnusableTableText, rig.Alert.Message);
+        if (!path.StartsWith("launch", StringComparison.Ordinal))
+            Assert.Equal("", rig.Session.tableId);
+        Assert.False(rig.LoadingShown);
+        Assert.Contains(rig.Log.Errors, e => e.Contains("wildcards", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.All, l => l.Contains('\n') || l.Contains('\r'));
+
+        rig.Alert.Reply!(true);
+        rig.Advance(0.02);
+        Assert.Equal(TableRig.Dashboard, rig.ActiveScene);
+        Assert.Null(rig.Session.gameInfo_responnse);
     }
 
     [Fact]
@@ -206,5 +248,15 @@ public class DispatchTableTests
         Assert.Equal("lobby.Refresh | indicator(False,) | DiceCallback | room.Hide", Calls(rig));
         rig.Advance(0.02);
         Assert.Equal(TableRig.Dashboard, rig.ActiveScene);
+    }
+}
+
+/// <summary>A still-matching endpoint that answers every request with one reply at once.</summary>
+sealed class CannedRest(string body) : Halvora.Protocol.IRestGet
+{
+    public System.Collections.IEnumerator MakeRequestGET(string url, string authHeader, Action<bool, string> callback)
+    {
+        callback(true, body);
+        yield break;
     }
 }

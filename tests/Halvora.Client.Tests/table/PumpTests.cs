@@ -199,6 +199,34 @@ public class PumpTests
         Assert.Equal(before, rig.Log.Debug.Count);
     }
 
+    [Fact]
+    public void The_log_tells_what_happened_to_the_table_without_secrets()
+    {
+        var rig = new TableRig(Game.Ludo, tableId: "");
+        rig.Start();
+        rig.Dispatch(Msg.Make("GetTableDetails", 5, tableId: "T555"));
+        rig.ConnectionChanged(false);
+        rig.ConnectionChanged(true);
+        var winners = $$"""
+            {"tableStatus":"Result","winnerPlayerList":[
+              {"winningPosition":2,"playerId":"p1","playerName":"{{TableRig.SecretKey}}","countScore":40,"winningAmount":0},
+              {"winningPosition":1,"playerId":"me","playerName":"","userName":"Me","countScore":95,"winningAmount":1250.5}]}
+            """;
+        rig.Dispatch(Msg.Make("Result", 9, tableId: "T555", model: winners));
+        rig.DisconnectApp();
+
+        Assert.Equal(
+        [
+            "pool tpl-1: joining, waiting for a table",
+            "pool: the player was placed at table T555",
+            "table T555: joined (ludo)",
+            "table T555: broker connection lost; the client reconnects by itself",
+            "table T555: broker connection back; asking for the table state",
+            "table T555: result: 1. (own) Me score 95 won ₹1.251K, 2. *** score 40 won ₹0.00",
+            "table T555: left for the lobby",
+        ], rig.Log.Info);
+    }
+
     // ---------- exits ----------
 
     public static TheoryData<Game, string, bool?, bool> Exits => new()
