@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Session;
 
 namespace Halvora.Desktop;
 
@@ -7,7 +8,7 @@ public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
-        ["Splash"] = Scenes.FirstScene.Build,
+        [ZqConstants.Scene.Splash_2] = Scenes.Splash.UpdaterScene.Build,
         ["Gallery"] = GalleryScene.Build,
         [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
         [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableAssembly.Build,

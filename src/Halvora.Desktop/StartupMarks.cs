@@ -6,29 +6,42 @@ using Halvora.Session;
 namespace Halvora.Desktop;
 
 /// <summary>
-/// Logs, once each, how long after the process started the lobby page was first shown over the lobby scene and
-/// a table scene drew its first frame. <c>bench/run.sh</c> reads these lines for its start-up figures.
+/// Logs how long after the process started the lobby page was first shown over the lobby scene, and, for every
+/// table, how long after the join (the frame in which its scene was opened) it drew its first frame. A table
+/// that is the run's first scene (<c>--launch</c>) also gets the start-up line, counted from the process start,
+/// which is its join. <c>bench/run.sh</c> reads the start-up lines for its start-up figures.
 /// </summary>
 public static class StartupMarks
 {
     public const string LobbyShown = "start-up: lobby page shown";
     public const string TableFirstFrame = "start-up: first frame of";
+    public const string TableJoinedFirstFrame = "table: first frame of";
 
     public static void Install(FrameLoop loop)
     {
-        bool lobbyDone = false, tableDone = false;
+        bool lobbyDone = false, anySceneBefore = false;
         string? tableLoaded = null;
+        bool tableIsFirstScene = false;
+        double lastFrameEnd = loop.Time.RealtimeSinceStartup, joinedAt = 0;
         loop.Scenes.SceneLoaded += scene =>
         {
-            if (!tableDone && scene.Name is ZqConstants.Scene.GamePlay_L or ZqConstants.Scene.GamePlay_SL) tableLoaded = scene.Name;
+            if (scene.Name is ZqConstants.Scene.GamePlay_L or ZqConstants.Scene.GamePlay_SL)
+            {
+                tableLoaded = scene.Name;
+                tableIsFirstScene = !anySceneBefore;
+                // the join was handled in this frame: it started when the last one ended
+                joinedAt = lastFrameEnd;
+            }
+            anySceneBefore = true;
         };
         // FrameEnded runs after the frame was drawn
         loop.FrameEnded += () =>
         {
+            var now = loop.Time.RealtimeSinceStartup;
             if (tableLoaded != null)
             {
-                tableDone = true;
-                Log.Info($"{TableFirstFrame} {tableLoaded} {SinceStart()} ms after launch");
+                Log.Info($"{TableJoinedFirstFrame} {tableLoaded} {(long)Math.Round((now - joinedAt) * 1000)} ms after the join");
+                if (tableIsFirstScene) Log.Info($"{TableFirstFrame} {tableLoaded} {SinceStart()} ms after launch");
                 tableLoaded = null;
             }
             if (!lobbyDone && loop.Scenes.ActiveSceneName == ZqConstants.Scene.Dashboard && loop.Services.Get<IWebView>() is { IsVisible: true })
@@ -36,6 +49,7 @@ public static class StartupMarks
                 lobbyDone = true;
                 Log.Info($"{LobbyShown} {SinceStart()} ms after launch");
             }
+            lastFrameEnd = now;
         };
     }
 

@@ -80,11 +80,11 @@ public sealed class SoundManagerSounds : ITableSounds
     public void Click_Sound() => SoundManager.Instance?.Click_Sound();
 }
 
-/// <summary>The table screens' REST helper.</summary>
-public sealed class ServerControllerRest : IRestGet
+/// <summary>The table screens' REST helper over <see cref="ServerController"/> (on the app's HTTP service unless one is given).</summary>
+public sealed class ServerControllerRest(Halvora.Engine.Services.IHttp? http = null) : IRestGet
 {
     public IEnumerator MakeRequestGET(string url, string authHeader, Action<bool, string> callback) =>
-        ServerController.MakeRequestGET(url, authHeader, callback);
+        ServerController.MakeRequestGET(url, authHeader, callback, http);
 }
 
 /// <summary>Player pictures through the HTTP helper, run on a long-lived component of the table scene.</summary>

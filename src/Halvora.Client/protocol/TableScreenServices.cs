@@ -103,10 +103,10 @@ public interface ITableBroker
     /// <summary>Connects with the launch description's broker settings, then runs <paramref name="action"/>.</summary>
     void connect(Action action);
 
-    /// <summary>Adds the key to the subscribed keys and subscribes all of them through a new queue.</summary>
+    /// <summary>Adds the key to the subscribed keys and subscribes all of them (on the table's one queue).</summary>
     void SubscribeQueue(string routingKey, Action action);
 
-    /// <summary>Subscribes the given keys through a new queue.</summary>
+    /// <summary>Subscribes the given keys (on the table's one queue).</summary>
     void SubscribeQueue(IReadOnlyList<string> routingKeys, Action action);
 
     void sendMessage(string text);

@@ -9,8 +9,9 @@ namespace Halvora.Transport;
 
 /// <summary>
 /// A table's one broker connection and channel: declares the table exchange, subscribes routing keys
-/// through server-named exclusive queues, hands every delivered body to <see cref="Callback"/>, and
-/// publishes the client's requests. The AMQP client restores connection, channel, exchange, queues,
+/// through one server-named exclusive queue (a later subscription binds its keys to the same queue, so each
+/// message arrives once), hands every delivered body to <see cref="Callback"/>, and publishes the client's
+/// requests. The AMQP client restores connection, channel, exchange, queues,
 /// bindings and consumers by itself after a loss. Deliveries and the connection's events arrive on the
 /// AMQP client's threads; the callback must only hand the data over.
 /// </summary>
@@ -30,6 +31,9 @@ public sealed class BrokerConnection : IAsyncDisposable
     readonly object gate = new();
     List<string> routingKeyList = [];
     readonly List<string> consumerTags = [];
+    readonly HashSet<string> boundKeys = new(StringComparer.Ordinal);
+    readonly SemaphoreSlim subscribing = new(1, 1);
+    string? queueName;
     Task publishing = Task.CompletedTask;
     volatile BrokerSettings? settings;
     volatile IConnection? connection;
@@ -96,6 +100,8 @@ public sealed class BrokerConnection : IAsyncDisposable
             opened = await factory.CreateConnectionAsync(connectionName).ConfigureAwait(false);
             opened.CallbackExceptionAsync += OnCallbackException;
             opened.ConnectionUnblockedAsync += OnConnectionUnblocked;
+            // recovery declares the server-named queue afresh under a new name
+            opened.QueueNameChangedAfterRecoveryAsync += OnQueueRenamed;
             var openedChannel = await opened.CreateChannelAsync().ConfigureAwait(false);
             openedChannel.CallbackExceptionAsync += OnCallbackException;
             await openedChannel.ExchangeDeclareAsync(brokerSettings.Exchange, brokerSettings.ExchangeType,
@@ -114,7 +120,7 @@ public sealed class BrokerConnection : IAsyncDisposable
         }
     }
 
-    /// <summary>Adds the key to the subscribed keys and subscribes all of them through a new queue.</summary>
+    /// <summary>Adds the key to the subscribed keys and subscribes all of them.</summary>
     public Task<bool> SubscribeQueueAsync(string key)
     {
         List<string> keys;
@@ -127,8 +133,9 @@ public sealed class BrokerConnection : IAsyncDisposable
     }
 
     /// <summary>
-    /// Subscribes the keys through a new server-named exclusive queue; queues of earlier calls stay, so a key
-    /// bound twice is delivered twice. False (logged) when the channel is not open or a step fails.
+    /// Subscribes exactly the keys: the first call declares the server-named exclusive queue and its one consumer,
+    /// a later one binds the keys not bound yet to the same queue (and unbinds those no longer asked for), so no
+    /// message is ever delivered twice. False (logged) when the channel is not open or a step fails.
     /// </summary>
     public async Task<bool> SubscribeQueueAsync(IEnumerable<string>? keys)
     {
@@ -138,24 +145,49 @@ public sealed class BrokerConnection : IAsyncDisposable
             log.Error("Cannot subscribe, channel is not open.");
             return false;
         }
-        List<string> bound;
+        List<string> wanted;
         lock (gate)
         {
             routingKeyList = keys?.ToList() ?? [];
-            bound = [.. routingKeyList];
+            wanted = [.. routingKeyList.Distinct(StringComparer.Ordinal)];
         }
+        await subscribing.WaitAsync().ConfigureAwait(false);
         try
         {
-            var queue = await current.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true,
-                arguments: null).ConfigureAwait(false);
-            foreach (var key in bound)
-                await current.QueueBindAsync(queue.QueueName, settings!.Exchange, key, arguments: null)
-                    .ConfigureAwait(false);
-            var consumer = new AsyncEventingBasicConsumer(current);
-            consumer.ReceivedAsync += OnDelivery;
-            var tag = await current.BasicConsumeAsync(queue.QueueName, autoAck: true, consumer).ConfigureAwait(false);
+            var exchange = settings!.Exchange;
+            string? queue;
+            bool consuming;
             lock (gate)
-                consumerTags.Add(tag);
+            {
+                queue = queueName;
+                consuming = consumerTags.Count > 0;
+            }
+            if (queue is null)
+            {
+                queue = (await current.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true,
+                    arguments: null).ConfigureAwait(false)).QueueName;
+                lock (gate)
+                    queueName = queue;
+            }
+            foreach (var key in wanted.Where(k => !IsBound(k)))
+                await Bind(current, queue, exchange, key).ConfigureAwait(false);
+            string[] stale;
+            lock (gate)
+                stale = [.. boundKeys.Where(k => !wanted.Contains(k, StringComparer.Ordinal))];
+            foreach (var key in stale)
+            {
+                await current.QueueUnbindAsync(queue, exchange, key, arguments: null).ConfigureAwait(false);
+                lock (gate)
+                    boundKeys.Remove(key);
+            }
+            if (!consuming)
+            {
+                var consumer = new AsyncEventingBasicConsumer(current);
+                consumer.ReceivedAsync += OnDelivery;
+                var tag = await current.BasicConsumeAsync(queue, autoAck: true, consumer).ConfigureAwait(false);
+                lock (gate)
+                    consumerTags.Add(tag);
+            }
             log.Debug("IS channel Connected");
             return true;
         }
@@ -164,6 +196,23 @@ public sealed class BrokerConnection : IAsyncDisposable
             log.DebugError("RabbitMQ connection failed: " + Redact(e.Message));
             return false;
         }
+        finally
+        {
+            subscribing.Release();
+        }
+    }
+
+    async Task Bind(IChannel current, string queue, string exchange, string key)
+    {
+        await current.QueueBindAsync(queue, exchange, key, arguments: null).ConfigureAwait(false);
+        lock (gate)
+            boundKeys.Add(key);
+    }
+
+    bool IsBound(string key)
+    {
+        lock (gate)
+            return boundKeys.Contains(key);
     }
 
     /// <summary>
@@ -217,6 +266,8 @@ public sealed class BrokerConnection : IAsyncDisposable
         {
             tags = [.. consumerTags];
             consumerTags.Clear();
+            boundKeys.Clear();
+            queueName = null;
         }
         if (closingChannel is { IsOpen: true })
         {
@@ -257,6 +308,16 @@ public sealed class BrokerConnection : IAsyncDisposable
     Task OnCallbackException(object sender, CallbackExceptionEventArgs e)
     {
         log.DebugError("[RabbitMQ] Callback Exception: " + Redact(e.Exception.Message));
+        return Task.CompletedTask;
+    }
+
+    Task OnQueueRenamed(object sender, QueueNameChangedAfterRecoveryEventArgs e)
+    {
+        lock (gate)
+        {
+            if (queueName == e.NameBefore)
+                queueName = e.NameAfter;
+        }
         return Task.CompletedTask;
     }
 

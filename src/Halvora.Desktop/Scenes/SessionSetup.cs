@@ -35,37 +35,3 @@ public static class SessionSetup
         return session;
     }
 }
-
-/// <summary>
-/// Shows the shared alert dialog on the first screen: it pops in, stays a few seconds (or until a button is
-/// pressed) and shrinks away, then comes back a little later.
-/// </summary>
-public sealed class AlertShowcase : Component
-{
-    public float FirstAfter = 1.0f;
-    public float Every = 7f;
-    public float StayFor = 4f;
-
-    protected override void Start() => InvokeRepeating(ShowOnce, FirstAfter, Every);
-
-    private void ShowOnce()
-    {
-        var session = GameManager.instance;
-        if (session?.alert_Obj is not { } dialog || dialog.ActiveSelf) return;
-        dialog.SetActive(true);
-        session.Alert?.ShowMessage_WithOk("WELCOME!",
-            "Ludo and Snakes & Ladders tables are getting ready. Play for real <#FFD35A>₹</color> prizes.",
-            StayFor, _ => { });
-    }
-}
-
-/// <summary>The first scene: the splash screen with the run-long objects, showing the alert dialog come and go.</summary>
-public static class FirstScene
-{
-    public static void Build(Scene scene)
-    {
-        SplashScene.Build(scene);
-        SessionSetup.Ensure(scene);
-        new Node("AlertShowcase", scene.Root).Add<AlertShowcase>();
-    }
-}

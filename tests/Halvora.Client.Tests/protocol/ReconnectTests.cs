@@ -80,7 +80,7 @@ public class StillMatchingTests
         string tableAfter, string calls, string? sceneAfter)
     {
         using var endpoint = new StillMatchingEndpoint { Status = status, Body = body };
-        var rig = new TableRig(Game.Ludo, tableId: "", rest: loop => new EngineRestGet(new Halvora.Engine.Services.HttpService(loop.MainThread)),
+        var rig = new TableRig(Game.Ludo, tableId: "", rest: loop => new Halvora.Protocol.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)),
             restHost: endpoint.Host);
         rig.Start();
         rig.Take();
@@ -156,11 +156,9 @@ public class TableConnectionLossTests
         await rig.Until(() => !rig.LoadingShown, 10, "the recovery");
         Assert.Equal("Loading...", rig.LoadingTextShown);
         await rig.Until(() => peer.Count("TableDetail") == 2, 5, "the re-sync request");
-        for (var i = 0; i < 10; i++)
-        {
-            rig.Advance(0.1);
-            await Task.Delay(30);
-        }
+        // a second report of the watch would come within its next looks; then whatever it sent is before the marker
+        rig.Advance(1);
+        await TableOverBrokerTests.MarkerRequest(rig, peer);
         Assert.Equal(2, peer.Count("TableDetail"));
     }
 
@@ -184,11 +182,9 @@ public class TableConnectionLossTests
         proxy.Resume();
         await rig.Until(() => !rig.LoadingShown, 30, "the recovery through the path again");
         await rig.Until(() => peer.Count("TableDetail") == 2, 5, "the re-sync request");
-        for (var i = 0; i < 10; i++)
-        {
-            rig.Advance(0.1);
-            await Task.Delay(30);
-        }
+        // a second report of the watch would come within its next looks; then whatever it sent is before the marker
+        rig.Advance(1);
+        await TableOverBrokerTests.MarkerRequest(rig, peer);
         Assert.Equal(2, peer.Count("TableDetail"));
     }
 
@@ -198,17 +194,14 @@ public class TableConnectionLossTests
         using var endpoint = new StillMatchingEndpoint();
         await using var peer = await TestTablePeer.Open();
         var rig = RigOnBroker.Make(peer, Game.SnakeLadder, "", out var name,
-            loop => new EngineRestGet(new Halvora.Engine.Services.HttpService(loop.MainThread)), endpoint.Host);
+            loop => new Halvora.Protocol.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)), endpoint.Host);
         await rig.Until(() => peer.Count("JoinTemplatePool") == 1, 15, "joining the pool");
 
         TestBroker.Ctl("close_connection", Assert.Single(TestBroker.ConnectionsNamed(name)), "table fault test");
         await rig.Until(() => rig.LoadingShown, 5, "the overlay");
         await rig.Until(() => !endpoint.Requests.IsEmpty && !rig.LoadingShown, 10, "the still-matching check");
-        for (var i = 0; i < 10; i++)
-        {
-            rig.Advance(0.1);
-            await Task.Delay(30);
-        }
+        rig.Advance(1);
+        await TableOverBrokerTests.MarkerRequest(rig, peer);
         Assert.Single(endpoint.Requests);
         Assert.Equal(1, peer.Count("JoinTemplatePool"));
         Assert.Equal(0, peer.Count("TableDetail"));

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Halvora.Client.Tests.Table;
+using Halvora.Client.Tests.Transport;
 
 namespace Halvora.Client.Tests.Protocol;
 
@@ -22,14 +23,15 @@ public class TableOverBrokerTests
         await peer.ToTable("T100", Msg.Make("WaitingForPlayer", 100, model: Msg.Model()));
         await rig.Until(() => rig.OldTimeStamp == 100, 10, "the first message");
         await peer.ToPlayer(TableRig.SecretKey, """{"action":"Ping","timeStamp":1}""");
-        await rig.Until(() => peer.Count("Pong") == 1, 10, "the pong");
-        await Settle(rig);
+        await peer.ToPlayer(TableRig.SecretKey, Msg.Make("WaitingForPlayer", 101, model: Msg.Model()));
+        await rig.Until(() => rig.OldTimeStamp == 101, 10, "the message after the ping");
+        await MarkerRequest(rig, peer);
         var pong = Assert.Single(peer.Requests, r => (string?)r["action"] == "Pong");
         Assert.Equal(["chairId", "tokenIndex", "action", "authorization", "clientId", "tableId", "message", "templateId", "uniqueToken"],
             pong.Select(p => p.Key));
         Assert.Equal(TableRig.AccessToken, (string?)pong["authorization"]);
         Assert.Equal("tpl-1", (string?)pong["templateId"]);
-        Assert.Equal(100, rig.OldTimeStamp);
+        Assert.Equal(101, rig.OldTimeStamp);
     }
 
     [Fact]
@@ -69,7 +71,7 @@ public class TableOverBrokerTests
     }
 
     [Fact]
-    public async Task After_the_pool_places_the_player_a_private_message_arrives_twice_and_is_dispatched_once()
+    public async Task After_the_pool_places_the_player_a_private_message_arrives_once()
     {
         await using var peer = await TestTablePeer.Open();
         var rig = await Joined(peer, tableId: "");
@@ -79,18 +81,19 @@ public class TableOverBrokerTests
         Assert.Equal("BroadCast_Public_T555", rig.PublicKey);
 
         await peer.ToPlayer(TableRig.SecretKey, Msg.Make("WaitingForPlayer", 300, tableId: "T555", model: Msg.Model()));
-        await rig.Until(() => rig.Log.Debug.Count(l => l.Contains("\"timeStamp\":300")) >= 2 && rig.Queued == 0, 10,
-            "both copies pumped");
+        await peer.ToPlayer(TableRig.SecretKey, Msg.Make("TokenPlayed", 301, tableId: "T555", model: Msg.Model()));
+        await rig.Until(() => rig.Calls.Contains("TokenPlayedCallback"), 10, "the marker after the message");
+        Assert.Single(rig.Log.Debug, l => l.Contains("\"timeStamp\":300", StringComparison.Ordinal));
         Assert.Equal(1, rig.Take().Count(c => c == "WaitingForGameCallback"));
     }
 
     [Fact]
-    public async Task Thousands_of_random_payloads_leave_the_pump_handling_a_normal_message()
+    public async Task A_ping_behind_600_junk_bodies_on_the_private_key_is_answered_within_a_second()
     {
         await using var peer = await TestTablePeer.Open();
         var rig = await Joined(peer);
         var random = new Random(1234);
-        for (var i = 0; i < 3000; i++)
+        for (var i = 0; i < 600; i++)
         {
             var body = new byte[random.Next(0, 300)];
             random.NextBytes(body);
@@ -100,17 +103,25 @@ public class TableOverBrokerTests
                 body[0..2].CopyTo(body, 0);
             await peer.Raw(i % 2 == 0 ? "BroadCast_Public_T100" : "BroadCast_Private_" + TableRig.SecretKey, body);
         }
-        await peer.ToTable("T100", Msg.Make("TokenPlayed", 9000, model: Msg.Model()));
-        await rig.Until(() => rig.Calls.Contains("TokenPlayedCallback"), 60, "the normal message after the noise", step: 5);
+        await peer.ToPlayer(TableRig.SecretKey, """{"action":"Ping","timeStamp":1}""");
+        // the ping is in once it is queued: one queue keeps the broker's order, so the junk before it was read
+        await rig.Queued(1);
+
+        rig.Advance(1.0);
+        // the pump has run for a second only; the broker sets the pace of the pong's way out
+        await TestBroker.Until(() => peer.Count("Pong") == 1, TimeSpan.FromSeconds(10), "the pong sent within a second of pump time");
+        Assert.Equal(0, rig.Queued);
         Assert.DoesNotContain(rig.Log.All, l => l.Contains(TableRig.SecretKey) || l.Contains(TableRig.AccessToken));
     }
 
-    static async Task Settle(TableRig rig)
+    /// <summary>
+    /// Sends a request after every other one and waits for it at the server: requests keep their order on the
+    /// channel, so once it is in, any request sent before it (one that must not be there, too) has arrived.
+    /// </summary>
+    internal static async Task MarkerRequest(TableRig rig, TestTablePeer peer)
     {
-        for (var i = 0; i < 10; i++)
-        {
-            rig.Advance(0.05, 0.05);
-            await Task.Delay(30);
-        }
+        var before = peer.Count("WalletDetail");
+        if (rig.Ludo is not null) rig.Ludo.request!.WalletDetail(); else rig.Snake!.request!.WalletDetail();
+        await rig.Until(() => peer.Count("WalletDetail") == before + 1, 10, "the marker request");
     }
 }

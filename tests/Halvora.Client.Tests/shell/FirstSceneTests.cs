@@ -20,10 +20,10 @@ public class FirstSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_first_scene_brings_the_run_long_objects_and_shows_the_alert_come_and_go()
+    public void The_first_scene_brings_the_run_long_objects_and_a_later_scene_keeps_them()
     {
-        t.Loop.Scenes.Register("Splash", FirstScene.Build);
-        t.Loop.Scenes.LoadSceneNow("Splash");
+        t.Loop.Scenes.Register("First", scene => SessionSetup.Ensure(scene));
+        t.Loop.Scenes.LoadSceneNow("First");
         t.Advance(HeadlessLoop.Frame);
 
         var session = GameManager.instance!;
@@ -33,18 +33,8 @@ public class FirstSceneTests : IDisposable
         var dialog = session.alert_Obj!;
         Assert.False(dialog.ActiveSelf);
 
-        t.Advance(1.1);
-        Assert.True(dialog.ActiveSelf);
-        Assert.Equal("WELCOME!", session.Alert!.header_Text!.Text);
-        Assert.False(session.Alert.close_btn!.Node.ActiveSelf);
-
-        t.Advance(4.5);
-        Assert.False(dialog.ActiveSelf);
-        t.Advance(3);
-        Assert.True(dialog.ActiveSelf);
-
         // loading the scene again keeps the first session, sounds and dialog
-        t.Loop.Scenes.LoadSceneNow("Splash");
+        t.Loop.Scenes.LoadSceneNow("First");
         t.Advance(HeadlessLoop.Frame);
         Assert.Same(session, GameManager.instance);
         Assert.False(dialog.IsDestroyed);

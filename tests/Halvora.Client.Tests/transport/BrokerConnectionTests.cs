@@ -10,6 +10,9 @@ public class BrokerConnectionTests
 {
     static readonly TimeSpan Soon = TimeSpan.FromSeconds(10);
 
+    /// <summary>Published after what must (not) arrive: once it is in, everything before it on the queue is too.</summary>
+    const string Marker = """{"marker":true}""";
+
     [Fact]
     public async Task A_message_published_on_the_private_key_reaches_the_callback()
     {
@@ -24,10 +27,10 @@ public class BrokerConnectionTests
         Assert.True(await client.SubscribeQueueAsync("BroadCast_Private_sk1"));
         await peer.Publish("BroadCast_Private_sk1", """{"action":"Ping","message":"₹ नमस्ते"}""");
         await peer.Publish("BroadCast_Private_someoneElse", """{"action":"NotMine"}""");
+        await peer.Publish("BroadCast_Private_sk1", Marker);
 
-        await TestBroker.Until(() => deliveries.Received.Count >= 1, Soon, "the private delivery");
-        await Task.Delay(200);
-        Assert.Equal([("""{"action":"Ping","message":"₹ नमस्ते"}""", exchange)], deliveries.Received);
+        await TestBroker.Until(() => deliveries.Count(Marker) == 1, Soon, "the marker after the deliveries");
+        Assert.Equal([("""{"action":"Ping","message":"₹ नमस्ते"}""", exchange), (Marker, exchange)], deliveries.Received);
         Assert.Equal(["BroadCast_Private_sk1"], client.RoutingKeys);
         Assert.Single(client.ConsumerTags);
         Assert.Contains("IS channel Connected", log.Debug);
@@ -55,7 +58,7 @@ public class BrokerConnectionTests
     }
 
     [Fact]
-    public async Task Subscribing_private_then_public_makes_two_queues_so_private_messages_arrive_twice()
+    public async Task Subscribing_private_then_public_binds_both_on_one_queue_so_each_message_arrives_once()
     {
         var exchange = TestBroker.NewExchange();
         await using var peer = await ServerPeer.Open(exchange);
@@ -66,13 +69,23 @@ public class BrokerConnectionTests
 
         Assert.True(await client.SubscribeQueueAsync("BroadCast_Private_sk"));
         Assert.True(await client.SubscribeQueueAsync("BroadCast_Public_T1"));
+        Assert.True(await client.SubscribeQueueAsync("BroadCast_Public_T1"));
         await peer.Publish("BroadCast_Private_sk", """{"n":"private"}""");
         await peer.Publish("BroadCast_Public_T1", """{"n":"public"}""");
+        await peer.Publish("BroadCast_Private_sk", Marker);
 
-        await TestBroker.Until(() => deliveries.Count("""{"n":"private"}""") == 2 && deliveries.Count("""{"n":"public"}""") == 1,
-            Soon, "two private copies and one public");
-        Assert.Equal(["BroadCast_Private_sk", "BroadCast_Public_T1"], client.RoutingKeys);
-        Assert.Equal(2, client.ConsumerTags.Distinct().Count());
+        await TestBroker.Until(() => deliveries.Count(Marker) == 1, Soon, "the marker after both messages");
+        Assert.Equal(["""{"n":"private"}""", """{"n":"public"}""", Marker], deliveries.Received.Select(r => r.Text));
+        Assert.Equal(["BroadCast_Private_sk", "BroadCast_Public_T1", "BroadCast_Public_T1"], client.RoutingKeys);
+        Assert.Single(client.ConsumerTags);
+        var bindings = TestBroker.BindingsOf(exchange);
+        Assert.Equal(["BroadCast_Private_sk", "BroadCast_Public_T1"], bindings.Select(b => b.RoutingKey).Order(StringComparer.Ordinal));
+        Assert.Single(bindings.Select(b => b.Queue).Distinct());
+
+        // a list subscription replaces the keys: what it leaves out is no longer bound
+        Assert.True(await client.SubscribeQueueAsync(["BroadCast_Private_sk", "BroadCast_Public_T2"]));
+        Assert.Equal(["BroadCast_Private_sk", "BroadCast_Public_T2"],
+            TestBroker.BindingsOf(exchange).Select(b => b.RoutingKey).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -89,9 +102,10 @@ public class BrokerConnectionTests
         await peer.Publish("BroadCast_Private_sk", """{"n":1}""");
         await peer.Publish("BroadCast_Public_T1", """{"n":2}""");
 
-        await TestBroker.Until(() => deliveries.Received.Count >= 2, Soon, "both deliveries");
-        await Task.Delay(200);
-        Assert.Equal(["""{"n":1}""", """{"n":2}"""], deliveries.Received.Select(r => r.Text));
+        await peer.Publish("BroadCast_Public_T1", Marker);
+
+        await TestBroker.Until(() => deliveries.Count(Marker) == 1, Soon, "the marker after both deliveries");
+        Assert.Equal(["""{"n":1}""", """{"n":2}""", Marker], deliveries.Received.Select(r => r.Text));
         Assert.Single(client.ConsumerTags);
     }
 

@@ -42,6 +42,15 @@ public class BrokerFaultTests
 
         await client.SendMessageAsync("""{"action":"TableDetail"}""");
         await TestBroker.Until(() => !peer.FromClient.IsEmpty, TimeSpan.FromSeconds(5), "a request after recovery");
+
+        // a key subscribed after the recovery joins the recovered queue (under its new name): each message once
+        Assert.True(await client.SubscribeQueueAsync("BroadCast_Public_T2"));
+        await peer.Publish("BroadCast_Public_T2", """{"on":"T2"}""");
+        await peer.Publish("BroadCast_Private_sk", """{"on":"private"}""");
+        await peer.Publish("BroadCast_Public_T1", """{"marker":true}""");
+        await TestBroker.Until(() => deliveries.Count("""{"marker":true}""") == 1, TimeSpan.FromSeconds(5), "the marker");
+        Assert.Equal((1, 1), (deliveries.Count("""{"on":"T2"}"""), deliveries.Count("""{"on":"private"}""")));
+        Assert.Single(TestBroker.BindingsOf(exchange).Select(b => b.Queue).Distinct());
     }
 
     [Fact]
@@ -60,10 +69,12 @@ public class BrokerFaultTests
         await TestBroker.Until(() => client.IsChannelOpen, Recovery, "the channel coming back");
         await client.SendMessageAsync("""{"action":"TableDetail"}""");
 
-        await TestBroker.Until(() => !peer.FromClient.IsEmpty, TimeSpan.FromSeconds(5), "the request after recovery");
-        await Task.Delay(300);
-        Assert.Equal(["""{"action":"TableDetail"}"""],
-            peer.FromClient.Select(d => CompressAndDecomperassion.Decompress(d.Body.ToArray())));
+        await client.SendMessageAsync("""{"marker":true}""");
+
+        // requests reach the server in the order sent: once the marker is in, so is anything sent before it
+        await TestBroker.Until(() => peer.FromClient.Any(d => Text(d) == """{"marker":true}"""), TimeSpan.FromSeconds(5),
+            "the marker request after recovery");
+        Assert.Equal(["""{"action":"TableDetail"}""", """{"marker":true}"""], peer.FromClient.Select(Text));
         Assert.Contains(" Not Conected...", log.Errors);
     }
 
@@ -74,17 +85,26 @@ public class BrokerFaultTests
         await using var peer = await ServerPeer.Open(exchange);
         var name = "halvora-test-" + Guid.NewGuid().ToString("N");
         var client = new BrokerConnection(new RecordingLog().Log, name);
+        // a connection cut just after the closed one: its recovery comes after the one that must not happen
+        var controlName = "halvora-test-control-" + Guid.NewGuid().ToString("N");
+        await using var control = new BrokerConnection(new RecordingLog().Log, controlName);
         Assert.True(await client.ConnectAsync(TestBroker.Settings(exchange)));
+        Assert.True(await control.ConnectAsync(TestBroker.Settings(exchange)));
 
         TestBroker.Ctl("close_connection", Assert.Single(TestBroker.ConnectionsNamed(name)), "fault test");
         await TestBroker.Until(() => !client.IsChannelOpen, TimeSpan.FromSeconds(5), "the channel closing");
         await client.CloseAsync();
+        TestBroker.Ctl("close_connection", Assert.Single(TestBroker.ConnectionsNamed(controlName)), "fault test");
+        await TestBroker.Until(() => !control.IsChannelOpen, TimeSpan.FromSeconds(5), "the control's channel closing");
 
-        // Recovery would have reconnected about 5 s after the loss.
-        await Task.Delay(TimeSpan.FromSeconds(7));
+        await TestBroker.Until(() => control.IsChannelOpen, Recovery, "the control connection's recovery");
+        Assert.Single(TestBroker.ConnectionsNamed(controlName));
         Assert.Empty(TestBroker.ConnectionsNamed(name));
         Assert.False(client.IsChannelOpen);
     }
+
+    static string Text(RabbitMQ.Client.Events.BasicDeliverEventArgs delivery) =>
+        CompressAndDecomperassion.Decompress(delivery.Body.ToArray());
 
     static Timer Repeat(Action check, TimeSpan every) => new(_ => check(), null, every, every);
 }

@@ -77,6 +77,16 @@ static class TestBroker
             .Select(line => line.Split('\t')[0].Trim())
             .ToList();
 
+    /// <summary>The bindings from this exchange to the players' queues (the server peer's request queue left out).</summary>
+    public static IReadOnlyList<(string Queue, string RoutingKey)> BindingsOf(string exchange) =>
+        Ctl("-q", "list_bindings", "source_name", "destination_name", "destination_kind", "routing_key")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t'))
+            .Where(f => f.Length >= 4 && f[0] == exchange && f[2] == "queue")
+            .Select(f => (f[1], f[3].Trim()))
+            .Where(b => b.Item2 != BrokerConnection.BroadCast_PublicChannel)
+            .ToList();
+
     static string RepositoryRoot()
     {
         var fromEnvironment = System.Environment.GetEnvironmentVariable("HALVORA_REPO");
