@@ -84,6 +84,29 @@ public sealed class FaultTests(FaultBrokerFixture broker)
     }
 
     [Fact]
+    public async Task The_game_service_killed_mid_game_covers_the_table_and_the_close_button_leaves()
+    {
+        await broker.EnsureRunningAsync();
+        await using var run = TestRun.Create();
+        await run.RunAsync(async () =>
+        {
+            var s = await Scenario.LoggedInAsync(run, broker.Node, "9876500034");
+            await s.Lobby.JoinAsync(Scenario.Ludo, "25 moves", "4 players");
+            var table = new TablePlayer(s.App, Scenario.LudoScene, Feature.LudoTable);
+            await table.WaitForTableAsync();
+            await TableMenu.WaitUntilSeatedAsync(s);
+            await table.PlayForAsync(TimeSpan.FromSeconds(2));
+
+            // the broker stays up: only the silence tells the client (20 s, pings included)
+            await s.Service.KillAsync();
+            await s.App.Driver.WaitUntilAsync(t => t.HasText(NotConnected), TimeSpan.FromSeconds(40), $"the \"{NotConnected}\" notice");
+            Assert.Contains(await s.App.Driver.LogAsync(), l => l.Contains("nothing from the server for 20 s", StringComparison.Ordinal));
+            await TableMenu.CloseFromOverlayAsync(s.App.Driver, TimeSpan.FromSeconds(20));
+            await s.App.Driver.WaitForSceneAsync("MainDashBoard", TimeSpan.FromSeconds(20), "the lobby after closing the notice");
+        });
+    }
+
+    [Fact]
     public async Task The_loading_overlay_close_button_leaves_a_table_that_cannot_connect()
     {
         await broker.EnsureRunningAsync();
