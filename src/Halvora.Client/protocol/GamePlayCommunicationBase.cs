@@ -592,7 +592,8 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
             RefuseTable("the player's secret key");
             return;
         }
-        if (!IsSafeKeyPart(PublicKeyPrefix, State.tableId ?? ""))
+        if (!IsSafeKeyPart(PublicKeyPrefix, State.tableId ?? "") ||
+            !IsSafeKeyPart(PublicKeyPrefix, State.gameInfo_responnse?.tableId ?? ""))
         {
             RefuseTable("the launch description's table id");
             return;
