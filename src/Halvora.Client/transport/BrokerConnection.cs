@@ -102,6 +102,9 @@ public sealed class BrokerConnection : IAsyncDisposable
             opened.ConnectionUnblockedAsync += OnConnectionUnblocked;
             // recovery declares the server-named queue afresh under a new name
             opened.QueueNameChangedAfterRecoveryAsync += OnQueueRenamed;
+            opened.ConnectionShutdownAsync += OnConnectionShutdown;
+            opened.RecoverySucceededAsync += OnRecovered;
+            opened.ConnectionRecoveryErrorAsync += OnRecoveryFailed;
             var openedChannel = await opened.CreateChannelAsync().ConfigureAwait(false);
             openedChannel.CallbackExceptionAsync += OnCallbackException;
             await openedChannel.ExchangeDeclareAsync(brokerSettings.Exchange, brokerSettings.ExchangeType,
@@ -308,6 +311,26 @@ public sealed class BrokerConnection : IAsyncDisposable
     Task OnCallbackException(object sender, CallbackExceptionEventArgs e)
     {
         log.DebugError("[RabbitMQ] Callback Exception: " + Redact(e.Exception.Message));
+        return Task.CompletedTask;
+    }
+
+    // What happened to the connection, for the log: lost (unless closed by this client), back, or not yet.
+    Task OnConnectionShutdown(object sender, ShutdownEventArgs e)
+    {
+        if (e.Initiator != ShutdownInitiator.Application)
+            log.Info($"broker: connection lost ({e.ReplyCode} {Redact(e.ReplyText)}); reconnecting every {RecoveryInterval.TotalSeconds:0} s");
+        return Task.CompletedTask;
+    }
+
+    Task OnRecovered(object sender, AsyncEventArgs e)
+    {
+        log.Info("broker: reconnected, subscriptions restored");
+        return Task.CompletedTask;
+    }
+
+    Task OnRecoveryFailed(object sender, ConnectionRecoveryErrorEventArgs e)
+    {
+        log.Info("broker: reconnecting failed (" + Redact(e.Exception.Message) + "); trying again");
         return Task.CompletedTask;
     }
 

@@ -18,7 +18,8 @@ public class BrokerFaultTests
         var exchange = TestBroker.NewExchange();
         await using var peer = await ServerPeer.Open(exchange);
         var name = "halvora-test-" + Guid.NewGuid().ToString("N");
-        await using var client = new BrokerConnection(new RecordingLog().Log, name);
+        var log = new RecordingLog();
+        await using var client = new BrokerConnection(log.Log, name);
         var deliveries = new Deliveries();
         client.Callback = deliveries.Callback;
         Assert.True(await client.ConnectAsync(TestBroker.Settings(exchange)));
@@ -39,6 +40,8 @@ public class BrokerFaultTests
         }, Recovery, "a delivery after recovery");
         await TestBroker.Until(() => reports.Count >= 2, TimeSpan.FromSeconds(2), "both channel reports");
         Assert.Equal([false, true], reports);
+        Assert.Contains(log.Info, l => l.StartsWith("broker: connection lost (320 CONNECTION_FORCED", StringComparison.Ordinal));
+        Assert.Contains("broker: reconnected, subscriptions restored", log.Info);
 
         await client.SendMessageAsync("""{"action":"TableDetail"}""");
         await TestBroker.Until(() => !peer.FromClient.IsEmpty, TimeSpan.FromSeconds(5), "a request after recovery");
