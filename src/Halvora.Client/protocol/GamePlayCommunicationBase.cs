@@ -636,6 +636,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         if (!isConnected)
         {
             Log.Info($"table {TableName()}: broker connection lost; the client reconnects by itself");
+            silence.Pause();
             SetLoadingText(LoadingText_NotConnected);
             ShowLoading(true);
             return;

@@ -14,6 +14,7 @@ public sealed class ServerSilenceWatch
 
     double lastHeard;
     double nextAsk;
+    bool paused;
 
     /// <summary>Whether a table is being watched.</summary>
     public bool IsWatching { get; private set; }
@@ -26,14 +27,19 @@ public sealed class ServerSilenceWatch
     {
         IsWatching = true;
         IsSilent = false;
+        paused = false;
         lastHeard = now;
     }
+
+    /// <summary>The channel is down: its own notice covers the table, and its return asks for the state.</summary>
+    public void Pause() => paused = true;
 
     /// <summary>No table to watch any more (its game ended, or it was left).</summary>
     public void Stop()
     {
         IsWatching = false;
         IsSilent = false;
+        paused = false;
     }
 
     /// <summary>What to do now; <paramref name="heard"/>: something came from the server since the last call.</summary>
@@ -41,7 +47,7 @@ public sealed class ServerSilenceWatch
     {
         if (heard)
             lastHeard = now;
-        if (!IsWatching)
+        if (!IsWatching || paused)
             return Step.None;
         if (heard && IsSilent)
         {

@@ -73,16 +73,24 @@ static class RigOnBroker
         return rig;
     }
 
-    /// <summary>Runs the loop (0.05 s steps) until the condition holds or the real-time deadline passes.</summary>
+    /// <summary>
+    /// Runs the loop until the condition holds or the real-time deadline passes. The loop keeps the broker's pace
+    /// (each step as long as the real time it waited, at most <paramref name="step"/>), so the table's own clocks
+    /// (the 20 s server-silence watch) see the time the broker really took.
+    /// </summary>
     public static async Task Until(this TableRig rig, Func<bool> condition, double seconds, string what, double step = 0.05)
     {
         var deadline = Stopwatch.StartNew();
+        var last = 0.0;
         while (!condition())
         {
             if (deadline.Elapsed.TotalSeconds > seconds)
                 Assert.Fail($"{what} did not happen within {seconds} s");
-            rig.Advance(step, Math.Min(step, 0.05));
             await Task.Delay(5);
+            var now = deadline.Elapsed.TotalSeconds;
+            var dt = Math.Clamp(now - last, 0.005, step);
+            last = now;
+            rig.Advance(dt, Math.Min(dt, 0.05));
         }
     }
 

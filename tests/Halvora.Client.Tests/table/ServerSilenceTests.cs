@@ -96,11 +96,15 @@ public class ServerSilenceTests
     }
 
     [Fact]
-    public void The_channel_coming_back_starts_the_count_again()
+    public void A_lost_channel_has_its_own_notice_and_its_return_starts_the_count_again()
     {
         var rig = Joined(Game.Ludo);
         rig.Advance(15);
         rig.ConnectionChanged(false);
+        // the channel's return asks for the state: nothing is asked meanwhile, so that stays the one re-sync
+        rig.Advance(40);
+        Assert.True(rig.LoadingShown);
+        Assert.Empty(rig.Take());
         rig.ConnectionChanged(true);
         Assert.Equal(["send:TableDetail"], rig.Take());
         rig.Advance(19.8);
