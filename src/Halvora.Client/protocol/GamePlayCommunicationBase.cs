@@ -490,12 +490,27 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         silence.Stop();
         var places = message.responsePacket?.tableModel?.winnerPlayerList;
         var ownId = State.gameInfo_responnse?.playerId;
-        var rows = places is null
-            ? "no ranking"
-            : string.Join(", ", places.Where(p => p is not null).OrderBy(p => p.winningPosition).Select(p =>
-                $"{p.winningPosition}. {(p.playerId == ownId && !string.IsNullOrEmpty(ownId) ? "(own) " : "")}" +
-                $"{(p.playerName.Length > 0 ? p.playerName : p.userName)} score {p.countScore} won ₹{MoneyFormater.Converter(p.winningAmount)}"));
-        Log.Info($"table {TableName()}: result: {Redact(rows)}");
+        var line = new System.Text.StringBuilder("table ").Append(TableName()).Append(": result: ");
+        if (places is not { Count: > 0 })
+            line.Append("no ranking");
+        else
+        {
+            var ranked = places.ToArray();
+            Array.Sort(ranked, (a, b) => (a?.winningPosition ?? int.MaxValue).CompareTo(b?.winningPosition ?? int.MaxValue));
+            var first = true;
+            foreach (var p in ranked)
+            {
+                if (p is null)
+                    continue;
+                line.Append(first ? "" : ", ").Append(p.winningPosition).Append(". ");
+                if (!string.IsNullOrEmpty(ownId) && p.playerId == ownId)
+                    line.Append("(own) ");
+                line.Append(p.playerName.Length > 0 ? p.playerName : p.userName).Append(" score ").Append(p.countScore)
+                    .Append(" won ₹").Append(MoneyFormater.Converter(p.winningAmount));
+                first = false;
+            }
+        }
+        Log.Info(Redact(line.ToString()));
     }
 
     // The pool placed the player at a table: follow its public key, then ask for its state.
