@@ -276,8 +276,15 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         }
     }
 
+    /// <summary>A waiting message longer than this keeps only its text and is read again when its turn comes.</summary>
+    public const int KeepRecordUpTo = 64 * 1024;
+
     void Enqueue(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
     {
+        // a record can take many times the memory of its text (a long list of empty objects): the cap in
+        // bytes holds for what waits only if big ones wait as text
+        if (entry.Size > KeepRecordUpTo)
+            entry.Message = null;
         Interlocked.Increment(ref heardCount);
         if (receivedJsons.Add(entry) is var dropped and > 0)
             drops.Add(InboundDrops.Reason.OverTheCap, dropped);

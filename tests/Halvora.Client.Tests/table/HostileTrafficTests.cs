@@ -160,4 +160,20 @@ public class InboundMemoryTests
         var after = GC.GetTotalMemory(forceFullCollection: true) - before;
         Assert.True(after < 24L << 20, $"{after >> 20} MiB still held after the burst (peak {peak >> 20} MiB)");
     }
+
+    [Fact]
+    public void Waiting_messages_whose_records_would_dwarf_their_text_wait_as_text()
+    {
+        var rig = new TableRig(Game.Ludo);
+        rig.Start();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        // 3 MiB of empty chairs, a million records each; ten of them fill the queue's 32 MiB
+        var chairs = string.Join(",", Enumerable.Repeat("{}", 1 << 20));
+        for (var stamp = 1; stamp <= 16; stamp++)
+            rig.Deliver(CompressAndDecomperassion.Compress(
+                "{\"action\":\"TableDetail\",\"success\":true,\"timeStamp\":" + stamp + ",\"responsePacket\":{\"tableId\":\"T100\",\"tableModel\":{\"chairs\":[" + chairs + "]}}}"));
+        Assert.Equal(10, rig.Queued);
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(held < 96L << 20, $"{held >> 20} MiB held by 32 MiB of waiting text");
+    }
 }
