@@ -523,7 +523,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     // The pool placed the player at a table: follow its public key, then ask for its state.
     void JoinAssignedTable(string tableId)
     {
-        if (!IsSafeKeyPart(PublicKeyPrefix, tableId))
+        if (!RoutingKeyPart.IsSafe(PublicKeyPrefix, tableId))
         {
             RefuseTable("the pool's table id");
             return;
@@ -609,13 +609,13 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
     public void FinalSub()
     {
         var secretKey = State.gameInfo_responnse?.secretKey ?? "";
-        if (!IsSafeKeyPart(PrivateKeyPrefix, secretKey))
+        if (!RoutingKeyPart.IsSafe(PrivateKeyPrefix, secretKey))
         {
             RefuseTable("the player's secret key");
             return;
         }
-        if (!IsSafeKeyPart(PublicKeyPrefix, State.tableId ?? "") ||
-            !IsSafeKeyPart(PublicKeyPrefix, State.gameInfo_responnse?.tableId ?? ""))
+        if (!RoutingKeyPart.IsSafe(PublicKeyPrefix, State.tableId ?? "") ||
+            !RoutingKeyPart.IsSafe(PublicKeyPrefix, State.gameInfo_responnse?.tableId ?? ""))
         {
             RefuseTable("the launch description's table id");
             return;
@@ -747,7 +747,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         }
         else if (reply.responsePacket is { tableId.Length: > 0 } packet)
         {
-            if (!IsSafeKeyPart(PublicKeyPrefix, packet.tableId))
+            if (!RoutingKeyPart.IsSafe(PublicKeyPrefix, packet.tableId))
             {
                 RefuseTable("the still-matching reply's table id");
                 return;
@@ -785,18 +785,6 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     /// <summary>A table id is usable when it has more than two characters.</summary>
     public bool HasUsableTable() => State.tableId is { Length: > 2 };
-
-    /// <summary>Longest routing key AMQP carries (a short string).</summary>
-    public const int MaxRoutingKeyBytes = 255;
-
-    // A binding key is a topic pattern: a wildcard from outside would bind other players' or tables' traffic,
-    // and a control character has no place in an id (a line break forged log lines).
-    static bool IsSafeKeyPart(string prefix, string part) =>
-        part.AsSpan().IndexOfAny(UnsafeKeyChars) < 0 &&
-        System.Text.Encoding.UTF8.GetByteCount(prefix) + System.Text.Encoding.UTF8.GetByteCount(part) <= MaxRoutingKeyBytes;
-
-    static readonly System.Buffers.SearchValues<char> UnsafeKeyChars = System.Buffers.SearchValues.Create(
-        "*#" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)) + "\u007f\u0085\u2028\u2029");
 
     /// <summary>The alert of a table whose id or key cannot be used to follow its traffic.</summary>
     public const string UnusableTableText = "This table cannot be opened: its id is not valid.";
