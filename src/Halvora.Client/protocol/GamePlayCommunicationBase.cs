@@ -285,6 +285,8 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
         // bytes holds for what waits only if big ones wait as text
         if (entry.Size > KeepRecordUpTo)
             entry.Message = null;
+        if (entry.Size > CompressAndDecomperassion.PooledUpTo)
+            Volatile.Write(ref hugeBodies, 1);
         Interlocked.Increment(ref heardCount);
         if (receivedJsons.Add(entry) is var dropped and > 0)
             drops.Add(InboundDrops.Reason.OverTheCap, dropped);
@@ -308,6 +310,27 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 return;
         }
         ResyncAfterOverflow();
+        GiveBackMemoryAfterHugeBodies(now);
+    }
+
+    /// <summary>Seconds between two give-backs of the memory huge bodies left behind.</summary>
+    public const double GiveBackEvery = 5;
+
+    int hugeBodies;
+    double lastGiveBack = double.NegativeInfinity;
+
+    // No table message comes near a megabyte: a burst of such bodies left the heap grown by hundreds of megabytes,
+    // which the collector keeps for later unless told. Once the queue is through, one full collection gives it back.
+    void GiveBackMemoryAfterHugeBodies(double now)
+    {
+        if (Volatile.Read(ref hugeBodies) == 0 || now - lastGiveBack < GiveBackEvery)
+            return;
+        Volatile.Write(ref hugeBodies, 0);
+        lastGiveBack = now;
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        Log.Info($"inbound: huge messages are through; the heap gave back {(before - after) >> 20} MiB");
     }
 
     // True when the run was spent on the entry.

@@ -143,6 +143,7 @@ public class InboundMemoryTests
         var rig = new TableRig(Game.Ludo);
         rig.Start();
         var before = GC.GetTotalMemory(forceFullCollection: true);
+        var committedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
         long peak = 0;
         for (var stamp = 1; stamp <= 40; stamp++)
         {
@@ -157,6 +158,12 @@ public class InboundMemoryTests
         for (var i = 0; i < 20 && rig.Queued > 0; i++)
             rig.Advance(0.1);
         Assert.Equal(0, rig.Queued);
+        // once through, the heap gives the burst's memory back to the system, not only to itself
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes - committedBefore;
+        rig.Advance(0.1);
+        Assert.Contains(rig.Log.Info, l => l.StartsWith("inbound: huge messages are through", StringComparison.Ordinal));
+        var givenBack = GC.GetGCMemoryInfo().TotalCommittedBytes - committedBefore;
+        Assert.True(givenBack < 48L << 20, $"{givenBack >> 20} MiB more committed after the burst ({committed >> 20} MiB before the give-back)");
         var after = GC.GetTotalMemory(forceFullCollection: true) - before;
         Assert.True(after < 24L << 20, $"{after >> 20} MiB still held after the burst (peak {peak >> 20} MiB)");
     }
