@@ -1,5 +1,4 @@
 using Halvora.Engine;
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
@@ -27,21 +26,32 @@ public sealed class SimpleHTTPServer : IDisposable
     private readonly WebRootResolver _resolver;
     private readonly Action<string> _log;
     private readonly SmallFileCache? _cache;
-    private readonly ConcurrentDictionary<LocalHttpConnection, byte> _open = new();
+    private readonly IClock _clock;
+    private OpenConnections? _open;
     private Socket? _listener;
     private Thread? _serverThread;
-    private SemaphoreSlim? _slots;
     private volatile bool _stopping;
 
     /// <param name="rootDirectory">Folder to serve (the bundle folder "build" inside the app data folder).</param>
     /// <param name="log">Receives the start-up lines; never request contents beyond the path.</param>
-    public SimpleHTTPServer(string rootDirectory, Action<string>? log = null, LocalHttpLimits? limits = null)
+    /// <param name="clock">Times the deadlines of connections (tests step a manual one).</param>
+    public SimpleHTTPServer(string rootDirectory, Action<string>? log = null, LocalHttpLimits? limits = null, IClock? clock = null)
     {
         _resolver = new WebRootResolver(rootDirectory, IndexFiles);
         _log = log ?? Log.Info;
         Limits = limits ?? new LocalHttpLimits();
+        _clock = clock ?? new SystemClock();
         _cache = SmallFileCache.IsAvailable ? new SmallFileCache(Limits.CacheSettleTime) : null;
     }
+
+    /// <summary>How files are opened (tests stand in for a kernel that refuses some).</summary>
+    internal FileOpener OpenFile { get; init; } = RegularFile.Open;
+
+    /// <summary>Connections open at the moment.</summary>
+    internal int OpenConnectionCount => _open?.Count ?? 0;
+
+    /// <summary>Ends the connections past their deadline now, rather than at the next quarter-second sweep.</summary>
+    internal int SweepDeadlines() => _open?.Sweep() ?? 0;
 
     /// <summary>Small files answered from memory at the moment.</summary>
     internal int CachedFileCount => _cache?.Count ?? 0;
@@ -81,7 +91,10 @@ public sealed class SimpleHTTPServer : IDisposable
 
     public bool IsRunning => _listener is not null && !_stopping;
 
-    /// <summary>When set (debug builds), receives the path of every request.</summary>
+    /// <summary>
+    /// When set (the app's --debug), receives one line per answered request: method, path without its query,
+    /// bytes outside printable ASCII escaped, and status.
+    /// </summary>
     public Action<string>? RequestLog { get; set; }
 
     /// <summary>"http://" + Host + ":" + Port + "/" + page.</summary>
@@ -98,7 +111,7 @@ public sealed class SimpleHTTPServer : IDisposable
         try
         {
             listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            listener.Listen(512);
+            listener.Listen(4096); // a burst of connections waits here for the accept loop, not in SYN retries
         }
         catch
         {
@@ -110,7 +123,7 @@ public sealed class SimpleHTTPServer : IDisposable
         if (address.Length > 0) Host = address;
         if (local.Port >= 1) Port = local.Port;
         _listener = listener;
-        _slots = new SemaphoreSlim(Limits.MaxConnections);
+        _open = new OpenConnections(_clock, Limits.MaxConnections);
         _serverThread = new Thread(AcceptLoop) { IsBackground = true, Name = "SimpleHTTPServer" };
         _serverThread.Start();
         _log("Server started at location :- " + RootDirectory);
@@ -124,7 +137,8 @@ public sealed class SimpleHTTPServer : IDisposable
         if (_listener is null || _stopping) return;
         _stopping = true;
         _listener.Dispose();
-        foreach (var connection in _open.Keys) connection.Abort();
+        _open!.Dispose();
+        _open.EndAll();
         _serverThread?.Join(TimeSpan.FromSeconds(2));
         lock (InstanceLock)
         {
@@ -137,13 +151,12 @@ public sealed class SimpleHTTPServer : IDisposable
     private void AcceptLoop()
     {
         var listener = _listener!;
-        var slots = _slots!;
+        var open = _open!;
         while (!_stopping)
         {
             Socket client;
             try
             {
-                slots.Wait();
                 client = listener.Accept();
             }
             catch (Exception) when (_stopping)
@@ -152,13 +165,13 @@ public sealed class SimpleHTTPServer : IDisposable
             }
             catch (SocketException)
             {
-                slots.Release();
                 Thread.Sleep(5); // e.g. out of file handles: let connections finish, then go on
                 continue;
             }
             client.NoDelay = true;
-            var connection = new LocalHttpConnection(client, _resolver, Limits, RequestLog, _cache);
-            _open[connection] = 0;
+            var connection = new LocalHttpConnection(client, _resolver, Limits, open, RequestLog, _cache, OpenFile);
+            // Every connection is taken at once; past the cap the longest-waiting one makes room.
+            open.Add(connection);
             ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Server.Serve(state.Connection),
                 (Server: this, Connection: connection), preferLocal: false);
         }
@@ -177,8 +190,7 @@ public sealed class SimpleHTTPServer : IDisposable
         }
         finally
         {
-            _open.TryRemove(connection, out _);
-            _slots!.Release();
+            _open!.Remove(connection);
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class WebRootResolver
         return ResolveInside(name, out realPath, out requestedPath) ? Outcome.Found : Outcome.NotFound;
     }
 
-    /// <summary>Resolves a decoded name relative to the folder; empty means "the first default page that exists".</summary>
+    /// <summary>Resolves a decoded name relative to the folder; empty means "the first default page that is a regular file".</summary>
     /// <remarks>
     /// The found path exists and lies inside the folder, but for a direct name it may still be a folder:
     /// opening it fails, and the caller answers 404 for that (checking here would cost a system call on
@@ -58,7 +58,7 @@ public sealed class WebRootResolver
         if (name.Length == 0)
         {
             foreach (var index in _indexFiles)
-                if (ResolveInside(index, out realPath, out _) && File.Exists(realPath)) return true;
+                if (ResolveInside(index, out realPath, out _) && RegularFile.Exists(realPath)) return true; // a pipe is no page
             realPath = "";
             return false;
         }

@@ -1,10 +1,13 @@
 using System.Net.Sockets;
 using System.Text;
+using Halvora.Engine;
 using Halvora.Shell;
+using Microsoft.Win32.SafeHandles;
 
 namespace Halvora.Client.Tests.Shell;
 
 /// <summary>A temporary app data folder with a "build" bundle folder and a secret file beside it.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class LocalWebFolder : IDisposable
 {
     public const string SecretMarker = "SECRET-LOGIN-7f3a";
@@ -32,11 +35,26 @@ public sealed class LocalWebFolder : IDisposable
         return path;
     }
 
-    public SimpleHTTPServer StartServer(LocalHttpLimits? limits = null)
+    internal SimpleHTTPServer StartServer(LocalHttpLimits? limits = null, IClock? clock = null, FileOpener? open = null)
     {
-        var server = new SimpleHTTPServer(Root + "/", limits: limits);
+        var server = new SimpleHTTPServer(Root + "/", limits: limits, clock: clock) { OpenFile = open ?? RegularFile.Open };
         server.Start();
         return server;
+    }
+
+    /// <summary>
+    /// Opens files as the kernel does for an ordinary user: one whose owner may not read it is refused
+    /// (the tests run as root, which reads every file whatever its mode).
+    /// </summary>
+    internal static RegularFile.Outcome AsOrdinaryUser(string path, out SafeFileHandle? file, out FileIdentity identity)
+    {
+        if (File.Exists(path) && (File.GetUnixFileMode(path) & UnixFileMode.UserRead) == 0)
+        {
+            file = null;
+            identity = default;
+            return RegularFile.Outcome.Denied;
+        }
+        return RegularFile.TryOpen(path, out file, out identity);
     }
 
     public void Dispose()
@@ -63,8 +81,41 @@ public static class RawHttp
     {
         using var socket = await ConnectAsync(server);
         await socket.SendAsync(Encoding.Latin1.GetBytes(requestHead));
-        var all = await ReadToEndAsync(socket);
-        return Parse(all, out _);
+        return await ReadReplyAsync(socket);
+    }
+
+    /// <summary>Reads one whole reply (head and body), or what came before the server closed.</summary>
+    public static async Task<Reply> ReadReplyAsync(Socket socket)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var ms = new MemoryStream();
+        var buffer = new byte[65536];
+        try
+        {
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (IsComplete(ms.ToArray())) break;
+            }
+        }
+        catch (SocketException)
+        {
+            // a reset after the reply was read is fine here
+        }
+        return Parse(ms.ToArray(), out _);
+    }
+
+    private static bool IsComplete(byte[] data)
+    {
+        var text = Encoding.Latin1.GetString(data);
+        var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (headEnd < 0) return false;
+        var length = 0;
+        foreach (var line in text[..headEnd].Split("\r\n"))
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
+        // HEAD answers carry a length but no body: the caller closes with Connection: close for those
+        return data.Length >= headEnd + 4 + length;
     }
 
     public static async Task<Socket> ConnectAsync(SimpleHTTPServer server)
@@ -92,6 +143,32 @@ public static class RawHttp
             // a reset after the reply was read is fine here
         }
         return ms.ToArray();
+    }
+
+    /// <summary>Completes when the server closes the connection, politely or with a reset; what arrives before is dropped.</summary>
+    public static async Task WhenClosedAsync(Socket socket)
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Polls the condition until it holds; fails after 10 s.</summary>
+    public static async Task WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited 10 s for " + what);
+            await Task.Delay(10);
+        }
     }
 
     /// <summary>Parses one reply at the start of <paramref name="data"/>; <paramref name="consumed"/> is its size.</summary>

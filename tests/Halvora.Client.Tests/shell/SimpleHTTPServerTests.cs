@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Halvora.Engine;
 using Halvora.Shell;
 
 namespace Halvora.Client.Tests.Shell;
@@ -12,13 +14,15 @@ namespace Halvora.Client.Tests.Shell;
 public sealed class SimpleHTTPServerTests : IDisposable
 {
     private readonly LocalWebFolder _folder = new();
+    private readonly ManualClock _clock = new();
     private readonly SimpleHTTPServer _server;
     private readonly HttpClient _http = new();
 
     public SimpleHTTPServerTests()
     {
         _folder.Write("index.html", "<html>lobby</html>");
-        _server = _folder.StartServer(new LocalHttpLimits { HeadTimeout = TimeSpan.FromMilliseconds(400) });
+        // the app's own limits; connection deadlines run on a clock the tests step
+        _server = _folder.StartServer(clock: _clock);
     }
 
     public void Dispose()
@@ -259,16 +263,73 @@ public sealed class SimpleHTTPServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_client_that_never_finishes_its_request_is_cut_off_while_others_are_served()
+    public async Task A_request_head_must_arrive_whole_within_five_seconds_however_it_trickles_in()
     {
         using var slow = await RawHttp.ConnectAsync(_server);
-        await slow.SendAsync("GET /index.html HTTP/1.1\r\nHost: 12"u8.ToArray());
+        await slow.SendAsync("GET /index.html HTTP/1.1\r\nHo"u8.ToArray());
         Assert.Equal("<html>lobby</html>", await _http.GetStringAsync(Url("/index.html")));
 
-        // the head timeout (400 ms here) ends the slow connection: the read sees the close
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        var n = await slow.ReceiveAsync(new byte[16], SocketFlags.None, cts.Token);
-        Assert.Equal(0, n);
+        _clock.Advance(3);
+        using var later = await RawHttp.ConnectAsync(_server);
+        await later.SendAsync("GET /index.html HTTP/1.1\r\nHo"u8.ToArray());
+        await slow.SendAsync("st: 127."u8.ToArray()); // more bytes buy no more time
+        _clock.Advance(1.9);
+        _server.SweepDeadlines();
+        var closed = RawHttp.WhenClosedAsync(slow);
+        Assert.False(closed.IsCompleted);
+        _clock.Advance(0.2);
+        _server.SweepDeadlines();
+        await RawHttp.WaitUntil(() => closed.IsCompleted, "the slow connection to be closed");
+        // the later one is inside its own five seconds: it finishes its request and is answered
+        await later.SendAsync("st: 127.0.0.1\r\nConnection: close\r\n\r\n"u8.ToArray());
+        Assert.Equal(200, RawHttp.Parse(await RawHttp.ReadToEndAsync(later), out _).Status);
+    }
+
+    [Fact]
+    public async Task Past_the_connection_cap_the_longest_waiting_are_closed_and_the_lobby_still_loads()
+    {
+        using var folder = new LocalWebFolder();
+        folder.Write("index.html", "<html>lobby</html>");
+        var clock = new ManualClock();
+        using var server = folder.StartServer(new LocalHttpLimits { MaxConnections = 50 }, clock);
+        var old = new List<Socket>();
+        var young = new List<Socket>();
+        try
+        {
+            // silent and half-sent requests, all inside the head deadline (the clock barely moves)
+            for (var i = 0; i < 150; i++) old.Add(await SlowClient(server, silent: i % 2 == 0));
+            var oldClosed = old.Select(RawHttp.WhenClosedAsync).ToArray();
+            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) >= 100, "the first 100 over the cap to be closed");
+
+            clock.Advance(1);
+            for (var i = 0; i < 40; i++) young.Add(await SlowClient(server, silent: false));
+            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) >= 140, "40 more of the oldest to make room");
+
+            clock.Advance(1);
+            using (var http = new HttpClient())
+                Assert.Equal("<html>lobby</html>", await http.GetStringAsync(server.AddressOf("index.html")));
+            Assert.InRange(server.OpenConnectionCount, 1, 50);
+
+            // the younger slow clients were kept: each can still finish its request and be answered
+            foreach (var s in young)
+            {
+                await s.SendAsync("\r\nConnection: close\r\n\r\n"u8.ToArray());
+                Assert.Equal(200, RawHttp.Parse(await RawHttp.ReadToEndAsync(s), out _).Status);
+            }
+            Assert.Equal(141, oldClosed.Count(t => t.IsCompleted));
+        }
+        finally
+        {
+            foreach (var s in old.Concat(young)) s.Dispose();
+        }
+    }
+
+    // A client that has sent nothing at all, or stopped inside its request head.
+    private static async Task<Socket> SlowClient(SimpleHTTPServer server, bool silent)
+    {
+        var socket = await RawHttp.ConnectAsync(server);
+        if (!silent) await socket.SendAsync("GET /index.html HTTP/1.1\r\nHost: 127.0.0.1"u8.ToArray());
+        return socket;
     }
 
     [Fact]
@@ -276,7 +337,8 @@ public sealed class SimpleHTTPServerTests : IDisposable
     {
         using var folder = new LocalWebFolder();
         folder.Write("huge.bin", new byte[48 << 20]);
-        using var server = folder.StartServer(new LocalHttpLimits { SendTimeout = TimeSpan.FromMilliseconds(300) });
+        var clock = new ManualClock();
+        using var server = folder.StartServer(clock: clock);
         using var stalled = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         await stalled.ConnectAsync(server.Host, server.Port);
         await stalled.SendAsync(Encoding.ASCII.GetBytes(RawHttp.Get("/huge.bin")));
@@ -286,8 +348,12 @@ public sealed class SimpleHTTPServerTests : IDisposable
         folder.Write("a.txt", "ok");
         Assert.Equal("ok", await http.GetStringAsync(server.AddressOf("a.txt")));
 
-        // the stalled reader finds the connection ended long before the whole file
-        await Task.Delay(1000);
+        // once a write has waited 30 s on the stalled reader, the connection is dropped
+        await RawHttp.WaitUntil(() =>
+        {
+            clock.Advance(31);
+            return server.SweepDeadlines() > 0;
+        }, "the stalled connection to be dropped");
         var received = (await RawHttp.ReadToEndAsync(stalled)).Length;
         Assert.InRange(received, 1, (48 << 20) - 1);
     }
@@ -312,11 +378,67 @@ public sealed class SimpleHTTPServerTests : IDisposable
     [Fact]
     public async Task An_unreadable_file_is_500()
     {
-        if (Environment.UserName == "root") return; // root reads every file whatever its mode
+        using var server = _folder.StartServer(clock: _clock, open: LocalWebFolder.AsOrdinaryUser);
         var path = _folder.Write("locked.html", "x");
         File.SetUnixFileMode(path, UnixFileMode.None);
-        var reply = await RawHttp.SendAsync(_server, RawHttp.Get("/locked.html"));
+        var reply = await RawHttp.SendAsync(server, RawHttp.Get("/locked.html"));
         Assert.Equal(500, reply.Status);
+        Assert.Empty(reply.Body);
+    }
+
+    public static TheoryData<string> NotRegularFiles() => ["named pipe", "socket", "folder"];
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task Only_regular_files_are_opened(string kind)
+    {
+        var path = Path.Combine(_folder.Root, "thing.html");
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        switch (kind)
+        {
+            case "named pipe": Assert.Equal(0, mkfifo(path, 0b110_100_100)); break;
+            case "socket": socket.Bind(new UnixDomainSocketEndPoint(path)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+
+        // an open of a pipe waits for a writer: the request must not
+        Assert.Equal(404, (await RawHttp.SendAsync(_server, RawHttp.Get("/thing.html"))).Status);
+        // nor does the open itself, should the name be swapped after the check
+        Assert.Equal(RegularFile.Outcome.NotRegular, RegularFile.OpenWithoutWaiting(path, out var file, out _));
+        Assert.Null(file);
+
+        // a default page that is not a regular file is passed over for the next one
+        var page = Path.Combine(_folder.Root, "register.html");
+        if (kind == "folder") Directory.Move(path, page);
+        else File.Move(path, page);
+        _folder.Write("dashboard.html", "dashboard");
+        Assert.Equal("dashboard", await _http.GetStringAsync(Url("/")));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public async Task The_request_log_has_the_path_without_its_query_and_nothing_a_request_can_forge()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        _server.RequestLog = lines.Enqueue;
+        _folder.Write("a b.txt", "spaced");
+        await RawHttp.SendAsync(_server, RawHttp.Get("/a%20b.txt?token=SECRET-TOKEN&x=1#frag"));
+        await RawHttp.SendAsync(_server, "HEAD /index.html?k=SECRET-TOKEN HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+        await RawHttp.SendAsync(_server, "GET /x\u001b[2J\rINFO:forged\u00e9 HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+        await RawHttp.SendAsync(_server, RawHttp.Get("/index.html", host: "evil.example"));
+        await RawHttp.SendAsync(_server, RawHttp.Get("/" + new string('a', 300)));
+
+        await RawHttp.WaitUntil(() => lines.Count == 5, "five log lines");
+        Assert.Equal(
+            [
+                "GET /a%20b.txt 200",
+                "HEAD /index.html 200",
+                "GET /x%1B[2J%0DINFO:forged%E9 400",
+                "GET /index.html 421",
+                "GET /" + new string('a', 199) + "... 404",
+            ], lines);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class SmallFileCacheTests : IDisposable
     public SmallFileCacheTests()
     {
         // no settling wait; the files' write times are set into the past instead, so every change shows
-        _server = _folder.StartServer(new LocalHttpLimits { CacheSettleTime = TimeSpan.Zero });
+        _server = _folder.StartServer(new LocalHttpLimits { CacheSettleTime = TimeSpan.Zero }, open: LocalWebFolder.AsOrdinaryUser);
         Directory.CreateDirectory(Path.Combine(_folder.AppData, "outside"));
         File.WriteAllText(Path.Combine(_folder.AppData, "outside", "app.css"), LocalWebFolder.SecretMarker);
     }
@@ -56,7 +56,6 @@ public sealed class SmallFileCacheTests : IDisposable
     [MemberData(nameof(Changes))]
     public async Task A_kept_file_is_read_again_once_it_or_its_path_changes(string change, int status, string body)
     {
-        if (change == "made unreadable" && Environment.UserName == "root") return; // root reads every file
         var file = Settled("assets/v1/app.css", "body-one");
         Settled("assets/v2/app.css", "body-v2!");
         Directory.CreateSymbolicLink(Path.Combine(_folder.Root, "current"), Path.Combine(_folder.Root, "assets/v1"));
