@@ -19,16 +19,14 @@ public sealed class AppShell : IDisposable
 {
     private readonly FrameLoop _loop;
     private readonly RaylibRenderer? _window;
-    private readonly DeepLinkHost _links;
     private readonly GtkWebView? _view;
     private bool _gameWindowHidden;
     private (int X, int Y, int W, int H) _placed;
 
-    private AppShell(FrameLoop loop, RaylibRenderer? window, DeepLinkHost links, GtkWebView? view, SimpleHTTPServer server)
+    private AppShell(FrameLoop loop, RaylibRenderer? window, GtkWebView? view, SimpleHTTPServer server)
     {
         _loop = loop;
         _window = window;
-        _links = links;
         _view = view;
         Server = server;
     }
@@ -37,11 +35,11 @@ public sealed class AppShell : IDisposable
     public IWebView? WebView => _view;
 
     /// <summary>
-    /// Sets the shell up before the first scene loads. Null when another instance of the app runs and took this
-    /// start's link: the caller exits.
+    /// Claims the app for this process before any window opens, or hands this start (its link, its startup
+    /// id) to the instance already running: then the caller exits, with failure when that instance did not
+    /// take it.
     /// </summary>
-    public static AppShell? Start(IReadOnlyList<string> args, AppOptions options, FrameLoop loop, AppPaths paths,
-        DesktopPlatform platform, RaylibRenderer? window, AutomationDriver? driver)
+    public static DeepLinkClaim ClaimInstance(IReadOnlyList<string> args, AppOptions options, AppPaths paths, Func<string> activeScene)
     {
         var linkSettings = new DeepLinkSettings
         {
@@ -49,20 +47,30 @@ public sealed class AppShell : IDisposable
             SocketPath = options.DataDir != null ? Path.Combine(paths.DataDir, "instance.sock") : null,
             RegisterHandler = options.DataDir == null && !options.Headless,
         };
-        var links = DeepLinkHost.Claim(args, () => loop.Scenes.ActiveSceneName ?? "", Log.Info, linkSettings);
-        if (links == null)
-        {
-            Log.Info("another Halvora is running; the link was handed to it");
-            return null;
-        }
+        var claim = DeepLinkHost.Claim(args, activeScene, Log.Info, linkSettings);
+        if (claim.OtherInstanceRuns)
+            Log.Info(claim.HandOverFailed
+                ? "another Halvora is running but did not take this start"
+                : "another Halvora is running; this start was handed to it");
+        return claim;
+    }
+
+    /// <summary>Sets the shell up before the first scene loads, for the instance <paramref name="links"/> claimed.</summary>
+    public static AppShell Start(DeepLinkHost links, AppOptions options, FrameLoop loop, AppPaths paths,
+        DesktopPlatform platform, RaylibRenderer? window, AutomationDriver? driver)
+    {
         loop.Services.Set(links.Links);
 
         ZqPreference.AppDataFolder = paths.DataDir;
         var server = SimpleHTTPServer.StartShared(Path.Combine(paths.DataDir, ZqConstants.HostDeatils.Web_FILE_NAME));
+        if (options.Debug) server.RequestLog = line => Log.Debug("local web server: " + line);
         var view = CreateWebView(options, loop, server, window);
         if (view != null) loop.Services.Set<IWebView>(view);
+        // the player started the app again: show them the window they are on
+        links.Links.Activated += new WindowRaiser(() => view?.IsVisible == true, view != null ? view.BringToFront : null,
+            window != null ? RaiseGameWindow : null, Log.Info).Raise;
 
-        var shell = new AppShell(loop, window, links, view, server);
+        var shell = new AppShell(loop, window, view, server);
         var updates = UpdateSettings.LoadDefault();
         foreach (var w in updates.Warnings) Log.Warn("settings: " + w);
 
@@ -187,6 +195,14 @@ public sealed class AppShell : IDisposable
         if (!_gameWindowHidden) PlaceWebView(force: false);
     }
 
+    // GLFW asks the window manager to activate the window (_NET_ACTIVE_WINDOW on X11), or raises and focuses
+    // it itself where there is none.
+    private static void RaiseGameWindow()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Puts the web view over the game window's drawing area.</summary>
     private void PlaceWebView(bool force)
     {
@@ -263,7 +279,6 @@ public sealed class AppShell : IDisposable
     {
         _loop.FrameEnded -= SyncWindows;
         _view?.Dispose();
-        _links.Dispose();
         ProcessDeepLinkMngr.ClearInstance();
     }
 }

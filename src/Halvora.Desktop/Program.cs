@@ -45,6 +45,12 @@ public static class Program
         Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
         Log.Info($"starting (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
 
+        // before any window: a start that hands over to the running app opens none of its own
+        FrameLoop? current = null;
+        var claim = AppShell.ClaimInstance(args, options, paths, () => current?.Scenes.ActiveSceneName ?? "");
+        if (claim.Host == null) return claim.HandOverFailed ? 1 : 0;
+        using var links = claim.Host;
+
         IRenderer renderer;
         IInputSource input;
         IAudioBackend audio;
@@ -71,6 +77,7 @@ public static class Program
         AutomationDriver? driver = null;
         var loop = new FrameLoop(new SystemClock(), renderer, input, audio);
         FrameLoop.Current = loop;
+        current = loop;
         if (options.Automation != null)
         {
             driver = new AutomationDriver(loop, options.Automation);
@@ -85,8 +92,7 @@ public static class Program
         loop.Services.Set<IPrefs>(new FilePrefs(Path.Combine(paths.DataDir, "prefs.json")));
         loop.Services.Set<IPlatform>(platform);
 
-        using var shell = AppShell.Start(args, options, loop, paths, platform, window, driver);
-        if (shell == null) return 0;
+        using var shell = AppShell.Start(links, options, loop, paths, platform, window, driver);
         if (launch != null) Launch.LaunchStart.Install(loop, launch, paths.DataDir);
         if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
         StartupMarks.Install(loop);

@@ -223,6 +223,20 @@ public sealed unsafe class GtkWebView : IWebView
         });
     }
 
+    public void BringToFront(string? startupId)
+    {
+        _isVisible = true;
+        OnGtk(() =>
+        {
+            _window!.ShowAll();
+            // With the launcher's startup id GTK presents the window with that start's time stamp, which the
+            // window manager's focus-stealing prevention honours (and ends the launcher's busy cursor).
+            if (startupId != null) _window.StartupId = startupId;
+            _window.Present();
+            _view!.GrabFocus();
+        });
+    }
+
     public void Hide()
     {
         _isVisible = false;

@@ -20,6 +20,15 @@ public sealed class StartupTests
             await lobby.WaitForDashboardSceneAsync();
             var log = await app.Driver.LogAsync();
             Assert.Contains(log, l => l.Contains(service.BaseAddress + "/api/v1/versions", StringComparison.Ordinal));
+            // --debug: the local web server's requests, by path
+            await WaitForLogAsync(app, l => l.Any(x => x.Contains("local web server: GET /index.html 200", StringComparison.Ordinal)),
+                "the lobby page's request in the log");
+
+            // starting the app again, plain or with a link, hands over to this one, whose lobby comes to the front
+            Assert.Equal(0, await app.StartAgainAsync());
+            Assert.Equal(0, await app.StartAgainAsync("halvora://app?AddCash=E2E1"));
+            await WaitForLogAsync(app, l => l.Count(x => x.Contains("the lobby window is brought to the front", StringComparison.Ordinal)) == 2
+                && l.Any(x => x.Contains("Open AddCashUrl", StringComparison.Ordinal)), "both starts to be taken");
             Assert.True(File.Exists(Path.Combine(app.DataDir, "build", "index.html")),
                 "the lobby bundle was not unpacked into the app data folder's build/");
             await lobby.LoginAsync("9876500001");
@@ -89,6 +98,16 @@ public sealed class StartupTests
         var shipped = File.ReadAllText(Path.Combine(Path.GetDirectoryName(Repo.ServiceDll)!, "lobby-web", "VERSION")).Trim();
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         return (decimal.Parse(shipped, culture) + 1).ToString(culture);
+    }
+
+    private static async Task WaitForLogAsync(ClientApp app, Func<IReadOnlyList<string>, bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done(await app.Driver.LogAsync()))
+        {
+            if (DateTime.UtcNow > deadline) throw new E2eException("waited 30 s for " + what);
+            await Task.Delay(AutomationClient.Poll);
+        }
     }
 
     private static async Task<ClientApp> RestartOnDashboardAsync(TestRun run, LoggedIn first, string dataDir)

@@ -14,12 +14,24 @@ public sealed record DeepLinkSettings
     /// <summary>Write the scheme handler entry (off for tests and portable runs).</summary>
     public bool RegisterHandler { get; init; } = true;
     public ICommandRunner? Runner { get; init; }
+    /// <summary>The desktop's startup id of this start, handed over so the running app may take the focus.</summary>
+    public string? StartupId { get; init; } = HandOver.StartupIdFromEnvironment();
+    /// <summary>Times a later start's wait for the running app (tests step a manual one).</summary>
+    public IClock? Clock { get; init; }
+}
+
+/// <summary>How a start of the app went: it runs (<see cref="Host"/>), or another instance runs and took its link, or did not.</summary>
+public sealed record DeepLinkClaim(DeepLinkHost? Host, bool HandOverFailed)
+{
+    /// <summary>True when another instance runs: this start exits (with failure when the hand-over failed).</summary>
+    public bool OtherInstanceRuns => Host is null;
 }
 
 /// <summary>
-/// The app's start with links: claims the single-instance socket (a later start hands its link over and
-/// must exit), registers the scheme handler, and feeds every link - the launch link and handed-over ones -
-/// to the <see cref="ProcessDeepLinkMngr"/>, which applies them on the main thread.
+/// The app's start with links: claims the single-instance socket (a later start hands its link and startup
+/// id over and must exit), registers the scheme handler, and feeds every link - the launch link and
+/// handed-over ones - to the <see cref="ProcessDeepLinkMngr"/>, which applies them on the main thread and
+/// asks for the app's window to come to the front for each hand-over.
 /// </summary>
 public sealed class DeepLinkHost : IDisposable
 {
@@ -36,10 +48,10 @@ public sealed class DeepLinkHost : IDisposable
     public string? LaunchLink { get; }
 
     /// <summary>
-    /// Returns the host for the first running app, or null when another instance runs and took this start's
-    /// link: the caller then exits.
+    /// Claims the app for this process, or hands this start over to the instance that runs: then the caller
+    /// exits.
     /// </summary>
-    public static DeepLinkHost? Claim(IReadOnlyList<string> commandLine, Func<string> activeScene, Action<string>? log = null,
+    public static DeepLinkClaim Claim(IReadOnlyList<string> commandLine, Func<string> activeScene, Action<string>? log = null,
         DeepLinkSettings? settings = null)
     {
         settings ??= new DeepLinkSettings();
@@ -49,11 +61,12 @@ public sealed class DeepLinkHost : IDisposable
         SingleInstanceChannel? channel = null;
         try
         {
-            channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log);
-            if (channel.Start(launchLink) == SingleInstanceChannel.Role.HandedOver)
+            channel = new SingleInstanceChannel(settings.SocketPath ?? SingleInstanceChannel.DefaultSocketPath(), log, settings.Clock);
+            var role = channel.Start(new HandOver(launchLink, settings.StartupId));
+            if (role != SingleInstanceChannel.Role.Primary)
             {
                 channel.Dispose();
-                return null;
+                return new DeepLinkClaim(null, role == SingleInstanceChannel.Role.HandOverFailed);
             }
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
@@ -79,9 +92,9 @@ public sealed class DeepLinkHost : IDisposable
 
         var links = new ProcessDeepLinkMngr(parser, activeScene, log);
         links.TryBecomeInstance();
-        if (channel is not null) channel.LinkReceived += links.Post;
+        if (channel is not null) channel.HandedOver += handOver => links.PostHandOver(handOver.Link, handOver.StartupId);
         links.Start(launchLink);
-        return new DeepLinkHost(channel, links, launchLink);
+        return new DeepLinkClaim(new DeepLinkHost(channel, links, launchLink), false);
     }
 
     /// <summary>The first command-line argument written in the app's scheme, if any.</summary>

@@ -4,10 +4,11 @@ using System.Collections.Concurrent;
 namespace Halvora.Shell;
 
 /// <summary>
-/// The app's deep-link listener. Links arrive at launch or from a second start of the app (handed over by
+/// The app's deep-link listener. Links arrive at launch or from a later start of the app (handed over by
 /// <see cref="SingleInstanceChannel"/> on its own thread); they are queued and applied on the main thread
 /// by <see cref="PumpPending"/>. An "AddCash" query entry records the payment return and, when the player
-/// is not in the lobby, raises <see cref="isExit"/> so that the lobby is shown.
+/// is not in the lobby, raises <see cref="isExit"/> so that the lobby is shown. Every hand-over, with a link
+/// or without, then raises <see cref="Activated"/>: the player started the app again and expects to see it.
 /// </summary>
 public sealed class ProcessDeepLinkMngr
 {
@@ -20,7 +21,7 @@ public sealed class ProcessDeepLinkMngr
     private readonly DeepLinkParser _parser;
     private readonly Func<string> _activeScene;
     private readonly Action<string> _log;
-    private readonly ConcurrentQueue<string> _pending = new();
+    private readonly ConcurrentQueue<(string? Link, bool HandOver, string? StartupId)> _pending = new();
 
     // Field names are the ones the rest of the app reads.
     public string deeplinkURL = "";
@@ -67,13 +68,23 @@ public sealed class ProcessDeepLinkMngr
         else deeplinkURL = NoLink;
     }
 
-    /// <summary>Queues a link from any thread; applied by the next <see cref="PumpPending"/>.</summary>
-    public void Post(string link) => _pending.Enqueue(link);
+    /// <summary>On the main thread, after a hand-over's link (if any) was applied; carries the startup id.</summary>
+    public event Action<string?>? Activated;
 
-    /// <summary>Main thread, every frame: applies the links that arrived since the last call.</summary>
+    /// <summary>Queues a link from any thread; applied by the next <see cref="PumpPending"/>.</summary>
+    public void Post(string link) => _pending.Enqueue((link, false, null));
+
+    /// <summary>Queues a later start's hand-over from any thread: its link, then <see cref="Activated"/>.</summary>
+    public void PostHandOver(string? link, string? startupId) => _pending.Enqueue((link, true, startupId));
+
+    /// <summary>Main thread, every frame: applies what arrived since the last call.</summary>
     public void PumpPending()
     {
-        while (_pending.TryDequeue(out var link)) onDeepLinkActivated(link);
+        while (_pending.TryDequeue(out var item))
+        {
+            if (!string.IsNullOrEmpty(item.Link)) onDeepLinkActivated(item.Link);
+            if (item.HandOver) Activated?.Invoke(item.StartupId);
+        }
     }
 
     public void onDeepLinkActivated(string url)

@@ -7,34 +7,53 @@ namespace Halvora.Shell;
 
 /// <summary>
 /// Keeps one running app per user. The first start listens on a Unix domain socket in a private (0700)
-/// folder, the socket itself 0600; a later start connects, hands over its link and exits. Only processes of
-/// the same user are listened to.
+/// folder, the socket itself 0600; a later start connects, hands over its link and startup id (see
+/// <see cref="HandOver"/>) and exits. Only processes of the same user are listened to.
 /// </summary>
+/// <remarks>
+/// The running app takes a hand-over once it has read the message whole, and only then answers "ok"; the
+/// answer may never reach a start that has already given up, so taking never depends on it. The later
+/// start counts the hand-over as done when the answer comes, or when the running app has read every byte
+/// of the message by the time it stops waiting (the socket's unread count says so); it reports failure only
+/// when the message was not read.
+/// </remarks>
 public sealed class SingleInstanceChannel : IDisposable
 {
-    public enum Role { Primary, HandedOver }
+    public enum Role { Primary, HandedOver, HandOverFailed }
 
-    public const int MaxMessageBytes = 4096;
-    private static readonly TimeSpan ExchangeTimeout = TimeSpan.FromSeconds(2);
+    public const int MaxMessageBytes = HandOver.MaxBytes;
+
+    /// <summary>The running app gives a connection this long to send its message whole.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>A later start waits this long for the running app to take its message.</summary>
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
+
+    // Hand-overs read at once; a crowd of silent connections beyond it is turned away, not queued.
+    private const int MaxConcurrentReads = 8;
 
     private readonly string _socketPath;
     private readonly Action<string> _log;
+    private readonly IClock _clock;
     private Socket? _listener;
     private Thread? _thread;
+    private int _reading;
     private volatile bool _closed;
 
-    public SingleInstanceChannel(string socketPath, Action<string>? log = null)
+    /// <param name="clock">Times a later start's wait for the answer (tests step a manual one).</param>
+    public SingleInstanceChannel(string socketPath, Action<string>? log = null, IClock? clock = null)
     {
         if (Encoding.UTF8.GetByteCount(socketPath) > 100)
             throw new ArgumentException("The instance socket path is too long for a Unix socket.", nameof(socketPath));
         _socketPath = Path.GetFullPath(socketPath);
         _log = log ?? Log.Info;
+        _clock = clock ?? new SystemClock();
     }
 
     public string SocketPath => _socketPath;
 
-    /// <summary>A link handed over by a later start; raised on the channel's own thread.</summary>
-    public event Action<string>? LinkReceived;
+    /// <summary>A later start of the app handed over (with or without a link); raised on a worker thread.</summary>
+    public event Action<HandOver>? HandedOver;
 
     /// <summary>$XDG_RUNTIME_DIR/halvora/instance.sock, or the same inside the user's config folder.</summary>
     public static string DefaultSocketPath()
@@ -50,33 +69,34 @@ public sealed class SingleInstanceChannel : IDisposable
     }
 
     /// <summary>
-    /// Becomes the listening instance, or - when one already runs - hands it <paramref name="link"/>
-    /// (nothing when null) and returns <see cref="Role.HandedOver"/>: the caller then exits.
+    /// Becomes the listening instance, or - when one already runs - hands it <paramref name="handOver"/>:
+    /// <see cref="Role.HandedOver"/> when it took it, <see cref="Role.HandOverFailed"/> when it did not. In
+    /// both of those cases the caller exits.
     /// </summary>
-    public Role Start(string? link)
+    public Role Start(HandOver handOver)
     {
         if (_listener is not null) return Role.Primary;
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (TryHandOver(link)) return Role.HandedOver;
+            var handed = TryHandOver(handOver);
+            if (handed != Role.Primary) return handed;
             if (TryListen()) return Role.Primary;
-            // The socket file exists but nobody answered: a crashed run left it behind.
-            if (!TryHandOver(link))
-            {
-                TryDelete(_socketPath);
-                if (TryListen()) return Role.Primary;
-            }
-            else
-            {
-                return Role.HandedOver;
-            }
+            // The socket file exists but nobody answered: a crashed run left it behind (or a start raced us).
+            handed = TryHandOver(handOver);
+            if (handed != Role.Primary) return handed;
+            TryDelete(_socketPath);
+            if (TryListen()) return Role.Primary;
         }
         throw new IOException("Could not claim the instance socket " + _socketPath + ".");
     }
 
-    private bool TryHandOver(string? link)
+    /// <summary>Starts with a link only (no startup id).</summary>
+    public Role Start(string? link) => Start(new HandOver(link, null));
+
+    // Primary: no app listens here.
+    private Role TryHandOver(HandOver handOver)
     {
-        if (!File.Exists(_socketPath)) return false;
+        if (!File.Exists(_socketPath)) return Role.Primary;
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
@@ -84,24 +104,68 @@ public sealed class SingleInstanceChannel : IDisposable
         }
         catch (SocketException)
         {
-            return false;
+            return Role.Primary;
         }
         try
         {
-            socket.SendTimeout = (int)ExchangeTimeout.TotalMilliseconds;
-            socket.ReceiveTimeout = (int)ExchangeTimeout.TotalMilliseconds;
-            var bytes = Encoding.UTF8.GetBytes(link ?? "");
-            if (bytes.Length > MaxMessageBytes) bytes = [];
-            socket.Send(bytes);
+            // A message fits the socket's buffer: this does not wait for the running app.
+            socket.SendTimeout = (int)ReadTimeout.TotalMilliseconds;
+            socket.Send(handOver.Encode());
             socket.Shutdown(SocketShutdown.Send);
-            // wait for the answer so the link is taken before this process exits
-            socket.Receive(new byte[8]);
         }
         catch (SocketException e)
         {
-            _log("Handing the link to the running app failed: " + e.SocketErrorCode);
+            _log("The running app did not take the hand-over: " + e.SocketErrorCode);
+            return Role.HandOverFailed;
         }
-        return true;
+        return AwaitAnswer(socket);
+    }
+
+    private Role AwaitAnswer(Socket socket)
+    {
+        var deadline = _clock.Now + AnswerTimeout.TotalSeconds;
+        var answer = new byte[8];
+        while (_clock.Now < deadline)
+        {
+            if (!socket.Poll(50_000, SelectMode.SelectRead)) continue;
+            int n;
+            try
+            {
+                n = socket.Receive(answer);
+            }
+            catch (SocketException e)
+            {
+                // a reset: the running app closed with the message still unread
+                _log("The running app did not take the hand-over: " + e.SocketErrorCode);
+                return Role.HandOverFailed;
+            }
+            if (n >= 2 && answer[0] == (byte)'o' && answer[1] == (byte)'k')
+            {
+                _log("Handed over to the running app");
+                return Role.HandedOver;
+            }
+            if (n == 0 && UnreadBytes(socket) == 0)
+            {
+                _log("Handed over to the running app (it closed without answering)");
+                return Role.HandedOver;
+            }
+            _log("The running app refused the hand-over");
+            return Role.HandOverFailed;
+        }
+        if (UnreadBytes(socket) == 0)
+        {
+            _log("Handed over to the running app (it read the message but has not answered yet)");
+            return Role.HandedOver;
+        }
+        _log("The running app did not take the hand-over within " + AnswerTimeout.TotalSeconds + " s");
+        return Role.HandOverFailed;
+    }
+
+    // Bytes sent on this socket that the other end has not read yet; -1 when the kernel does not say.
+    private static int UnreadBytes(Socket socket)
+    {
+        const ulong outputQueue = 0x5411; // SIOCOUTQ (TIOCOUTQ)
+        return ioctl((int)socket.Handle, outputQueue, out var unread) == 0 ? unread : -1;
     }
 
     private bool TryListen()
@@ -130,7 +194,6 @@ public sealed class SingleInstanceChannel : IDisposable
 
     private void AcceptLoop()
     {
-        var buffer = new byte[MaxMessageBytes + 1];
         while (!_closed)
         {
             Socket client;
@@ -146,47 +209,89 @@ public sealed class SingleInstanceChannel : IDisposable
             {
                 continue;
             }
-            using (client)
+            // Each hand-over is read on its own, so one slow or silent connection delays no other.
+            if (Interlocked.Increment(ref _reading) > MaxConcurrentReads)
             {
-                try
-                {
-                    var link = ReadLink(client, buffer);
-                    client.Send("ok"u8);
-                    if (!string.IsNullOrEmpty(link)) LinkReceived?.Invoke(link);
-                }
-                catch (SocketException)
-                {
-                }
+                Interlocked.Decrement(ref _reading);
+                client.Dispose();
+                continue;
             }
+            _ = Task.Run(() => ServeAsync(client));
         }
     }
 
-    private string? ReadLink(Socket client, byte[] buffer)
+    private async Task ServeAsync(Socket client)
     {
-        if (PeerUid(client) is { } uid && uid != geteuid())
-        {
-            _log("Instance socket: a process of another user was refused");
-            return null;
-        }
-        client.ReceiveTimeout = (int)ExchangeTimeout.TotalMilliseconds;
-        var total = 0;
-        int n;
-        while ((n = client.Receive(buffer, total, buffer.Length - total, SocketFlags.None)) > 0)
-        {
-            total += n;
-            if (total > MaxMessageBytes)
-            {
-                _log("Instance socket: an oversized link was dropped");
-                return null;
-            }
-        }
         try
         {
-            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
+            using (client)
+            {
+                if (PeerUid(client) is { } uid && uid != geteuid())
+                {
+                    _log("Instance socket: a process of another user was refused");
+                    await AnswerAsync(client, "no"u8.ToArray());
+                    return;
+                }
+                var message = await ReadMessageAsync(client);
+                if (message is null)
+                {
+                    await AnswerAsync(client, "no"u8.ToArray());
+                    return;
+                }
+                // Read whole: taken now, whether or not the answer still reaches the other start.
+                HandedOver?.Invoke(message);
+                await AnswerAsync(client, "ok"u8.ToArray());
+            }
         }
-        catch (DecoderFallbackException)
+        catch (Exception e)
         {
+            _log("Instance socket: a hand-over failed: " + e.GetType().Name);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _reading);
+        }
+    }
+
+    private async Task<HandOver?> ReadMessageAsync(Socket client)
+    {
+        var buffer = new byte[MaxMessageBytes + 1];
+        using var timeout = new CancellationTokenSource(ReadTimeout);
+        var total = 0;
+        try
+        {
+            int n;
+            while ((n = await client.ReceiveAsync(buffer.AsMemory(total), SocketFlags.None, timeout.Token)) > 0)
+            {
+                total += n;
+                if (total > MaxMessageBytes)
+                {
+                    _log("Instance socket: an oversized hand-over was dropped");
+                    return null;
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            _log("Instance socket: a hand-over did not arrive whole");
             return null;
+        }
+        var message = HandOver.TryDecode(buffer.AsSpan(0, total));
+        if (message is null) _log("Instance socket: an unreadable hand-over was dropped");
+        return message;
+    }
+
+    private async Task AnswerAsync(Socket client, byte[] answer)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(ReadTimeout);
+            await client.SendAsync(answer, SocketFlags.None, timeout.Token);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            // the other start gave up already; what it handed over was taken all the same
+            _log("Instance socket: the hand-over was taken but could not be confirmed");
         }
     }
 
@@ -206,6 +311,9 @@ public sealed class SingleInstanceChannel : IDisposable
 
     [DllImport("libc")]
     private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int ioctl(int fd, ulong request, out int value);
 
     public void Dispose()
     {

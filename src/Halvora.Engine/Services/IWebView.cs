@@ -53,6 +53,12 @@ public interface IWebView : IDisposable
     void Show();
     void Hide();
 
+    /// <summary>
+    /// Shows the view's window in front of the others, for another start of the app; <paramref name="startupId"/>
+    /// is the desktop's startup id of that start, if it had one.
+    /// </summary>
+    void BringToFront(string? startupId) => Show();
+
     /// <summary>Places the view over the given screen rectangle, in pixels.</summary>
     void SetBounds(int x, int y, int width, int height);
 }

@@ -16,6 +16,8 @@ public sealed class ClientApp : IAsyncDisposable
 {
     private readonly TestRun _run;
 
+    private IReadOnlyDictionary<string, string?> _environment = new Dictionary<string, string?>();
+
     private ClientApp(TestRun run, string name, string dataDir, AutomationClient driver, ProcessHandle process)
     {
         _run = run;
@@ -62,10 +64,23 @@ public sealed class ClientApp : IAsyncDisposable
         foreach (var (k, v) in options.ExtraEnvironment) env[k] = v;
         var process = ProcessHandle.Start(name, "dotnet", args, env, run.Artifacts);
         var driver = new AutomationClient(port, () => $"\n  {name} output:\n{process.Tail(12)}");
-        var app = new ClientApp(run, name, dataDir, driver, process);
+        var app = new ClientApp(run, name, dataDir, driver, process) { _environment = env };
         run.Own(app);
         await driver.WaitForDriverAsync(TimeSpan.FromSeconds(60), () => process.HasExited, () => process.Tail(30)).ConfigureAwait(false);
         return app;
+    }
+
+    /// <summary>
+    /// Starts the client again beside this one, as a player would (same data folder and settings, plus
+    /// <paramref name="extraArgs"/>), and returns its exit code once it has handed itself over.
+    /// </summary>
+    public async Task<int> StartAgainAsync(params string[] extraArgs)
+    {
+        var args = new List<string> { Repo.ClientDll, "--data-dir", DataDir, "--environment", "DevLocal", "--debug" };
+        args.AddRange(extraArgs);
+        await using var again = ProcessHandle.Start(_run.NextName("again"), "dotnet", args, _environment, _run.Artifacts);
+        await again.Exited.WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        return again.ExitCode ?? -1;
     }
 
     /// <summary>Saves the app's log lines and a screenshot into the run's artifact folder (best effort).</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
+using System.Text;
+using Halvora.Engine;
 using Halvora.Shell;
 
 namespace Halvora.Client.Tests.Shell;
@@ -104,62 +106,241 @@ public sealed class DeepLinkTests : IDisposable
     public void A_second_start_hands_its_link_to_the_running_instance()
     {
         var path = Path.Combine(_temp, "run", "instance.sock");
-        var received = new BlockingCollection<string>();
+        var received = new BlockingCollection<HandOver>();
         using var running = new SingleInstanceChannel(path);
-        running.LinkReceived += received.Add;
-        Assert.Equal(SingleInstanceChannel.Role.Primary, running.Start(null));
+        running.HandedOver += received.Add;
+        Assert.Equal(SingleInstanceChannel.Role.Primary, running.Start((string?)null));
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
             File.GetUnixFileMode(Path.GetDirectoryName(path)!));
 
-        using (var second = new SingleInstanceChannel(path))
-            Assert.Equal(SingleInstanceChannel.Role.HandedOver, second.Start("halvora://app?AddCash=55"));
-        Assert.True(received.TryTake(out var link, TimeSpan.FromSeconds(5)));
-        Assert.Equal("halvora://app?AddCash=55", link);
+        SingleInstanceChannel.Role HandOver(HandOver handOver)
+        {
+            using var later = new SingleInstanceChannel(path);
+            return later.Start(handOver);
+        }
+        Assert.Equal(SingleInstanceChannel.Role.HandedOver, HandOver(new("halvora://app?AddCash=55", "launcher-1_TIME42")));
+        // a plain start hands over no link (the running app still comes to the front)
+        Assert.Equal(SingleInstanceChannel.Role.HandedOver, HandOver(new(null, null)));
+        // a message too long is refused, and the later start says so
+        Assert.Equal(SingleInstanceChannel.Role.HandOverFailed, HandOver(new(new string('x', 10_000), null)));
+        Assert.Equal(SingleInstanceChannel.Role.HandedOver, HandOver(new("halvora://app?marker=1", null)));
 
-        // a start without a link only hands over nothing; an oversized message is dropped
-        using (var third = new SingleInstanceChannel(path))
-            Assert.Equal(SingleInstanceChannel.Role.HandedOver, third.Start(null));
-        using (var fourth = new SingleInstanceChannel(path))
-            Assert.Equal(SingleInstanceChannel.Role.HandedOver, fourth.Start(new string('x', 10_000)));
-        Assert.False(received.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        var got = Enumerable.Range(0, 3).Select(_ => received.Take(new CancellationTokenSource(5000).Token)).ToList();
+        Assert.Equal(
+            [new("halvora://app?AddCash=55", "launcher-1_TIME42"), new(null, null), new("halvora://app?marker=1", null)],
+            got);
 
         running.Dispose();
         Assert.False(File.Exists(path));
     }
 
+    public static TheoryData<string, SingleInstanceChannel.Role> RunningApps() => new()
+    {
+        { "answers at once", SingleInstanceChannel.Role.HandedOver },
+        { "reads the link and never answers", SingleInstanceChannel.Role.HandedOver },
+        { "reads the link after 5 s and never answers", SingleInstanceChannel.Role.HandedOver },
+        { "never reads", SingleInstanceChannel.Role.HandOverFailed },
+        { "closes without reading", SingleInstanceChannel.Role.HandOverFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunningApps))]
+    public async Task A_later_start_reports_failure_only_when_the_running_app_did_not_read_its_link(string running,
+        SingleInstanceChannel.Role expected)
+    {
+        // a stand-in for the running app, at the pace each case needs
+        var path = Path.Combine(_temp, "instance.sock");
+        using var app = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        app.Bind(new UnixDomainSocketEndPoint(path));
+        app.Listen(1);
+        var clock = new CountingClock();
+        var log = new ConcurrentQueue<string>();
+        var later = Task.Run(() =>
+        {
+            using var channel = new SingleInstanceChannel(path, log.Enqueue, clock);
+            return channel.Start(new HandOver("halvora://app?AddCash=8", null));
+        });
+        await WaitUntil(() => clock.Reads > 0, "the later start to wait for an answer"); // its link is sent
+
+        Socket? accepted = null;
+        async Task<byte[]> ReadLink()
+        {
+            accepted = await app.AcceptAsync();
+            var all = new MemoryStream();
+            var buffer = new byte[256];
+            int n;
+            while ((n = await accepted.ReceiveAsync(buffer)) > 0) all.Write(buffer, 0, n);
+            return all.ToArray();
+        }
+        switch (running)
+        {
+            case "answers at once":
+                await ReadLink();
+                await accepted!.SendAsync("ok"u8.ToArray());
+                break;
+            case "reads the link and never answers":
+                Assert.Equal("link=halvora://app?AddCash=8\n", Encoding.UTF8.GetString(await ReadLink()));
+                clock.Advance(11);
+                break;
+            case "reads the link after 5 s and never answers":
+                clock.Advance(5);
+                await ReadLink();
+                clock.Advance(6);
+                break;
+            case "never reads":
+                clock.Advance(11);
+                break;
+            case "closes without reading":
+                (await app.AcceptAsync()).Dispose();
+                break;
+        }
+
+        Assert.Equal(expected, await later.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(expected == SingleInstanceChannel.Role.HandOverFailed,
+            log.Any(l => l.Contains("did not take", StringComparison.Ordinal)));
+        accepted?.Dispose();
+    }
+
     [Fact]
-    public void Second_start_with_a_link_reaches_the_first_apps_listener()
+    public async Task The_running_app_takes_a_link_read_whole_even_when_its_answer_cannot_be_sent()
+    {
+        var path = Path.Combine(_temp, "instance.sock");
+        var received = new BlockingCollection<HandOver>();
+        using var running = new SingleInstanceChannel(path);
+        running.HandedOver += received.Add;
+        running.Start((string?)null);
+
+        // a later start that sends its link and is gone before any answer
+        using (var gone = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            await gone.ConnectAsync(new UnixDomainSocketEndPoint(path));
+            await gone.SendAsync("link=halvora://app?AddCash=31\n"u8.ToArray());
+        }
+        Assert.True(received.TryTake(out var handOver, TimeSpan.FromSeconds(5)));
+        Assert.Equal("halvora://app?AddCash=31", handOver.Link);
+    }
+
+    [Fact]
+    public async Task A_connection_that_trickles_delays_no_other_hand_over()
+    {
+        var path = Path.Combine(_temp, "instance.sock");
+        var received = new BlockingCollection<HandOver>();
+        using var running = new SingleInstanceChannel(path);
+        running.HandedOver += received.Add;
+        running.Start((string?)null);
+
+        using var stop = new CancellationTokenSource();
+        using var slow = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        await slow.ConnectAsync(new UnixDomainSocketEndPoint(path));
+        var trickle = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await slow.SendAsync("l"u8.ToArray());
+                    await Task.Delay(100, stop.Token);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException)
+            {
+            }
+        });
+
+        using (var later = new SingleInstanceChannel(path))
+            Assert.Equal(SingleInstanceChannel.Role.HandedOver, later.Start("halvora://app?AddCash=12"));
+        Assert.True(received.TryTake(out var handOver, TimeSpan.FromSeconds(5)));
+        Assert.Equal("halvora://app?AddCash=12", handOver.Link);
+        stop.Cancel();
+        await trickle;
+    }
+
+    [Fact]
+    public void Another_start_applies_its_link_and_brings_the_window_on_screen_to_the_front()
     {
         ProcessDeepLinkMngr.ClearInstance();
         var runner = new RecordingRunner();
-        var settings = new DeepLinkSettings
+        DeepLinkSettings Settings(string? startupId) => new()
         {
             SocketPath = Path.Combine(_temp, "rt", "instance.sock"),
             ApplicationsFolder = Path.Combine(_temp, "applications"),
             Command = ["/usr/bin/halvora"],
             Runner = runner,
+            StartupId = startupId,
         };
         try
         {
-            using var first = DeepLinkHost.Claim(["--windowed"], () => "GamePlayScene_SL", settings: settings);
+            using var first = DeepLinkHost.Claim(["--windowed"], () => "GamePlayScene_SL", settings: Settings(null)).Host;
             Assert.NotNull(first);
             Assert.Equal("[none]", first.Links.deeplinkURL);
             Assert.True(File.Exists(Path.Combine(_temp, "applications", "halvora-halvora-handler.desktop")));
 
-            Assert.Null(DeepLinkHost.Claim(["halvora://app?AddCash=77"], () => "Splash", settings: settings));
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (first.Links.UrlFXValue != "77" && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(10);
-                first.Links.PumpPending();
-            }
+            var lobbyShowing = false;
+            var raised = new List<string>();
+            first.Links.Activated += new WindowRaiser(() => lobbyShowing, id => raised.Add("lobby " + id),
+                () => raised.Add("game"), _ => { }).Raise;
+
+            // a link from the browser while a table is on screen
+            var second = DeepLinkHost.Claim(["halvora://app?AddCash=77"], () => "Splash", settings: Settings("launcher-7_TIME99"));
+            Assert.Equal((true, false), (second.OtherInstanceRuns, second.HandOverFailed));
+            PumpUntil(first.Links, () => raised.Count == 1);
             Assert.Equal(("AddCash", "77", true), (first.Links.UrlFX, first.Links.UrlFXValue, first.Links.isExit));
+
+            // a plain start while the lobby shows
+            lobbyShowing = true;
+            Assert.True(DeepLinkHost.Claim([], () => "Splash", settings: Settings("launcher-8_TIME100")).OtherInstanceRuns);
+            PumpUntil(first.Links, () => raised.Count == 2);
+            Assert.Equal(["game", "lobby launcher-8_TIME100"], raised);
+            Assert.Equal("77", first.Links.UrlFXValue);
         }
         finally
         {
             ProcessDeepLinkMngr.ClearInstance();
+        }
+    }
+
+    private static void PumpUntil(ProcessDeepLinkMngr links, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            links.PumpPending();
+        }
+        Assert.True(done(), "the hand-over was not applied");
+    }
+
+    private static async Task WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited 10 s for " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    /// <summary>A manual clock that counts how often it was read: the first read marks a wait begun.</summary>
+    private sealed class CountingClock : IClock
+    {
+        private readonly ManualClock _clock = new();
+        private int _reads;
+        public int Reads => Volatile.Read(ref _reads);
+
+        public double Now
+        {
+            get
+            {
+                Interlocked.Increment(ref _reads);
+                lock (_clock) return _clock.Now;
+            }
+        }
+
+        public void Advance(double seconds)
+        {
+            lock (_clock) _clock.Advance(seconds);
         }
     }
 
@@ -174,7 +355,7 @@ public sealed class DeepLinkTests : IDisposable
         using var channel = new SingleInstanceChannel(path);
         Assert.Equal(SingleInstanceChannel.Role.Primary, channel.Start("halvora://app"));
         using var next = new SingleInstanceChannel(path);
-        Assert.Equal(SingleInstanceChannel.Role.HandedOver, next.Start(null));
+        Assert.Equal(SingleInstanceChannel.Role.HandedOver, next.Start((string?)null));
     }
 
     [Fact]
