@@ -7,8 +7,8 @@ namespace Robustness.Tests;
 
 /// <summary>
 /// The local web server under generated request paths that try every spelling of leaving its folder, under
-/// very long paths and a storm of connections: nothing outside the folder is ever served, and the server
-/// keeps answering.
+/// very long paths, a storm of connections and a crowd of slow clients: nothing outside the folder is ever
+/// served, and the server keeps answering.
 /// </summary>
 public sealed class LocalWebServerRobustnessTests : IDisposable
 {
@@ -166,6 +166,63 @@ public sealed class LocalWebServerRobustnessTests : IDisposable
         finally
         {
             foreach (var s in idle) s.Dispose();
+        }
+        AssertStillAnswers();
+    }
+
+    [Fact]
+    public async Task A_crowd_of_slow_clients_past_the_cap_never_keeps_the_lobby_from_loading()
+    {
+        // half-sent requests that trickle on and reconnect as soon as the server closes them, at over twice the
+        // app's connection cap, while the lobby page is fetched over fresh connections as the web view does
+        int crowd = Math.Min(FuzzScale.Of(600), 3000), reopened = 0;
+        using var stop = new CancellationTokenSource();
+        var clients = Enumerable.Range(0, crowd).Select(_ => Task.Run(async () =>
+        {
+            var buffer = new byte[256];
+            while (!stop.IsCancellationRequested)
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    await s.ConnectAsync(server.Host, server.Port, stop.Token);
+                    await s.SendAsync("GET /index.html HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8.ToArray(), stop.Token);
+                    var closed = s.ReceiveAsync(buffer, stop.Token).AsTask();
+                    while (!closed.IsCompleted)
+                    {
+                        await Task.WhenAny(closed, Task.Delay(500, stop.Token));
+                        if (!closed.IsCompleted) await s.SendAsync("X-Wait: 1\r\n"u8.ToArray(), stop.Token);
+                    }
+                    Interlocked.Increment(ref reopened);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                catch (SocketException)
+                {
+                }
+            }
+        })).ToArray();
+        try
+        {
+            var pages = 0;
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (pages < 20 || Volatile.Read(ref reopened) == 0)
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await s.ConnectAsync(server.Host, server.Port, deadline.Token);
+                var reply = await ExchangeOn(s, "/index.html", deadline.Token);
+                Check("/index.html", reply);
+                Assert.Equal((200, "<html>lobby</html>"), (reply.Status, reply.Body));
+                pages++;
+                await Task.Delay(50, deadline.Token);
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            await Task.WhenAll(clients);
         }
         AssertStillAnswers();
     }

@@ -61,7 +61,7 @@ internal sealed class LocalHttpConnection
 
     public async Task RunAsync()
     {
-        var head = ArrayPool<byte>.Shared.Rent(HeadLimit);
+        byte[]? head = null; // taken once bytes arrive: a silent connection holds no buffer
         try
         {
             var start = 0;
@@ -69,28 +69,34 @@ internal sealed class LocalHttpConnection
             var first = true;
             while (true)
             {
-                var headEnd = HttpRequestHead.FindEnd(head, start, filled);
+                var headEnd = head is null ? -1 : HttpRequestHead.FindEnd(head, start, filled);
                 if (headEnd < 0)
                 {
                     // The whole head must arrive within one timeout, however slowly it trickles in.
                     if (!first) BeginWait(Wait.Head, _limits.HeadTimeout);
                     ReleaseOutput(); // an idle connection holds only its head buffer
-                    while ((headEnd = HttpRequestHead.FindEnd(head, start, filled)) < 0)
+                    while ((headEnd = head is null ? -1 : HttpRequestHead.FindEnd(head, start, filled)) < 0)
                     {
                         if (start > 0)
                         {
-                            head.AsSpan(start, filled - start).CopyTo(head);
+                            head!.AsSpan(start, filled - start).CopyTo(head);
                             filled -= start;
                             start = 0;
                         }
                         if (filled >= HeadLimit)
                         {
                             EndWait(Wait.Head);
-                            var requestLineDone = head.AsSpan(0, filled).IndexOf((byte)'\n') >= 0;
+                            var requestLineDone = head!.AsSpan(0, filled).IndexOf((byte)'\n') >= 0;
                             await SendEmptyAsync(Output, requestLineDone ? 431 : 414, close: true);
-                            await DrainAsync(head);
+                            await DrainAsync(head!);
                             return;
                         }
+                        if (filled == 0)
+                        {
+                            ReturnHead(ref head);
+                            _ = await _stream.ReadAsync(Memory<byte>.Empty); // waits for bytes, holding no buffer
+                        }
+                        head ??= ArrayPool<byte>.Shared.Rent(HeadLimit);
                         var n = await _stream.ReadAsync(head.AsMemory(filled, HeadLimit - filled));
                         if (n == 0) return;
                         filled += n;
@@ -103,22 +109,23 @@ internal sealed class LocalHttpConnection
                 }
                 first = false;
 
-                var parsed = HttpRequestHead.TryParse(head, start, headEnd, out var request);
+                var parsed = HttpRequestHead.TryParse(head!, start, headEnd, out var request);
                 start = headEnd;
                 if (parsed != HttpRequestHead.ParseResult.Ok)
                 {
                     await SendEmptyAsync(Output, parsed == HttpRequestHead.ParseResult.UnsupportedVersion ? 505 : 400, close: true);
-                    await DrainAsync(head);
+                    await DrainAsync(head!);
                     return;
                 }
                 var keepAlive = request.KeepAlive && !request.HasBody;
-                var (keep, status) = await AnswerAsync(head, request, Output, keepAlive);
+                var (keep, status) = await AnswerAsync(head!, request, Output, keepAlive);
                 _requestLog?.Invoke(RequestLine(request.Method, head.AsSpan(request.PathStart, request.PathLength), status));
                 if (!keep || !keepAlive)
                 {
-                    if (request.HasBody) await DrainAsync(head);
+                    if (request.HasBody) await DrainAsync(head!);
                     return;
                 }
+                if (start == filled) start = filled = 0; // nothing pipelined behind it
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -128,10 +135,17 @@ internal sealed class LocalHttpConnection
         finally
         {
             Volatile.Write(ref _wait, (int)Wait.Ended);
-            ArrayPool<byte>.Shared.Return(head);
+            ReturnHead(ref head);
             ReleaseOutput();
             _stream.Dispose();
         }
+    }
+
+    private static void ReturnHead(ref byte[]? head)
+    {
+        if (head is null) return;
+        ArrayPool<byte>.Shared.Return(head);
+        head = null;
     }
 
     private void BeginWait(Wait kind, TimeSpan limit)
@@ -148,6 +162,22 @@ internal sealed class LocalHttpConnection
         // Fails when the connection was ended while it waited (its socket is closed already).
         if (Interlocked.CompareExchange(ref _wait, (int)Wait.None, (int)kind) != (int)kind)
             throw new OperationCanceledException("the connection was ended");
+    }
+
+    /// <summary>Whether the client has sent bytes the server has not read yet.</summary>
+    public bool HasUnreadBytes
+    {
+        get
+        {
+            try
+            {
+                return _socket.Available > 0;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
     }
 
     /// <summary>Ends the connection if it is waiting on its client; false when it is busy or ended.</summary>

@@ -5,13 +5,20 @@ namespace Halvora.Shell;
 /// <summary>
 /// The local web server's open connections. A connection that waits on its client - for a request head, or
 /// for the client to take a response - has a deadline, and a sweep every quarter second ends the ones past
-/// it. Past the cap, the connection that has waited longest for a request head is closed to make room (then
-/// the one whose client has taken nothing for longest), so a crowd of slow or silent clients can never keep
-/// a new one - the web view's - from being served.
+/// it. Past the cap, the connections that have waited longest for a request head are closed to make room
+/// (then those whose client has taken nothing for longest), passing over fresh ones and any whose sent bytes
+/// the server has not read yet, so a crowd of slow or silent clients can never keep a new one - the web
+/// view's - from being served.
 /// </summary>
 internal sealed class OpenConnections : IDisposable
 {
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// A connection this young is never closed for room: its request may be on its way (a crowd that keeps
+    /// reconnecting would otherwise push a fresh page request out before it is read).
+    /// </summary>
+    public const double FreshFor = 0.5;
 
     private readonly IClock _clock;
     private readonly int _cap;
@@ -37,15 +44,16 @@ internal sealed class OpenConnections : IDisposable
         }
     }
 
-    /// <summary>Counts a new connection in; past the cap, another one is closed for it.</summary>
+    /// <summary>Counts a new connection in; past the cap, older ones are closed for it.</summary>
     public void Add(LocalHttpConnection connection)
     {
+        int excess;
         lock (_lock)
         {
             _open.Add(connection);
-            if (_open.Count <= _cap) return;
+            excess = _open.Count - _cap;
         }
-        MakeRoom(connection);
+        if (excess > 0) MakeRoom(excess);
     }
 
     public void Remove(LocalHttpConnection connection)
@@ -64,10 +72,14 @@ internal sealed class OpenConnections : IDisposable
                 if (c.Waiting is (LocalHttpConnection.Wait.Head or LocalHttpConnection.Wait.Send) && c.Deadline <= now)
                     (late ??= []).Add(c);
         }
-        var ended = 0;
         if (late is null) return 0;
+        var ended = 0;
         foreach (var c in late)
-            if (c.TryEndWhileWaiting()) ended++;
+        {
+            if (!c.TryEndWhileWaiting()) continue;
+            Remove(c);
+            ended++;
+        }
         return ended;
     }
 
@@ -78,35 +90,31 @@ internal sealed class OpenConnections : IDisposable
         foreach (var c in all) c.Abort();
     }
 
-    private void MakeRoom(LocalHttpConnection newcomer)
+    private void MakeRoom(int excess)
     {
-        // A connection may stop waiting between the choice and the close; then the next one is chosen.
-        for (var attempt = 0; attempt < 8; attempt++)
-        {
-            var victim = LongestWaiting(LocalHttpConnection.Wait.Head, newcomer) ?? LongestWaiting(LocalHttpConnection.Wait.Send, newcomer);
-            if (victim is null) return; // all busy working: they finish soon, and the next newcomer makes room
-            if (victim.TryEndWhileWaiting()) return;
-        }
-    }
-
-    private LocalHttpConnection? LongestWaiting(LocalHttpConnection.Wait kind, LocalHttpConnection newcomer)
-    {
-        LocalHttpConnection? best = null;
-        var bestSince = double.PositiveInfinity;
+        var now = _clock.Now;
+        var candidates = new List<(LocalHttpConnection Connection, LocalHttpConnection.Wait Kind, double Since)>();
         lock (_lock)
         {
             foreach (var c in _open)
             {
-                if (ReferenceEquals(c, newcomer) || c.Waiting != kind) continue;
-                var since = c.WaitingSince;
-                if (since < bestSince)
-                {
-                    best = c;
-                    bestSince = since;
-                }
+                var (kind, since) = (c.Waiting, c.WaitingSince);
+                if (kind is (LocalHttpConnection.Wait.Head or LocalHttpConnection.Wait.Send) && now - since >= FreshFor)
+                    candidates.Add((c, kind, since));
             }
         }
-        return best;
+        // Waiting for a request first, then stalled answers; the longest-waiting of each first.
+        candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Since.CompareTo(b.Since));
+        foreach (var (victim, kind, _) in candidates)
+        {
+            if (excess <= 0) return;
+            // One whose request has arrived but was not read yet is owed a look first.
+            if (kind == LocalHttpConnection.Wait.Head && victim.HasUnreadBytes) continue;
+            if (!victim.TryEndWhileWaiting()) continue;
+            Remove(victim); // counted out now, not once its own task has wound down
+            excess--;
+        }
+        // Too few to close: the rest are fresh or busy, and the next newcomer looks again.
     }
 
     public void Dispose() => _sweeper.Dispose();

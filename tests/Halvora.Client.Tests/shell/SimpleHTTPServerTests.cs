@@ -273,10 +273,12 @@ public sealed class SimpleHTTPServerTests : IDisposable
         using var later = await RawHttp.ConnectAsync(_server);
         await later.SendAsync("GET /index.html HTTP/1.1\r\nHo"u8.ToArray());
         await slow.SendAsync("st: 127."u8.ToArray()); // more bytes buy no more time
+        // the two slow ones and the page client's kept-alive one
+        await RawHttp.WaitUntil(() => _server.OpenConnectionCount == 3, "the later connection to be taken");
         _clock.Advance(1.9);
-        _server.SweepDeadlines();
+        Assert.Equal(0, _server.SweepDeadlines());
+        Assert.Equal(3, _server.OpenConnectionCount);
         var closed = RawHttp.WhenClosedAsync(slow);
-        Assert.False(closed.IsCompleted);
         _clock.Advance(0.2);
         _server.SweepDeadlines();
         await RawHttp.WaitUntil(() => closed.IsCompleted, "the slow connection to be closed");
@@ -296,19 +298,21 @@ public sealed class SimpleHTTPServerTests : IDisposable
         var young = new List<Socket>();
         try
         {
-            // silent and half-sent requests, all inside the head deadline (the clock barely moves)
+            // silent and half-sent requests, all inside the head deadline (the clock barely moves); while they
+            // are fresh, none is closed for room
             for (var i = 0; i < 150; i++) old.Add(await SlowClient(server, silent: i % 2 == 0));
             var oldClosed = old.Select(RawHttp.WhenClosedAsync).ToArray();
-            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) >= 100, "the first 100 over the cap to be closed");
+            await RawHttp.WaitUntil(() => server.OpenConnectionCount == 150, "all 150 to be taken");
 
             clock.Advance(1);
             for (var i = 0; i < 40; i++) young.Add(await SlowClient(server, silent: false));
-            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) >= 140, "40 more of the oldest to make room");
+            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) == 140, "the oldest to make room for the younger");
 
             clock.Advance(1);
-            using (var http = new HttpClient())
-                Assert.Equal("<html>lobby</html>", await http.GetStringAsync(server.AddressOf("index.html")));
-            Assert.InRange(server.OpenConnectionCount, 1, 50);
+            using var http = new HttpClient();
+            Assert.Equal("<html>lobby</html>", await http.GetStringAsync(server.AddressOf("index.html")));
+            await RawHttp.WaitUntil(() => oldClosed.Count(t => t.IsCompleted) == 141, "one more of the oldest to make room for the page");
+            Assert.Equal(50, server.OpenConnectionCount);
 
             // the younger slow clients were kept: each can still finish its request and be answered
             foreach (var s in young)
@@ -430,15 +434,17 @@ public sealed class SimpleHTTPServerTests : IDisposable
         await RawHttp.SendAsync(_server, RawHttp.Get("/index.html", host: "evil.example"));
         await RawHttp.SendAsync(_server, RawHttp.Get("/" + new string('a', 300)));
 
+        // each line is written once its answer is out, so two connections' lines may come in either order
         await RawHttp.WaitUntil(() => lines.Count == 5, "five log lines");
         Assert.Equal(
-            [
+            new[]
+            {
                 "GET /a%20b.txt 200",
                 "HEAD /index.html 200",
                 "GET /x%1B[2J%0DINFO:forged%E9 400",
                 "GET /index.html 421",
                 "GET /" + new string('a', 199) + "... 404",
-            ], lines);
+            }.Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
     }
 
     [Fact]
