@@ -68,6 +68,10 @@ else
   row "local web server vs nginx" "not measured" "nginx" "-" ">= 0.5x nginx (install nginx, wrk, curl)"
 fi
 
+echo "local web server under 3,000 slow clients..." >&2
+slow_secs=20; [ $quick -eq 1 ] && slow_secs=5
+bench/localweb-slow.sh 3000 "$slow_secs" >>"$rows" 2>"$work/localweb-slow.log" || { echo "slow-client bench failed:" >&2; tail -5 "$work/localweb-slow.log" >&2; }
+
 # Figures whose parts are not built yet: their rows stay visible until they are.
 echo "table frames (Raylib under Xvfb)..." >&2
 frame_secs=20; [ $quick -eq 1 ] && frame_secs=3

@@ -61,7 +61,7 @@ internal sealed class LocalHttpConnection
 
     public async Task RunAsync()
     {
-        byte[]? head = null; // taken once bytes arrive: a silent connection holds no buffer
+        byte[]? head = null; // taken once the first bytes arrive
         try
         {
             var start = 0;
@@ -91,12 +91,12 @@ internal sealed class LocalHttpConnection
                             await DrainAsync(head!);
                             return;
                         }
-                        if (filled == 0)
+                        if (head is null)
                         {
-                            ReturnHead(ref head);
-                            _ = await _stream.ReadAsync(Memory<byte>.Empty); // waits for bytes, holding no buffer
+                            // a new connection waits for its first bytes holding no buffer (a silent crowd costs little)
+                            _ = await _stream.ReadAsync(Memory<byte>.Empty);
+                            head = ArrayPool<byte>.Shared.Rent(HeadLimit);
                         }
-                        head ??= ArrayPool<byte>.Shared.Rent(HeadLimit);
                         var n = await _stream.ReadAsync(head.AsMemory(filled, HeadLimit - filled));
                         if (n == 0) return;
                         filled += n;

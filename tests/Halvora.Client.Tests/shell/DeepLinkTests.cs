@@ -107,9 +107,7 @@ public sealed class DeepLinkTests : IDisposable
     {
         var path = Path.Combine(_temp, "run", "instance.sock");
         var received = new BlockingCollection<HandOver>();
-        using var running = new SingleInstanceChannel(path);
-        running.HandedOver += received.Add;
-        Assert.Equal(SingleInstanceChannel.Role.Primary, running.Start((string?)null));
+        using var running = StartRunning(path, received);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
@@ -208,9 +206,7 @@ public sealed class DeepLinkTests : IDisposable
     {
         var path = Path.Combine(_temp, "instance.sock");
         var received = new BlockingCollection<HandOver>();
-        using var running = new SingleInstanceChannel(path);
-        running.HandedOver += received.Add;
-        running.Start((string?)null);
+        using var running = StartRunning(path, received);
 
         // a later start that sends its link and is gone before any answer
         using (var gone = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
@@ -227,9 +223,7 @@ public sealed class DeepLinkTests : IDisposable
     {
         var path = Path.Combine(_temp, "instance.sock");
         var received = new BlockingCollection<HandOver>();
-        using var running = new SingleInstanceChannel(path);
-        running.HandedOver += received.Add;
-        running.Start((string?)null);
+        using var running = StartRunning(path, received);
 
         using var stop = new CancellationTokenSource();
         using var slow = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -299,6 +293,14 @@ public sealed class DeepLinkTests : IDisposable
         {
             ProcessDeepLinkMngr.ClearInstance();
         }
+    }
+
+    private static SingleInstanceChannel StartRunning(string path, BlockingCollection<HandOver> received)
+    {
+        var running = new SingleInstanceChannel(path);
+        running.HandedOver += received.Add;
+        Assert.Equal(SingleInstanceChannel.Role.Primary, running.Start((string?)null));
+        return running;
     }
 
     private static void PumpUntil(ProcessDeepLinkMngr links, Func<bool> done)
