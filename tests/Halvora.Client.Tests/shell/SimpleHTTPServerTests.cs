@@ -348,15 +348,17 @@ public sealed class SimpleHTTPServerTests : IDisposable
         await stalled.SendAsync(Encoding.ASCII.GetBytes(RawHttp.Get("/huge.bin")));
 
         // meanwhile others are served
-        using var http = new HttpClient();
         folder.Write("a.txt", "ok");
-        Assert.Equal("ok", await http.GetStringAsync(server.AddressOf("a.txt")));
+        using (var http = new HttpClient())
+            Assert.Equal("ok", await http.GetStringAsync(server.AddressOf("a.txt")));
+        await RawHttp.WaitUntil(() => server.OpenConnectionCount == 1, "the page client to be gone");
 
         // once a write has waited 30 s on the stalled reader, the connection is dropped
         await RawHttp.WaitUntil(() =>
         {
             clock.Advance(31);
-            return server.SweepDeadlines() > 0;
+            server.SweepDeadlines();
+            return server.OpenConnectionCount == 0;
         }, "the stalled connection to be dropped");
         var received = (await RawHttp.ReadToEndAsync(stalled)).Length;
         Assert.InRange(received, 1, (48 << 20) - 1);
