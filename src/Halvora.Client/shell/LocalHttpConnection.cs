@@ -35,6 +35,7 @@ internal sealed class LocalHttpConnection
     private int _wait = (int)Wait.Head; // a new connection waits for its first request head
     private double _since;
     private double _deadline;
+    private volatile bool _nothingReadYet = true; // of the request now awaited
 
     public LocalHttpConnection(Socket socket, WebRootResolver resolver, LocalHttpLimits limits, OpenConnections connections,
         Action<string>? requestLog, SmallFileCache? cache, FileOpener open)
@@ -99,6 +100,7 @@ internal sealed class LocalHttpConnection
                         }
                         var n = await _stream.ReadAsync(head.AsMemory(filled, HeadLimit - filled));
                         if (n == 0) return;
+                        _nothingReadYet = false;
                         filled += n;
                     }
                     EndWait(Wait.Head);
@@ -150,6 +152,7 @@ internal sealed class LocalHttpConnection
 
     private void BeginWait(Wait kind, TimeSpan limit)
     {
+        if (kind == Wait.Head) _nothingReadYet = true;
         var now = _connections.Now;
         Volatile.Write(ref _since, now);
         Volatile.Write(ref _deadline, now + limit.TotalSeconds);
@@ -164,11 +167,15 @@ internal sealed class LocalHttpConnection
             throw new OperationCanceledException("the connection was ended");
     }
 
-    /// <summary>Whether the client has sent bytes the server has not read yet.</summary>
-    public bool HasUnreadBytes
+    /// <summary>
+    /// Whether the next request has begun to arrive and the server has not read any of it yet (a client that
+    /// keeps sending a head it never finishes has been read, and gets no such grace).
+    /// </summary>
+    public bool HasUnreadRequest
     {
         get
         {
+            if (!_nothingReadYet) return false;
             try
             {
                 return _socket.Available > 0;

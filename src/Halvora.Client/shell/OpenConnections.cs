@@ -6,9 +6,9 @@ namespace Halvora.Shell;
 /// The local web server's open connections. A connection that waits on its client - for a request head, or
 /// for the client to take a response - has a deadline, and a sweep every quarter second ends the ones past
 /// it. Past the cap, the connections that have waited longest for a request head are closed to make room
-/// (then those whose client has taken nothing for longest), passing over fresh ones and any whose sent bytes
-/// the server has not read yet, so a crowd of slow or silent clients can never keep a new one - the web
-/// view's - from being served.
+/// (then those whose client has taken nothing for longest), passing over fresh ones and any whose request
+/// has arrived unread, so a crowd of slow or silent clients can never keep a new one - the web view's - from
+/// being served.
 /// </summary>
 internal sealed class OpenConnections : IDisposable
 {
@@ -109,7 +109,7 @@ internal sealed class OpenConnections : IDisposable
         {
             if (excess <= 0) return;
             // One whose request has arrived but was not read yet is owed a look first.
-            if (kind == LocalHttpConnection.Wait.Head && victim.HasUnreadBytes) continue;
+            if (kind == LocalHttpConnection.Wait.Head && victim.HasUnreadRequest) continue;
             if (!victim.TryEndWhileWaiting()) continue;
             Remove(victim); // counted out now, not once its own task has wound down
             excess--;
