@@ -8,7 +8,8 @@ using RabbitMQ.Client.Exceptions;
 namespace Halvora.Transport;
 
 /// <summary>
-/// A table's one broker connection and channel: declares the table exchange, subscribes routing keys
+/// A table's one broker connection and channel: declares the table exchange (or, where the broker does not
+/// let players declare, finds it there), subscribes routing keys
 /// through one server-named exclusive queue (a later subscription binds its keys to the same queue, so each
 /// message arrives once), hands every delivered body to <see cref="Callback"/>, and publishes the client's
 /// requests. The AMQP client restores connection, channel, exchange, queues,
@@ -105,10 +106,20 @@ public sealed class BrokerConnection : IAsyncDisposable
             opened.ConnectionShutdownAsync += OnConnectionShutdown;
             opened.RecoverySucceededAsync += OnRecovered;
             opened.ConnectionRecoveryErrorAsync += OnRecoveryFailed;
-            var openedChannel = await opened.CreateChannelAsync().ConfigureAwait(false);
-            openedChannel.CallbackExceptionAsync += OnCallbackException;
-            await openedChannel.ExchangeDeclareAsync(brokerSettings.Exchange, brokerSettings.ExchangeType,
-                durable: true, autoDelete: false, arguments: null).ConfigureAwait(false);
+            var openedChannel = await OpenChannelAsync(opened).ConfigureAwait(false);
+            try
+            {
+                await openedChannel.ExchangeDeclareAsync(brokerSettings.Exchange, brokerSettings.ExchangeType,
+                    durable: true, autoDelete: false, arguments: null).ConfigureAwait(false);
+            }
+            catch (OperationInterruptedException e) when (e.ShutdownReason?.ReplyCode == Constants.AccessRefused)
+            {
+                // A broker that lets players declare nothing has made the exchange itself: it only has to be there.
+                // The refusal closed the channel; the declare was not recorded, so recovery will not repeat it.
+                await DisposeQuietly(openedChannel).ConfigureAwait(false);
+                openedChannel = await OpenChannelAsync(opened).ConfigureAwait(false);
+                await openedChannel.ExchangeDeclarePassiveAsync(brokerSettings.Exchange).ConfigureAwait(false);
+            }
             connection = opened;
             channel = openedChannel;
             return true;
@@ -121,6 +132,13 @@ public sealed class BrokerConnection : IAsyncDisposable
                 await DisposeQuietly(opened).ConfigureAwait(false);
             return false;
         }
+    }
+
+    async Task<IChannel> OpenChannelAsync(IConnection opened)
+    {
+        var openedChannel = await opened.CreateChannelAsync().ConfigureAwait(false);
+        openedChannel.CallbackExceptionAsync += OnCallbackException;
+        return openedChannel;
     }
 
     /// <summary>Adds the key to the subscribed keys and subscribes all of them.</summary>
