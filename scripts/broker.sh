@@ -2,11 +2,14 @@
 # A private RabbitMQ node on loopback, with its own folder, ports, cookie and user.
 #   scripts/broker.sh start [DIR]     start (or reuse) the node; prints its AMQP port
 #   scripts/broker.sh stop [DIR]      stop the node and its epmd
-#   scripts/broker.sh ctl DIR ARGS..  run rabbitmqctl against the node (fault tests)
+#   scripts/broker.sh ctl DIR ARGS..  run rabbitmqctl against the node (DIR/ctl ARGS.. does the same)
 #   scripts/broker.sh url [DIR]       print the AMQP address (holds the password: for programs, not for logs)
 # DIR defaults to .run/broker in the repository. Never touches a system-wide broker.
 # The same DIR keeps its ports, so a stopped node starts again on the same port.
+# Users: "halvora" (the service's, with every right on the vhost) only; guest is removed. The local game
+# service gives each player a user of its own through DIR/ctl (HALVORA_BROKER_CTL).
 set -euo pipefail
+umask 077 # the node's folder, cookie, password and data are this user's alone
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cmd="${1:-}"; shift || true
 dir="${1:-$here/.run/broker}"; shift || true
@@ -90,12 +93,19 @@ case "$cmd" in
     # Our own user with a generated password; the built-in guest account is removed.
     pw="$(cat "$dir/password")"
     if ! "$bin/rabbitmqctl" -q list_users 2>/dev/null | grep -q '^halvora\b'; then
-      "$bin/rabbitmqctl" -q add_user halvora "$pw" >/dev/null
+      # without a password argument add_user reads it from its input: it never shows in the process list
+      printf '%s\n' "$pw" | "$bin/rabbitmqctl" -q add_user halvora >/dev/null
       "$bin/rabbitmqctl" -q set_user_tags halvora administrator >/dev/null
       "$bin/rabbitmqctl" -q set_permissions -p / halvora '.*' '.*' '.*' >/dev/null
       "$bin/rabbitmqctl" -q delete_user guest >/dev/null 2>&1 || true
     fi
+    # Queues a player can make are server-named: one left behind without a consumer goes after a minute
+    # and none holds more than 10,000 messages, so no player can pile messages up in the broker.
+    "$bin/rabbitmqctl" -q set_policy --apply-to queues server-named-queues '^amq\.gen-' \
+      '{"expires":60000,"max-length":10000,"overflow":"drop-head"}' >/dev/null
     (umask 077; printf 'amqp://halvora:%s@127.0.0.1:%s/\n' "$pw" "$RABBITMQ_NODE_PORT" > "$dir/url")
+    # The node's management command for programs (the local game service makes player users with it).
+    (umask 077; printf '#!/usr/bin/env bash\nexec %q ctl %q "$@"\n' "$here/scripts/broker.sh" "$dir" > "$dir/ctl"; chmod 700 "$dir/ctl")
     cat "$dir/node_port"
     ;;
   stop)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Halvora.DevServer;
+using Halvora.DevServer.Store;
 using Halvora.DevServer.Tables;
 
 // Opens more and more bot-only tables on the local game service over a real broker and, at each step,
@@ -23,7 +24,7 @@ var broker = BrokerAddress.Parse(url, "halvora-load-" + Guid.NewGuid().ToString(
 var catalog = TableServiceFactory.CreateCatalog();
 var ludo = catalog.All.Where(t => t.Game == "ludo").OrderByDescending(t => t.PlayerCount).ThenBy(t => t.GameType == "NoLimit" ? 0 : 1).First();
 var snakes = catalog.All.Where(t => t.Game == "snake-ladder").OrderByDescending(t => t.PlayerCount).First();
-var wallet = new LoadWallet();
+var wallet = new InMemoryWallet();
 var players = new LoadPlayers(wallet);
 var log = new ConcurrentQueue<string>();
 var service = new TableService(new TableServiceDeps(broker, catalog, players, wallet, new TableServiceOptions(Seed: 11, Fast: false),
@@ -61,28 +62,7 @@ string ours = firstLateStep > 0 ? $"{firstLateStep} tables" : $"> {open} tables 
 Console.WriteLine(string.Join('\t', "ROW", figure, ours, "-", "-", "steps: " + string.Join(", ", rows) + (quick ? " (quick run)" : "")));
 return 0;
 
-sealed class LoadWallet : IWallet
-{
-    private readonly ConcurrentDictionary<string, decimal> balances = new();
-    public void Set(string playerId, decimal amount) => balances[playerId] = amount;
-    public decimal Balance(string playerId) => balances.GetValueOrDefault(playerId);
-    public bool TryDebit(string playerId, decimal amount, string reason)
-    {
-        lock (balances)
-        {
-            var balance = balances.GetValueOrDefault(playerId);
-            if (amount < 0 || balance < amount) return false;
-            balances[playerId] = balance - amount;
-            return true;
-        }
-    }
-    public void Credit(string playerId, decimal amount, string reason)
-    {
-        lock (balances) balances[playerId] = balances.GetValueOrDefault(playerId) + amount;
-    }
-}
-
-sealed class LoadPlayers(LoadWallet wallet) : IPlayerDirectory
+sealed class LoadPlayers(InMemoryWallet wallet) : IPlayerDirectory
 {
     private readonly ConcurrentDictionary<string, PlayerAccount> byId = new();
     private readonly ConcurrentDictionary<string, PlayerAccount> bySecret = new();

@@ -44,12 +44,25 @@ public interface IPlayerDirectory
     PlayerAccount CreateBot();
 }
 
-/// <summary>Rupee wallets; a balance never goes below zero.</summary>
+/// <summary>A stake taken from a wallet and held apart until its game settles or it is given back.</summary>
+public sealed record StakeHold(long Id, string PlayerId, decimal Amount);
+
+/// <summary>Money a settled game pays a player.</summary>
+public sealed record Payout(string PlayerId, decimal Amount, string Reason);
+
+/// <summary>Rupee wallets; a balance never goes below zero and every stake is held until its game settles.</summary>
 public interface IWallet
 {
     decimal Balance(string playerId);
-    bool TryDebit(string playerId, decimal amount, string reason);
-    void Credit(string playerId, decimal amount, string reason);
+
+    /// <summary>Takes the stake into escrow; null when the balance does not cover it.</summary>
+    StakeHold? TakeStake(string playerId, decimal amount, string heldFor);
+
+    /// <summary>Gives a held stake back; false when it was no longer held.</summary>
+    bool RefundStake(StakeHold stake, string reason);
+
+    /// <summary>Ends a game at once: its stakes are settled and the payouts made, or nothing is.</summary>
+    void SettleGame(IReadOnlyCollection<StakeHold> stakes, IReadOnlyCollection<Payout> payouts);
 }
 
 /// <summary>Broker settings as handed to clients in the game-launch description.</summary>

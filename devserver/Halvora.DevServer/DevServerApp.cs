@@ -1,5 +1,6 @@
 using System.Net;
 using Halvora.DevServer.Assets;
+using Halvora.DevServer.Broker;
 using Halvora.DevServer.Rest;
 using Halvora.DevServer.Store;
 using Microsoft.AspNetCore.Builder;
@@ -30,8 +31,14 @@ public sealed class DevServerApp : IAsyncDisposable
     public ServiceContext Service { get; }
     public string BaseAddress => Service.Address.Base;
 
-    public sealed record Stores(PlayerStore Players, WalletStore Wallet, PublicAddress Address);
+    /// <summary><paramref name="RestartRefunds"/>: the stakes of unfinished games given back at this start.</summary>
+    public sealed record Stores(PlayerStore Players, WalletStore Wallet, BrokerAccountStore BrokerAccounts, PublicAddress Address,
+        IReadOnlyList<StakeHold> RestartRefunds);
 
+    /// <summary>
+    /// Opens the data folder. No game runs before the service does, so every stake still held belongs to a game
+    /// that never settled (the service stopped or crashed during it): each is refunded now.
+    /// </summary>
     public static Stores CreateStores(DevServerOptions options)
     {
         var db = new DevDatabase(options.DataDir);
@@ -40,7 +47,9 @@ public sealed class DevServerApp : IAsyncDisposable
         // Known now unless the port is picked by the system; the table side may make bots before Kestrel binds.
         if (options.HttpPort != 0) address.Base = $"http://{options.HttpHostText}:{options.HttpPort}";
         var players = new PlayerStore(db, box, () => address.Base, options.StartingBalance, botBalance: 100_000m);
-        return new Stores(players, new WalletStore(db), address);
+        var wallet = new WalletStore(db);
+        var refunds = wallet.RefundHeldStakes();
+        return new Stores(players, wallet, new BrokerAccountStore(db, box), address, refunds);
     }
 
     /// <summary>
@@ -56,8 +65,13 @@ public sealed class DevServerApp : IAsyncDisposable
     public static IOneTimeCodeSender DefaultCodeSender(DevServerOptions options) =>
         options.DevOtpFile is { } file ? new FileCodeSender(file, new ConsoleCodeSender()) : new ConsoleCodeSender();
 
+    /// <summary>
+    /// <paramref name="brokerAccounts"/>: who makes the players' broker users (by default the broker's management
+    /// command of the options).
+    /// </summary>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, Stores stores, ITemplateCatalog templates,
-        BrokerInfo? broker, ITableService? tables, IOneTimeCodeSender? codeSender = null, TimeProvider? clock = null)
+        BrokerInfo? broker, ITableService? tables, IOneTimeCodeSender? codeSender = null, TimeProvider? clock = null,
+        IBrokerAccounts? brokerAccounts = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -86,6 +100,7 @@ public sealed class DevServerApp : IAsyncDisposable
             Package = new AppPackage(options.AppVersion),
             Address = stores.Address,
             Broker = broker,
+            BrokerAccounts = brokerAccounts ?? DefaultBrokerAccounts(options, stores, broker),
             Tables = tables,
         };
 
@@ -113,6 +128,10 @@ public sealed class DevServerApp : IAsyncDisposable
         }
         return new DevServerApp(web, service);
     }
+
+    private static IBrokerAccounts? DefaultBrokerAccounts(DevServerOptions options, Stores stores, BrokerInfo? broker) =>
+        broker is null || options.BrokerCtl is null ? null
+            : new BrokerAccounts(stores.BrokerAccounts, new BrokerCtlProgram(options.BrokerCtl), broker, line => Console.WriteLine(line));
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => _web.WaitForShutdownAsync();

@@ -10,6 +10,7 @@ public sealed record DevServerOptions
     public const int DefaultPort = 8061;
     public const string DefaultExchange = "halvora.tables";
     public const string BrokerEnvironmentVariable = "HALVORA_BROKER_URL";
+    public const string BrokerCtlEnvironmentVariable = "HALVORA_BROKER_CTL";
     public const string CurrentAppVersion = "1.0";
     public const string OfferedAppVersion = "2.0";
 
@@ -17,6 +18,8 @@ public sealed record DevServerOptions
     public string HttpHostText { get; init; } = "127.0.0.1";
     public int HttpPort { get; init; } = DefaultPort;
     public string? BrokerUrl { get; init; }
+    /// <summary>The broker's management command (rabbitmqctl for the node), which makes the players' broker users.</summary>
+    public string? BrokerCtl { get; init; }
     public bool NoBroker { get; init; }
     public int? Seed { get; init; }
     public bool Fast { get; init; }
@@ -51,6 +54,9 @@ public sealed record DevServerOptions
           --broker URL          the AMQP broker, amqp://USER:PASS@HOST:PORT/VHOST (or amqps://...).
                                 Prefer the environment variable HALVORA_BROKER_URL: a password given on the
                                 command line is visible to every user of the machine.
+          --broker-ctl PATH     the broker's management command, which gives each player a broker user of
+                                its own (default: HALVORA_BROKER_CTL; scripts/broker.sh start DIR writes
+                                DIR/ctl). Needed with a broker.
           --no-broker           REST and static files only (no table server), for trying the lobby alone
           --exchange NAME       the exchange all table traffic passes (default halvora.tables)
           --seed N              repeatable dice and bots, for tests
@@ -68,14 +74,14 @@ public sealed record DevServerOptions
                                 script can log in (scripts/launch-table.sh)
           --help                this text
 
-        One-time login codes are printed on this console.
+        One-time login codes are printed on this program's output (with ./run.sh: .run/devserver.log).
         """;
 
     /// <summary>Reads the command line; <paramref name="environment"/> supplies HALVORA_BROKER_URL.</summary>
     public static DevServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var options = new DevServerOptions();
-        string? brokerFromArgs = null;
+        string? brokerFromArgs = null, ctlFromArgs = null;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -94,6 +100,7 @@ public sealed record DevServerOptions
                     options = options with { HttpAddress = address, HttpHostText = hostText, HttpPort = port };
                     break;
                 case "--broker": brokerFromArgs = Value(); break;
+                case "--broker-ctl": ctlFromArgs = Path.GetFullPath(Value()); break;
                 case "--no-broker": options = options with { NoBroker = true }; break;
                 case "--exchange": options = options with { Exchange = ParseExchange(Value()) }; break;
                 case "--seed":
@@ -139,7 +146,11 @@ public sealed record DevServerOptions
                 throw new ArgumentException($"no broker: set {BrokerEnvironmentVariable}, pass --broker, or run with --no-broker");
             BrokerAddress.Parse(broker, options.Exchange, "http://x/"); // fail early on a malformed address
         }
-        return options with { BrokerUrl = options.NoBroker ? null : broker };
+        var ctl = ctlFromArgs ?? environment(BrokerCtlEnvironmentVariable);
+        if (!options.NoBroker && !options.Help && string.IsNullOrWhiteSpace(ctl))
+            throw new ArgumentException($"no broker control: set {BrokerCtlEnvironmentVariable} or pass --broker-ctl (scripts/broker.sh start DIR writes DIR/ctl); " +
+                                        "players get broker users of their own, never the service's");
+        return options with { BrokerUrl = options.NoBroker ? null : broker, BrokerCtl = options.NoBroker ? null : ctl };
     }
 
     private static (IPAddress Address, string HostText, int Port) ParseEndpoint(string text)

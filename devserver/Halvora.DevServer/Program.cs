@@ -22,7 +22,19 @@ public static class Program
             return 0;
         }
 
-        var stores = DevServerApp.CreateStores(options);
+        DevServerApp.Stores stores;
+        try
+        {
+            stores = DevServerApp.CreateStores(options);
+        }
+        catch (IOException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return 2;
+        }
+        foreach (var refund in stores.RestartRefunds)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"refunded a stake of ₹{refund.Amount:0.00} to player {refund.PlayerId}: its game never ended (the service had stopped)"));
         var templates = TableServiceFactory.CreateCatalog();
         DevServerApp app;
         try

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Halvora.DevServer.Store;
 using Halvora.DevServer.Tables;
 using Halvora.DevServer.Wire;
 using RabbitMQ.Client;
@@ -7,7 +8,7 @@ using RabbitMQ.Client.Events;
 namespace Halvora.DevServer.Tests;
 
 /// <summary>Players kept in memory; bots get a wallet that can pay their stakes.</summary>
-internal sealed class MemoryPlayers(MemoryWallet wallet) : IPlayerDirectory
+internal sealed class MemoryPlayers(InMemoryWallet wallet) : IPlayerDirectory
 {
     private readonly ConcurrentDictionary<string, PlayerAccount> byId = new();
     private int bots;
@@ -38,36 +39,10 @@ internal sealed class MemoryPlayers(MemoryWallet wallet) : IPlayerDirectory
     public IEnumerable<PlayerAccount> All => byId.Values;
 }
 
-internal sealed class MemoryWallet : IWallet
-{
-    private readonly ConcurrentDictionary<string, decimal> balances = new();
-    public ConcurrentQueue<(string PlayerId, decimal Amount, string Reason)> Credits { get; } = new();
-
-    public void Set(string playerId, decimal amount) => balances[playerId] = amount;
-    public decimal Balance(string playerId) => balances.GetValueOrDefault(playerId);
-
-    public bool TryDebit(string playerId, decimal amount, string reason)
-    {
-        lock (balances)
-        {
-            var balance = balances.GetValueOrDefault(playerId);
-            if (amount < 0 || balance < amount) return false;
-            balances[playerId] = balance - amount;
-            return true;
-        }
-    }
-
-    public void Credit(string playerId, decimal amount, string reason)
-    {
-        lock (balances) balances[playerId] = balances.GetValueOrDefault(playerId) + amount;
-        Credits.Enqueue((playerId, amount, reason));
-    }
-}
-
 /// <summary>A table service on the test broker with its own exchange, in-memory players and wallets.</summary>
 internal sealed class ServiceFixture : IAsyncDisposable
 {
-    public MemoryWallet Wallet { get; } = new();
+    public InMemoryWallet Wallet { get; } = new();
     public MemoryPlayers Players { get; }
     public TableService Service { get; }
     public BrokerInfo Broker { get; }

@@ -41,13 +41,27 @@ public sealed class ServiceHost : IAsyncDisposable
         return url;
     }
 
+    /// <summary>The test broker's management command, which gives each player a broker user of its own.</summary>
+    public static string BrokerCtl()
+    {
+        var dir = System.Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
+        if (string.IsNullOrEmpty(dir))
+            Assert.Fail("HALVORA_TEST_BROKER_DIR is not set: start a broker with scripts/broker.sh and export its folder (./test.sh does both)");
+        return Path.Combine(dir, "ctl");
+    }
+
     public static async Task<ServiceHost> StartAsync(IReadOnlyList<TableTemplateInfo> templates, int seed)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "halvora-interop-" + Guid.NewGuid().ToString("N"));
         var exchange = "interop-" + Guid.NewGuid().ToString("N")[..10];
         var options = DevServerOptions.Parse(
             ["--http", "127.0.0.1:0", "--data-dir", dataDir, "--exchange", exchange, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fast"],
-            name => name == DevServerOptions.BrokerEnvironmentVariable ? BrokerUrl() : null);
+            name => name switch
+            {
+                DevServerOptions.BrokerEnvironmentVariable => BrokerUrl(),
+                DevServerOptions.BrokerCtlEnvironmentVariable => BrokerCtl(),
+                _ => null,
+            });
         var stores = DevServerApp.CreateStores(options);
         var catalog = new TemplateCatalog(templates);
         var app = await DevServerApp.StartAsync(options, stores, catalog, DevServerApp.BrokerFor(options), tables: null);
@@ -56,6 +70,18 @@ public sealed class ServiceHost : IAsyncDisposable
         await tables.StartAsync(CancellationToken.None);
         app.Service.Tables = tables;
         return new ServiceHost(app, stores, tables, dataDir);
+    }
+
+    /// <summary>The player's broker settings with the service's own user: sees every key of the exchange.</summary>
+    public Mq ServiceMq(Mq player)
+    {
+        var broker = App.Service.Broker!;
+        return new Mq
+        {
+            host = player.host, amqpPort = player.amqpPort, virtualHost = player.virtualHost, exchange = player.exchange,
+            exchangeType = player.exchangeType, sslEnable = player.sslEnable, pingUrl = player.pingUrl,
+            userName = broker.UserName, password = broker.Password,
+        };
     }
 
     /// <summary>A person logged in through the service's store.</summary>

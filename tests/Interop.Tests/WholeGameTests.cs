@@ -86,7 +86,7 @@ public sealed class LudoWholeGameTests(ITestOutputHelper output)
         await using var host = await ServiceHost.StartAsync([template], seed: 11);
         var player = host.LogIn("Probe");
         var launch = GameInfo_Response.Parse(await host.CanIPlayAsync(player, template.TemplateId));
-        await using var spy = await ExchangeSpy.StartAsync(launch.mq!);
+        await using var spy = await ExchangeSpy.StartAsync(host.ServiceMq(launch.mq!));
 
         await using var client = await WholeGame.PlayAsync<LudoModel.Chair, LudoModel.TokenList, LudoModel.Rule>(host, template, ludo: true, Senders.Ludo,
             askTableDetailAfterOwnMove: true);
@@ -108,7 +108,7 @@ public sealed class SnakeLadderWholeGameTests(ITestOutputHelper output)
         await using var host = await ServiceHost.StartAsync([template], seed: 5);
         var player = host.LogIn("Probe");
         var launch = GameInfo_Response.Parse(await host.CanIPlayAsync(player, template.TemplateId));
-        await using var spy = await ExchangeSpy.StartAsync(launch.mq!);
+        await using var spy = await ExchangeSpy.StartAsync(host.ServiceMq(launch.mq!));
 
         await using var client = await WholeGame.PlayAsync<SnakeModel.Chair, SnakeModel.TokenList, SnakeModel.Rule>(host, template, ludo: false, Senders.SnakeLadder);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvora.DevServer.Broker;
 using Halvora.DevServer.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -16,9 +17,10 @@ public static class ApiEndpoints
         routes.MapPost("/api/v3/generateLoginOtp", (Func<HttpContext, Task<IResult>>)(http => GenerateLoginOtp(http, service)));
         routes.MapPost("/api/v3/loginPlayer", (Func<HttpContext, Task<IResult>>)(http => LoginPlayer(http, service)));
 
-        routes.MapPost("/api/v3/logoutPlayer", Authenticated(service, (_, player) =>
+        routes.MapPost("/api/v3/logoutPlayer", Authenticated(service, (http, player) =>
         {
             service.Players.LogOut(player.Account.PlayerId);
+            if (service.BrokerAccounts is { } accounts) _ = accounts.RevokeAsync(player.Account.PlayerId, CancellationToken.None);
             return Task.FromResult(ApiResults.Ok(null, "Logged out."));
         }));
         routes.MapGet("/api/v2/ludo/templateList", Authenticated(service, (_, _) => Task.FromResult(TemplateList(service))));
@@ -89,7 +91,16 @@ public static class ApiEndpoints
         if (!service.Codes.TryRedeem(countryCode, mobileNumber, otp, out var error))
             return ApiResults.Fail(StatusCodes.Status401Unauthorized, error);
         var player = service.Players.LogIn(countryCode, mobileNumber, nickName);
+        // The new secret key needs its own broker grant; made now, a table joined soon after need not wait for it.
+        if (service.BrokerAccounts is { } accounts) _ = PrepareBrokerLoginAsync(accounts, player.Account);
         return ApiResults.Ok(LoginRecord(player), "Logged in.");
+    }
+
+    private static async Task PrepareBrokerLoginAsync(IBrokerAccounts accounts, PlayerAccount player)
+    {
+        // A failure here is met again, and answered, by the player's next canIPlay.
+        try { await accounts.LoginForAsync(player, CancellationToken.None); }
+        catch (BrokerControlException) { }
     }
 
     /// <summary>The logged-in record the page stores and posts to the app as "UpdateObject".</summary>
@@ -164,14 +175,24 @@ public static class ApiEndpoints
         var templateId = RequestBody.RequiredString(body, "templateId");
         var template = service.Templates.Find(templateId);
         if (template is null) return ApiResults.Fail(StatusCodes.Status404NotFound, "No such game template.");
-        if (service.Broker is null)
+        if (service.Broker is null || service.BrokerAccounts is null)
             return ApiResults.Fail(StatusCodes.Status503ServiceUnavailable, "The table server is not running (the service was started with --no-broker).");
         var entry = (decimal)template.BetAmount + (decimal)template.FeeAmount;
         var balance = service.Wallet.Balance(player.Account.PlayerId);
         if (balance < entry)
             return ApiResults.Fail(StatusCodes.Status402PaymentRequired,
                 string.Create(CultureInfo.InvariantCulture, $"Insufficient balance: this table needs ₹{entry:0.00} and your wallet has ₹{balance:0.00}."));
-        return ApiResults.Ok(LaunchDescription.For(service, player, template));
+        BrokerLogin login;
+        try
+        {
+            login = await service.BrokerAccounts.LoginForAsync(player.Account, http.RequestAborted);
+        }
+        catch (BrokerControlException error)
+        {
+            Console.Error.WriteLine("canIPlay: no broker user for player " + player.Account.PlayerId + ": " + error.Message);
+            return ApiResults.Fail(StatusCodes.Status503ServiceUnavailable, "The table server cannot let you in right now. Try again in a moment.");
+        }
+        return ApiResults.Ok(LaunchDescription.For(service, player, template, login));
     }
 
     private static IResult RunningGames(ServiceContext service, PlayerRecord player)

@@ -6,7 +6,8 @@ namespace Halvora.DevServer.Rest;
 /// <summary>The game-launch description the page hands to the app with "JoinTable".</summary>
 public static class LaunchDescription
 {
-    public static object For(ServiceContext service, PlayerRecord player, TableTemplateInfo template)
+    /// <summary>The description for <paramref name="player"/>, who connects to the broker as <paramref name="login"/>.</summary>
+    public static object For(ServiceContext service, PlayerRecord player, TableTemplateInfo template, BrokerLogin login)
     {
         var broker = service.Broker ?? throw new InvalidOperationException("no broker settings");
         var address = new Uri(service.Address.Base);
@@ -26,8 +27,8 @@ public static class LaunchDescription
                 amqpPort = broker.AmqpPort,
                 webProt = "",
                 virtualHost = broker.VirtualHost,
-                userName = broker.UserName,
-                password = broker.Password,
+                userName = login.UserName,
+                password = login.Password,
                 exchange = broker.Exchange,
                 pingUrl = broker.PingUrl,
                 sslEnable = broker.SslEnable,

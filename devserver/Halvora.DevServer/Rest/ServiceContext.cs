@@ -1,4 +1,5 @@
 using Halvora.DevServer.Assets;
+using Halvora.DevServer.Broker;
 using Halvora.DevServer.Store;
 
 namespace Halvora.DevServer.Rest;
@@ -15,8 +16,11 @@ public sealed class ServiceContext
     public required AppPackage Package { get; init; }
     public required PublicAddress Address { get; init; }
 
-    /// <summary>The broker settings handed to clients; null when the service runs without one.</summary>
+    /// <summary>The broker the table server uses; null when the service runs without one.</summary>
     public BrokerInfo? Broker { get; set; }
+
+    /// <summary>Makes each player's own broker user; null without a broker.</summary>
+    public IBrokerAccounts? BrokerAccounts { get; init; }
 
     private volatile ITableService? _tables;
 

@@ -7,10 +7,24 @@ public sealed class DevDatabase
 {
     private readonly string _connectionString;
 
+    public const string FileName = "halvora-dev.db";
+
+    /// <summary>Every file the service keeps in its data folder (SQLite adds its journal files beside the database).</summary>
+    public static readonly IReadOnlyCollection<string> DataFolderFiles = new HashSet<string>
+    {
+        FileName, FileName + "-wal", FileName + "-shm", FileName + "-journal", SecretBox.FileName, SecretBox.FileName + ".tmp",
+    };
+
     public DevDatabase(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        FilePath = Path.Combine(dataDir, "halvora-dev.db");
+        PrivateFolder.Ensure(dataDir, DataFolderFiles);
+        FilePath = Path.Combine(dataDir, FileName);
+        // SQLite gives its journal files the database file's mode, so a private database keeps them private too.
+        foreach (var name in new[] { FileName, FileName + "-wal", FileName + "-shm" })
+        {
+            var path = Path.Combine(dataDir, name);
+            if (name == FileName || File.Exists(path)) PrivateFolder.PrivateFile(path);
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -56,6 +70,12 @@ public sealed class DevDatabase
                 access_token_sealed BLOB NULL,
                 UNIQUE (country_code, mobile_number)
             );
+            CREATE TABLE IF NOT EXISTS broker_accounts (
+                player_id TEXT PRIMARY KEY REFERENCES players(player_id),
+                user_name TEXT NOT NULL UNIQUE,
+                password_sealed BLOB NOT NULL,
+                granted_key_hash BLOB NULL
+            );
             CREATE TABLE IF NOT EXISTS wallets (
                 player_id TEXT PRIMARY KEY REFERENCES players(player_id),
                 balance_paise INTEGER NOT NULL CHECK (balance_paise >= 0)
@@ -68,6 +88,16 @@ public sealed class DevDatabase
                 reason TEXT NOT NULL,
                 at_utc TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS stakes (
+                stake_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                player_id TEXT NOT NULL REFERENCES players(player_id),
+                amount_paise INTEGER NOT NULL CHECK (amount_paise >= 0),
+                held_for TEXT NOT NULL,
+                state TEXT NOT NULL CHECK (state IN ('held', 'settled', 'refunded')),
+                taken_utc TEXT NOT NULL,
+                closed_utc TEXT NULL
+            );
+            CREATE INDEX IF NOT EXISTS stakes_held ON stakes (state) WHERE state = 'held';
             """;
         command.ExecuteNonQuery();
     }

@@ -13,10 +13,12 @@ public sealed class SecretBox
     private const int TagSize = 16;
     private readonly byte[] _key;
 
+    public const string FileName = "secrets.key";
+
     public SecretBox(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        _key = LoadOrCreateKey(Path.Combine(dataDir, "secrets.key"));
+        PrivateFolder.Ensure(dataDir, DevDatabase.DataFolderFiles);
+        _key = LoadOrCreateKey(Path.Combine(dataDir, FileName));
     }
 
     public byte[] Seal(string secret)
@@ -46,6 +48,7 @@ public sealed class SecretBox
     {
         if (File.Exists(path))
         {
+            PrivateFolder.PrivateFile(path);
             var existing = File.ReadAllBytes(path);
             if (existing.Length != 32) throw new InvalidDataException($"the key file {path} is damaged (expected 32 bytes)");
             return existing;

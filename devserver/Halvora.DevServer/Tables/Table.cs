@@ -14,7 +14,7 @@ internal sealed class Table
     private readonly ITableHost host;
     private readonly IDice dice;
     private readonly PlayerAccount?[] occupants = new PlayerAccount?[ChairCount];
-    private readonly decimal[] paid = new decimal[ChairCount];
+    private readonly StakeHold?[] stakes = new StakeHold?[ChairCount];
     private readonly int[] turnsTaken = new int[ChairCount];
     private readonly HashSet<int> reservedForBots = [];
     private readonly TableConfig config;
@@ -76,11 +76,11 @@ internal sealed class Table
         return null;
     }
 
-    /// <summary>Seats a player who has already paid <paramref name="stake"/>.</summary>
-    public void Seat(PlayerAccount player, int chair, decimal stake, bool announce)
+    /// <summary>Seats a player whose <paramref name="stake"/> is already held.</summary>
+    public void Seat(PlayerAccount player, int chair, StakeHold stake, bool announce)
     {
         occupants[chair] = player;
-        paid[chair] = stake;
+        stakes[chair] = stake;
         reservedForBots.Remove(chair);
         host.SeatChanged(this, player, true);
         SetStatus(TableStatuses.WaitingForPlayer);
@@ -135,9 +135,7 @@ internal sealed class Table
         if (Flow is null)
         {
             occupants[chair] = null;
-            var refund = paid[chair];
-            paid[chair] = 0;
-            if (refund > 0) host.Wallet.Credit(player.PlayerId, refund, $"refund {Id}");
+            Refund(chair);
             host.SeatChanged(this, player, false);
             host.SendPrivate(player, Message(answerAction));
             if (countdownTimer is not null)
@@ -172,13 +170,18 @@ internal sealed class Table
         foreach (var c in AllowedChairs)
         {
             if (occupants[c] is not { } p) continue;
-            if (paid[c] > 0) host.Wallet.Credit(p.PlayerId, paid[c], $"refund {Id}");
-            paid[c] = 0;
+            Refund(c);
             occupants[c] = null;
             host.SeatChanged(this, p, false);
             host.SendPrivate(p, Error(ErrorTexts.TableCancelled, errorCode: 2));
         }
         Close();
+    }
+
+    private void Refund(int chair)
+    {
+        if (stakes[chair] is { } stake) host.Wallet.RefundStake(stake, $"refund {Id}");
+        stakes[chair] = null;
     }
 
     // ---- the game ----
@@ -371,9 +374,11 @@ internal sealed class Table
         awaitingRoll = awaitingToken = false;
         flow.Finish();
         placings = flow.Placings();
-        foreach (var p in placings)
-            if (p.Amount > 0 && occupants[p.Chair] is { } winner)
-                host.Wallet.Credit(winner.PlayerId, p.Amount, $"winnings {Id} rank {p.Rank}");
+        // The stakes and the winnings move together: a crash before this leaves every stake held for a refund.
+        var payouts = placings.Where(p => p.Amount > 0 && occupants[p.Chair] is not null)
+            .Select(p => new Payout(occupants[p.Chair]!.PlayerId, p.Amount, $"winnings {Id} rank {p.Rank}")).ToList();
+        host.Wallet.SettleGame(stakes.OfType<StakeHold>().ToList(), payouts);
+        Array.Clear(stakes);
         SetStatus(TableStatuses.Result);
         host.Broadcast(this, Message(Actions.Result));
         host.Loop.Schedule(host.Timings.ResultLinger, Close);

@@ -116,8 +116,7 @@ public sealed class TableService : ITableService, ITableHost
     private Table CreateTable(TableTemplateInfo template, bool fromPool)
     {
         var number = ++tableNumber;
-        var prefix = TableRules.IsLudo(template) ? "LT" : "ST";
-        var id = $"{prefix}{number:D5}{Convert.ToHexString(Guid.NewGuid().ToByteArray(), 0, 3)}";
+        var id = TableIds.New(TableRules.IsLudo(template), number);
         var table = new Table(this, id, number, template, SeededDice.For(deps.Options.Seed, number), fromPool);
         tables[id] = table;
         lock (statusLock) running[id] = (new RunningGameInfo(id, template.TemplateId, template.Game, table.Status), []);
@@ -266,8 +265,8 @@ public sealed class TableService : ITableService, ITableHost
     {
         if (table.IsSeated(player.PlayerId)) { SendPrivate(player, table.Error(ErrorTexts.AlreadyOnTable)); return; }
         if (table.CanSeat(chairId) is { } error) { SendPrivate(player, table.Error(error)); return; }
-        var stake = Stake(table.Template);
-        if (!deps.Wallet.TryDebit(player.PlayerId, stake, $"stake {table.Id}"))
+        var stake = deps.Wallet.TakeStake(player.PlayerId, Stake(table.Template), table.Id);
+        if (stake is null)
         {
             SendPrivate(player, table.Error(ErrorTexts.InsufficientFunds));
             return;
@@ -287,7 +286,7 @@ public sealed class TableService : ITableService, ITableHost
         public TimerHandle? BotTimer { get; set; }
     }
 
-    private sealed record PoolMember(PlayerAccount Player, decimal Stake, long JoinedMs, long KickedMs, TimerHandle Kick);
+    private sealed record PoolMember(PlayerAccount Player, StakeHold Stake, long JoinedMs, long KickedMs, TimerHandle Kick);
 
     private void JoinPool(PlayerAccount player, string templateId)
     {
@@ -305,8 +304,8 @@ public sealed class TableService : ITableService, ITableHost
             SendPrivate(player, Placement(placed));
             return;
         }
-        var stake = Stake(template);
-        if (!deps.Wallet.TryDebit(player.PlayerId, stake, $"stake pool {templateId}"))
+        var stake = deps.Wallet.TakeStake(player.PlayerId, Stake(template), $"pool {templateId}");
+        if (stake is null)
         {
             SendError(player, "", ErrorTexts.InsufficientFunds);
             return;
@@ -361,7 +360,7 @@ public sealed class TableService : ITableService, ITableHost
         if (member is null) return;
         pool.Members.Remove(member);
         SetMatching(playerId, pool.Template.TemplateId, false);
-        deps.Wallet.Credit(playerId, member.Stake, $"refund pool {pool.Template.TemplateId}");
+        deps.Wallet.RefundStake(member.Stake, $"refund pool {pool.Template.TemplateId}");
         SendPrivate(member.Player, new Response
         {
             success = true, action = Actions.UnJoinTemplatePool, message = ErrorTexts.PoolTimedOut,
@@ -376,7 +375,7 @@ public sealed class TableService : ITableService, ITableHost
             member.Kick.Cancel();
             pool.Members.Remove(member);
             SetMatching(player.PlayerId, templateId, false);
-            deps.Wallet.Credit(player.PlayerId, member.Stake, $"refund pool {templateId}");
+            deps.Wallet.RefundStake(member.Stake, $"refund pool {templateId}");
             SendPrivate(player, PoolReply(pool.Template, member, Actions.UnJoinTemplatePool));
             return;
         }

@@ -29,8 +29,11 @@ public sealed class GameEndpointsTests : IAsyncLifetime
         Assert.Equal("127.0.0.1", mq.GetProperty("host").GetString());
         Assert.Equal(5999, mq.GetProperty("amqpPort").GetInt32());
         Assert.Equal("halvora-test", mq.GetProperty("virtualHost").GetString());
-        Assert.Equal("lobby", mq.GetProperty("userName").GetString());
-        Assert.Equal("not-a-real-password", mq.GetProperty("password").GetString());
+        // The player's own broker user, never the service's.
+        Assert.Equal("halvora-" + login.PlayerId, mq.GetProperty("userName").GetString());
+        Assert.Equal("pw-" + login.SecretKey[..6], mq.GetProperty("password").GetString());
+        Assert.DoesNotContain("not-a-real-password", launch.GetRawText());
+        Assert.Contains(login.PlayerId, _server.BrokerAccounts.Granted);
         Assert.Equal(DevServerOptions.DefaultExchange, mq.GetProperty("exchange").GetString());
         Assert.Equal("topic", mq.GetProperty("exchangeType").GetString());
         Assert.False(mq.GetProperty("sslEnable").GetBoolean());

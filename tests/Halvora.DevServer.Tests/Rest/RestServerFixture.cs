@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Halvora.DevServer.Broker;
 using Halvora.DevServer.Rest;
+using Halvora.DevServer.Store;
 
 namespace Halvora.DevServer.Tests.Rest;
 
@@ -30,6 +32,25 @@ internal sealed class AnsweringTableService : ITableService
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
+/// <summary>Hands each player a made-up broker login and remembers whom it served (no broker behind it).</summary>
+internal sealed class RecordingBrokerAccounts : IBrokerAccounts
+{
+    public ConcurrentQueue<string> Granted { get; } = new();
+    public ConcurrentQueue<string> Revoked { get; } = new();
+
+    public Task<BrokerLogin> LoginForAsync(PlayerAccount player, CancellationToken cancellationToken)
+    {
+        Granted.Enqueue(player.PlayerId);
+        return Task.FromResult(new BrokerLogin(BrokerAccountStore.UserNameFor(player.PlayerId), "pw-" + player.SecretKey[..6]));
+    }
+
+    public Task RevokeAsync(string playerId, CancellationToken cancellationToken)
+    {
+        Revoked.Enqueue(playerId);
+        return Task.CompletedTask;
+    }
+}
+
 internal sealed class RecordingCodeSender : IOneTimeCodeSender
 {
     private readonly ConcurrentDictionary<string, string> _codes = new();
@@ -43,12 +64,13 @@ public sealed class RestServer : IAsyncDisposable
     public const string TestBrokerUrl = "amqp://lobby:not-a-real-password@127.0.0.1:5999/halvora-test";
     private int _nextMobile = 900000000;
 
-    private RestServer(DevServerApp app, string dataDir, RecordingCodeSender codes, AnsweringTableService? tables)
+    private RestServer(DevServerApp app, string dataDir, RecordingCodeSender codes, AnsweringTableService? tables, RecordingBrokerAccounts accounts)
     {
         App = app;
         DataDir = dataDir;
         Codes = codes;
         Tables = tables;
+        BrokerAccounts = accounts;
         Http = new HttpClient { BaseAddress = new Uri(app.BaseAddress) };
     }
 
@@ -56,6 +78,7 @@ public sealed class RestServer : IAsyncDisposable
     public string DataDir { get; }
     internal RecordingCodeSender Codes { get; }
     internal AnsweringTableService? Tables { get; }
+    internal RecordingBrokerAccounts BrokerAccounts { get; }
     public HttpClient Http { get; }
 
     public static Task<RestServer> StartAsync(params string[] extraArgs) => StartAsync(withBroker: true, withTables: false, extraArgs);
@@ -66,12 +89,19 @@ public sealed class RestServer : IAsyncDisposable
         var args = new List<string> { "--http", "127.0.0.1:0", "--data-dir", dataDir };
         args.AddRange(extraArgs);
         if (!withBroker) args.Add("--no-broker");
-        var options = DevServerOptions.Parse(args, name => name == DevServerOptions.BrokerEnvironmentVariable ? TestBrokerUrl : null);
+        var options = DevServerOptions.Parse(args, name => name switch
+        {
+            DevServerOptions.BrokerEnvironmentVariable => TestBrokerUrl,
+            DevServerOptions.BrokerCtlEnvironmentVariable => "/nonexistent/ctl",
+            _ => null,
+        });
         var stores = DevServerApp.CreateStores(options);
         var codes = new RecordingCodeSender();
         var tables = withTables ? new AnsweringTableService() : null;
-        var app = await DevServerApp.StartAsync(options, stores, new TestCatalog(), DevServerApp.BrokerFor(options), tables, codes);
-        return new RestServer(app, dataDir, codes, tables);
+        var accounts = new RecordingBrokerAccounts();
+        var app = await DevServerApp.StartAsync(options, stores, new TestCatalog(), DevServerApp.BrokerFor(options), tables, codes,
+            brokerAccounts: withBroker ? accounts : null);
+        return new RestServer(app, dataDir, codes, tables, accounts);
     }
 
     public record Login(JsonElement Record, string CountryCode, string MobileNumber, string SecretKey, string AccessToken, string PlayerId);

@@ -20,20 +20,22 @@ public sealed class StoreAndOptionsTests : IDisposable
     }
 
     [Fact]
-    public async Task Racing_debits_never_take_a_wallet_below_zero()
+    public async Task Racing_stakes_never_take_a_wallet_below_zero()
     {
         var player = _stores.Players.LogIn("+91", "9811111111", null).Account;
         Assert.Equal(1000m, _stores.Wallet.Balance(player.PlayerId));
         var results = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ =>
-            Task.Run(() => _stores.Wallet.TryDebit(player.PlayerId, 100m, "stake"))));
-        Assert.Equal(10, results.Count(ok => ok));
+            Task.Run(() => _stores.Wallet.TakeStake(player.PlayerId, 100m, "LT00001AAAAAA"))));
+        var stakes = results.OfType<StakeHold>().ToList();
+        Assert.Equal(10, stakes.Count);
         Assert.Equal(0m, _stores.Wallet.Balance(player.PlayerId));
-        Assert.False(_stores.Wallet.TryDebit(player.PlayerId, 0.01m, "stake"));
+        Assert.Null(_stores.Wallet.TakeStake(player.PlayerId, 0.01m, "LT00001AAAAAA"));
 
-        _stores.Wallet.Credit(player.PlayerId, 12.345m, "prize");
+        _stores.Wallet.SettleGame(stakes, [new Payout(player.PlayerId, 12.345m, "prize")]);
         Assert.Equal(12.35m, _stores.Wallet.Balance(player.PlayerId));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.TryDebit(player.PlayerId, -5m, "refund?"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.Credit(player.PlayerId, -5m, "steal"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.TakeStake(player.PlayerId, -5m, "refund?"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _stores.Wallet.SettleGame([], [new Payout(player.PlayerId, -5m, "steal")]));
+        Assert.False(_stores.Wallet.RefundStake(stakes[0], "refund after the result"));
         Assert.Equal(12.35m, _stores.Wallet.Balance(player.PlayerId));
     }
 
@@ -42,14 +44,14 @@ public sealed class StoreAndOptionsTests : IDisposable
     {
         const string hostile = "x' OR '1'='1'; DROP TABLE wallets; --";
         var player = _stores.Players.LogIn("+91", "9822222222", null).Account;
-        Assert.True(_stores.Wallet.TryDebit(player.PlayerId, 1m, hostile));
+        Assert.NotNull(_stores.Wallet.TakeStake(player.PlayerId, 1m, hostile));
         Assert.Equal(0m, _stores.Wallet.Balance(hostile));
-        Assert.False(_stores.Wallet.TryDebit(hostile, 1m, "stake"));
+        Assert.Null(_stores.Wallet.TakeStake(hostile, 1m, "stake"));
         Assert.Null(_stores.Players.FindById(hostile));
         Assert.Null(_stores.Players.FindBySecretKey(hostile));
         Assert.Null(_stores.Players.Authenticate("+91", hostile, hostile));
         Assert.Equal(999m, _stores.Wallet.Balance(player.PlayerId));
-        Assert.Throws<KeyNotFoundException>(() => _stores.Wallet.Credit(hostile, 1m, "prize"));
+        Assert.Throws<KeyNotFoundException>(() => _stores.Wallet.SettleGame([], [new Payout(hostile, 1m, "prize")]));
     }
 
     [Fact]
@@ -60,7 +62,7 @@ public sealed class StoreAndOptionsTests : IDisposable
         Assert.Equal(bot, _stores.Players.FindById(bot.PlayerId));
         Assert.Equal(bot, _stores.Players.FindBySecretKey(bot.SecretKey));
         Assert.Equal(bot, _stores.Players.FindByAccessToken(bot.AccessToken));
-        Assert.True(_stores.Wallet.TryDebit(bot.PlayerId, 5000m, "stake"));
+        Assert.NotNull(_stores.Wallet.TakeStake(bot.PlayerId, 5000m, "stake"));
         Assert.StartsWith("http://127.0.0.1:8061/assets/avatars/", bot.AvatarUrl);
     }
 
@@ -72,6 +74,7 @@ public sealed class StoreAndOptionsTests : IDisposable
         { ["--seed", "many", "--no-broker"], "whole number" },
         { ["--broker", "http://x"], "amqp://" },
         { [], "HALVORA_BROKER_URL" },
+        { ["--broker", "amqp://u:p@127.0.0.1:5672/"], "HALVORA_BROKER_CTL" },
         { ["--frobnicate", "--no-broker"], "unknown option" },
         { ["--offer-update=two", "--no-broker"], "decimal" },
         { ["--pool-wait", "-1", "--no-broker"], "seconds" },
@@ -91,8 +94,8 @@ public sealed class StoreAndOptionsTests : IDisposable
     public void The_broker_address_comes_from_the_environment_and_becomes_client_settings()
     {
         var options = DevServerOptions.Parse(["--http", "127.0.0.1:9100", "--seed", "7", "--fast"],
-            name => name == "HALVORA_BROKER_URL" ? "amqp://user:p%40ss@127.0.0.1:5673/" : null);
-        Assert.Equal((9100, 7, true), (options.HttpPort, options.Seed!.Value, options.Fast));
+            name => name switch { "HALVORA_BROKER_URL" => "amqp://user:p%40ss@127.0.0.1:5673/", "HALVORA_BROKER_CTL" => "/srv/broker/ctl", _ => null });
+        Assert.Equal((9100, 7, true, "/srv/broker/ctl"), (options.HttpPort, options.Seed!.Value, options.Fast, options.BrokerCtl));
         Assert.Null(options.PoolWait);
         var broker = DevServerApp.BrokerFor(options)!;
         Assert.Equal(("127.0.0.1", 5673, "/", "user", "p@ss", false), (broker.Host, broker.AmqpPort, broker.VirtualHost, broker.UserName, broker.Password, broker.SslEnable));
