@@ -32,6 +32,7 @@ public class BotGameTests
         var paid = fixture.Wallet.Credits.Where(c => c.Reason.StartsWith("winnings")).ToList();
         Assert.Equal(players * 100m, paid.Sum(c => c.Amount));
         Assert.Equal(winners[0].playerId, paid.OrderByDescending(c => c.Amount).First().PlayerId);
+        Assert.Empty(fixture.Wallet.Held); // the result settled every stake of the table
 
         var table = spy.Received.Where(r => r.Key == RoutingKeys.Public(tableId)).Select(r => r.Record).ToList();
         var actions = table.Select(r => r.action).ToHashSet();

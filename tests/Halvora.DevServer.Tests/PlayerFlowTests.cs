@@ -202,6 +202,7 @@ public class PlayerFlowTests
         Assert.NotEqual(human.PlayerId, winners[0].playerId);
         Assert.Equal(40, winners[0].winningAmount);
         Assert.Equal(78m, fixture.Wallet.Balance(human.PlayerId));
+        Assert.Empty(fixture.Wallet.Held); // the stake of a player who left mid-game is settled with the game
         Assert.Equal(SeatStatuses.KnockOut, result.responsePacket.tableModel.chairs![2].playerStatus);
         Assert.Empty(fixture.Service.RunningGames(human.PlayerId));
     }

@@ -68,6 +68,15 @@ internal sealed class ServiceFixture : IAsyncDisposable
 
 internal static class TestBroker
 {
+    /// <summary>The test broker's management command (scripts/broker.sh writes it beside the node).</summary>
+    public static string Ctl()
+    {
+        var dir = Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
+        if (string.IsNullOrEmpty(dir))
+            Assert.Fail("HALVORA_TEST_BROKER_DIR is not set: start a broker with scripts/broker.sh and export its folder (./test.sh does both)");
+        return Path.Combine(dir, "ctl");
+    }
+
     public static BrokerInfo Info()
     {
         var url = Environment.GetEnvironmentVariable("HALVORA_TEST_AMQP_URL");
@@ -117,7 +126,8 @@ internal sealed class WireClient : IAsyncDisposable
         };
         var connection = await factory.CreateConnectionAsync();
         var channel = await connection.CreateChannelAsync();
-        await channel.ExchangeDeclareAsync(broker.Exchange, ExchangeType.Topic, durable: true, autoDelete: false);
+        // The service has declared the exchange; a player's broker user may not declare one.
+        await channel.ExchangeDeclarePassiveAsync(broker.Exchange);
         var q = await channel.QueueDeclareAsync("", false, true, true);
         await channel.QueueBindAsync(q.QueueName, broker.Exchange, key);
         var client = new WireClient(connection, channel, broker.Exchange, q.QueueName, account);

@@ -75,7 +75,13 @@ public sealed partial class DevService : IAsyncDisposable
         if (_options.TurnScale is { } turns) { args.Add("--turn-scale"); args.Add(turns.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (_options.LobbyWebDir != null) { args.Add("--lobby-web"); args.Add(_options.LobbyWebDir); }
         if (_options.PoolWait is { } wait) { args.Add("--pool-wait"); args.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
-        var env = new Dictionary<string, string?> { ["HALVORA_BROKER_URL"] = _broker.AmqpUrl, ["DOTNET_NOLOGO"] = "1" };
+        var env = new Dictionary<string, string?>
+        {
+            ["HALVORA_BROKER_URL"] = _broker.AmqpUrl,
+            // the node's management command, with which the service gives each player a broker user of its own
+            ["HALVORA_BROKER_CTL"] = Path.Combine(_broker.Dir, "ctl"),
+            ["DOTNET_NOLOGO"] = "1",
+        };
         Process = ProcessHandle.Start(_starts == 1 ? "service" : $"service-{_starts}", "dotnet", args, env, _run.Artifacts);
         await Process.WaitForOutputAsync(ReadyLine(), TimeSpan.FromSeconds(60), "ready line").ConfigureAwait(false);
     }

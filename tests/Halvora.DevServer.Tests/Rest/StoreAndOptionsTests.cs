@@ -40,6 +40,55 @@ public sealed class StoreAndOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_start_refunds_the_stakes_still_held_and_leaves_settled_and_refunded_ones_alone()
+    {
+        var player = _stores.Players.LogIn("+91", "9833333333", null).Account;
+        var settled = _stores.Wallet.TakeStake(player.PlayerId, 100m, "LT00001AAAAAA")!;
+        var refunded = _stores.Wallet.TakeStake(player.PlayerId, 50m, "LT00002AAAAAA")!;
+        _stores.Wallet.TakeStake(player.PlayerId, 11m, "pool ludo-classic-2-10");
+        _stores.Wallet.SettleGame([settled], [new Payout(player.PlayerId, 180m, "winnings LT00001AAAAAA rank 1")]);
+        Assert.True(_stores.Wallet.RefundStake(refunded, "refund LT00002AAAAAA"));
+        Assert.False(_stores.Wallet.RefundStake(refunded, "refund LT00002AAAAAA"));
+        Assert.Equal(1069m, _stores.Wallet.Balance(player.PlayerId));
+
+        var restarted = DevServerApp.CreateStores(new DevServerOptions { DataDir = _dataDir, NoBroker = true });
+        var refund = Assert.Single(restarted.RestartRefunds);
+        Assert.Equal((player.PlayerId, 11m), (refund.PlayerId, refund.Amount));
+        Assert.Equal(1080m, restarted.Wallet.Balance(player.PlayerId));
+        Assert.Empty(DevServerApp.CreateStores(new DevServerOptions { DataDir = _dataDir, NoBroker = true }).RestartRefunds);
+        Assert.Equal(1080m, restarted.Wallet.Balance(player.PlayerId));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_and_its_files_are_this_users_alone()
+    {
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        _stores.Players.LogIn("+91", "9844444444", null);
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(_dataDir));
+        Assert.All(Directory.GetFiles(_dataDir), f => Assert.Equal(Private, File.GetUnixFileMode(f)));
+
+        // A folder left open by an older run is closed again; one that holds other things is refused, not changed.
+        File.SetUnixFileMode(_dataDir, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(Path.Combine(_dataDir, DevDatabase.FileName), (UnixFileMode)0b110_100_100);
+        DevServerApp.CreateStores(new DevServerOptions { DataDir = _dataDir, NoBroker = true });
+        Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(_dataDir));
+        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(_dataDir, DevDatabase.FileName)));
+
+        var shared = Directory.CreateTempSubdirectory("halvora-shared-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(shared, "notes.txt"), "someone else's");
+            File.SetUnixFileMode(shared, (UnixFileMode)0b111_101_101);
+            var refused = Assert.Throws<IOException>(() => DevServerApp.CreateStores(new DevServerOptions { DataDir = shared, NoBroker = true }));
+            Assert.Contains("notes.txt", refused.Message);
+            Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(shared));
+            Assert.Equal(["notes.txt"], Directory.GetFiles(shared).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(shared, recursive: true); }
+    }
+
+    [Fact]
     public void Outside_text_is_only_ever_data_to_the_store()
     {
         const string hostile = "x' OR '1'='1'; DROP TABLE wallets; --";
