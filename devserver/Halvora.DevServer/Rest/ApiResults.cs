@@ -52,11 +52,43 @@ public static class RequestBody
             using var document = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new BadRequestException("The request body must be a JSON object.");
+            RequireUnicodeTexts(document.RootElement);
             return document.RootElement.Clone();
         }
         catch (JsonException error)
         {
             throw new BadRequestException("The request body is not valid JSON: " + error.Message);
+        }
+    }
+
+    /// <summary>
+    /// JSON lets a text escape half of a surrogate pair ("\ud800"), which is no Unicode text; the parser takes it
+    /// and reading it fails later. Every key and text of the body is read once here, so each endpoint refuses it.
+    /// </summary>
+    private static void RequireUnicodeTexts(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        RequireUnicodeTexts(property.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray()) RequireUnicodeTexts(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new BadRequestException("The request body holds a text that is not valid Unicode (half of a surrogate pair, such as \\ud800).");
         }
     }
 

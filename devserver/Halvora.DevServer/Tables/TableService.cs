@@ -67,10 +67,21 @@ public sealed class TableService : ITableService, ITableHost
         var consumer = new AsyncEventingBasicConsumer(consumeChannel);
         consumer.ReceivedAsync += async (_, delivery) =>
         {
-            // Unpacking and parsing happen here, off the table loop; the loop only sees parsed requests.
-            var decoded = Decode(delivery.Body.Span);
-            if (decoded.Request is not null) Loop.Post(() => HandleRequest(decoded.Request, decoded.Compressed));
-            await consumeChannel.BasicAckAsync(delivery.DeliveryTag, false);
+            try
+            {
+                // Unpacking and parsing happen here, off the table loop; the loop only sees parsed requests.
+                var decoded = Decode(delivery.Body.Span);
+                if (decoded.Request is not null) Loop.Post(() => HandleRequest(decoded.Request, decoded.Compressed));
+            }
+            catch (Exception e)
+            {
+                deps.Log($"dropped a request that could not be read: {e.GetType().Name}");
+            }
+            finally
+            {
+                // Always acknowledged: an unacknowledged body would hold one of the few deliveries in flight for good.
+                await consumeChannel.BasicAckAsync(delivery.DeliveryTag, false);
+            }
         };
         await consumeChannel.BasicConsumeAsync(queue.QueueName, autoAck: false, consumer, cancellationToken);
         bots = new BotHost(broker, Timings, deps.Options.Seed, deps.Log);

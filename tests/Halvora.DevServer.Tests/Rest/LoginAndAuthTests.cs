@@ -100,6 +100,30 @@ public sealed class LoginAndAuthTests : IAsyncLifetime
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("message").GetString()));
     }
 
+    // Bodies in raw JSON text: each escapes half of a surrogate pair somewhere the endpoint reads (or skips).
+    public static TheoryData<string, string> HalfSurrogateBodies => new()
+    {
+        { "/api/v3/generateLoginOtp", """{"countryCode":"+91","mobileNumber":"98765\ud80043210"}""" },
+        { "/api/v3/generateLoginOtp", """{"countryCode":"+91","mobileNumber":"9876543210","\udc00":1}""" },
+        { "/api/v3/loginPlayer", """{"countryCode":"+91","mobileNumber":"9876543210","otp":"123456","nickName":"\udc00\ud800"}""" },
+        { "/api/v3/loginPlayer", """{"countryCode":"+91","mobileNumber":"9876543210","otp":"123456","extra":["\ud83d"]}""" },
+        { "/api/v2/ludo/canIPlay", """{"templateId":"ludo-2-classic-10\ud800"}""" },
+        { "/api/v2/ludo/canIPlay", """{"templateId":"ludo-2-classic-10","note":{"\ud800x":"y"}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HalfSurrogateBodies))]
+    public async Task Half_a_surrogate_pair_in_a_body_gets_400_naming_it_on_every_endpoint(string path, string body)
+    {
+        var login = await _server.LogInAsync();
+        var response = await _server.SendAsync(HttpMethod.Post, path, RestServer.BasicFor(login.CountryCode, login.MobileNumber, login.SecretKey),
+            new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var json = await RestServer.ReadEnvelopeAsync(response);
+        Assert.Equal(400, json.GetProperty("errorCode").GetInt32());
+        Assert.Contains("surrogate", json.GetProperty("message").GetString());
+    }
+
     public static TheoryData<string> AuthenticatedGets => new()
     {
         "/api/v1/walletBalance", "/api/v2/ludo/templateList", "/api/v2/ludo/getMyRunningGameList", "/api/v2/ludo/amIStillMatching",
