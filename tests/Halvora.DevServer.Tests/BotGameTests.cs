@@ -39,7 +39,7 @@ public class BotGameTests
         Assert.Superset(new HashSet<string> { Actions.SeatTaken, Actions.WaitingForGame, Actions.GameStart, Actions.DiceTurn, Actions.DiceRolled, Actions.TokenPlayed, Actions.Result }, actions);
         Assert.All(table, r => Assert.Equal(4, r.responsePacket!.tableModel!.chairs!.Count));
         if (type == "TurnLimit") Assert.Equal(limit, model.roundCompleted);
-        if (type == "TimeLimit") Assert.Equal(limit, model.completedTimeInSeconds);
+        if (type == "TimeLimit") Assert.Equal(model.tableConfig!.limitValue, model.completedTimeInSeconds);
         if (game == "snake-ladder")
         {
             Assert.Equal(16, model.tableConfig!.rules!.Count);

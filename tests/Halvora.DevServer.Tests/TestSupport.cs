@@ -102,7 +102,9 @@ internal sealed class WireClient : IAsyncDisposable
     private readonly string exchange;
     private readonly string queue;
     public PlayerAccount? Account { get; }
-    public ConcurrentQueue<(string Key, Response Record)> Received { get; } = new();
+    /// <summary>Every record with its routing key and when it arrived (on <see cref="Clock"/>).</summary>
+    public ConcurrentQueue<(string Key, Response Record, TimeSpan At)> Received { get; } = new();
+    public System.Diagnostics.Stopwatch Clock { get; } = System.Diagnostics.Stopwatch.StartNew();
 
     private WireClient(IConnection connection, IChannel channel, string exchange, string queue, PlayerAccount? account)
     {
@@ -136,7 +138,7 @@ internal sealed class WireClient : IAsyncDisposable
         {
             if (d.RoutingKey == RoutingKeys.ServerInbox) return Task.CompletedTask;
             var record = WireCodec.FromJson<Response>(WireCodec.Gunzip(d.Body.Span));
-            if (record is not null) client.Received.Enqueue((d.RoutingKey, record));
+            if (record is not null) client.Received.Enqueue((d.RoutingKey, record, client.Clock.Elapsed));
             return Task.CompletedTask;
         };
         await channel.BasicConsumeAsync(q.QueueName, true, consumer);

@@ -18,10 +18,11 @@ internal sealed class Table
     private readonly int[] turnsTaken = new int[ChairCount];
     private readonly HashSet<int> reservedForBots = [];
     private readonly TableConfig config;
+    private readonly TurnClock turns;
     private TimerHandle? countdownTimer, phaseTimer, pingTimer, limitTimer, botTimer;
     private TimeSpan countdownEnd, phaseStart, gameStart;
     private int turnSerial;
-    private bool awaitingRoll, awaitingToken, autoTurn;
+    private bool awaitingRoll, awaitingToken, autoTurn, movePlayed;
     private IReadOnlyList<Placing> placings = [];
 
     public Table(ITableHost host, string id, int number, TableTemplateInfo template, IDice dice, bool fromPool)
@@ -34,6 +35,7 @@ internal sealed class Table
         FromPool = fromPool;
         Game = TableRules.CreateGame(template, number);
         AllowedChairs = TableRules.Chairs(template.PlayerCount);
+        turns = host.Timings.TurnClockFor(template);
         config = BuildConfig();
         pingTimer = host.Loop.Schedule(host.Timings.PingEvery, PingTick);
     }
@@ -92,7 +94,7 @@ internal sealed class Table
         if (SeatedCount >= AllowedChairs.Count)
         {
             // Pool players learn their table privately and subscribe to it first; give them a moment.
-            if (FromPool) countdownTimer = host.Loop.Schedule(host.Timings.FirstTurnDelay, StartCountdown);
+            if (FromPool) countdownTimer = host.Loop.Schedule(host.Timings.PoolPlacementDelay, StartCountdown);
             else StartCountdown();
         }
         else if (!player.IsBot && botTimer is null && !FromPool) ScheduleBotFill();
@@ -191,21 +193,41 @@ internal sealed class Table
         countdownTimer = null;
         if (SeatedCount < 2) { SetStatus(TableStatuses.WaitingForPlayer); return; }
         Flow = new GameFlow(Game, AllowedChairs.Where(c => occupants[c] is not null), Template.GameType,
-            Template.LimitValue, Template.TotalNumberOfWinners, Template.EveryWinnerWinningPercentage, PoolPrize);
+            config.limitValue, Template.TotalNumberOfWinners, Template.EveryWinnerWinningPercentage, PoolPrize);
         GameSessionId = $"{Id}-{Guid.NewGuid().ToString("N")[..8]}";
         gameStart = host.Loop.Now;
         SetStatus(TableStatuses.GameRunning);
         host.Broadcast(this, Message(Actions.GameStart));
-        if (Template.GameType == "TimeLimit")
-            limitTimer = host.Loop.Schedule(host.Timings.Seconds(Template.LimitValue), () =>
-            {
-                if (!IsFinished && Flow.Phase == TurnPhase.Dice && awaitingRoll) EndGame();
-            });
+        if (IsTimeLimited)
+            limitTimer = host.Loop.Schedule(TimeSpan.FromSeconds(config.limitValue), TimeIsUp);
         var serial = ++turnSerial;
         host.Loop.Schedule(host.Timings.FirstTurnDelay, () => { if (serial == turnSerial) StartTurn(); });
     }
 
-    private int ElapsedSeconds => Flow is null ? 0 : (int)((host.Loop.Now - gameStart).TotalSeconds / host.Timings.Scale);
+    private bool IsTimeLimited => Template.GameType == "TimeLimit";
+
+    /// <summary>Whole seconds the game has run: the clock a time-limited game ends by, on the wire as on the table.</summary>
+    private int ElapsedSeconds => Flow is null ? 0 : (int)(host.Loop.Now - gameStart).TotalSeconds;
+
+    /// <summary>
+    /// The client's clock has run out. Waiting for a roll, the game ends now; a player who has rolled and not yet
+    /// moved plays this last move, told so, and the game ends when it is done (never with an extra turn).
+    /// </summary>
+    private void TimeIsUp()
+    {
+        if (IsFinished || Flow is null) return;
+        if (awaitingRoll)
+        {
+            EndGame();
+            return;
+        }
+        if (movePlayed) return; // the move is on the board; the turn's end ends the game
+        var info = Message(Actions.InfoMessage);
+        info.responsePacket!.message = LastTurnText;
+        host.Broadcast(this, info);
+    }
+
+    public const string LastTurnText = "Last turn!";
 
     private void StartTurn()
     {
@@ -214,6 +236,7 @@ internal sealed class Table
         SetStatus(TableStatuses.Turn);
         var serial = ++turnSerial;
         autoTurn = false;
+        movePlayed = false;
         awaitingRoll = true;
         awaitingToken = false;
         turnsTaken[flow.CurrentChair]++;
@@ -225,7 +248,8 @@ internal sealed class Table
     {
         phaseTimer?.Cancel();
         phaseStart = host.Loop.Now;
-        phaseTimer = host.Loop.Schedule(host.Timings.TurnSeconds(Template.TurnTime + Template.GraceTime), onTimeout);
+        // The ring the phase's record describes is full at this moment: the client shows no time left.
+        phaseTimer = host.Loop.Schedule(turns.Length, onTimeout);
     }
 
     public string? Roll(PlayerAccount player)
@@ -257,6 +281,7 @@ internal sealed class Table
         host.Broadcast(this, skip);
         if (!knockedOut) return false;
         awaitingRoll = awaitingToken = false;
+        movePlayed = true;
         flow.ClearMovements();
         host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
         FinishTurn(extra: false);
@@ -286,6 +311,7 @@ internal sealed class Table
                 host.Broadcast(this, six);
             }
             // A turn always ends with a played record, so the client knows no move is owed.
+            movePlayed = true;
             flow.ClearMovements();
             host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
             ScheduleFinish(host.Timings.AfterMove, extra: false);
@@ -323,6 +349,7 @@ internal sealed class Table
     {
         var flow = Flow!;
         awaitingToken = false;
+        movePlayed = true;
         var result = flow.Play(token);
         host.Broadcast(this, Message(Actions.TokenPlayed, SeatStatuses.TokenPlayed));
         ScheduleFinish(AnimationTime(result) + host.Timings.AfterMove, result.ExtraTurn);
@@ -463,25 +490,16 @@ internal sealed class Table
     private TableModel BuildModel(string? currentStatus)
     {
         var flow = Flow;
-        var timings = host.Timings;
-        // Clocks on the wire are real seconds, so a shortened (fast) table shows what it really does.
-        var turnSeconds = Template.TurnTime * timings.TurnScale;
-        var turnSecondsLeft = (int)Math.Ceiling(turnSeconds);
-        var turnSecondsGone = 0;
-        if (flow is not null && (awaitingRoll || awaitingToken))
-        {
-            var gone = (host.Loop.Now - phaseStart).TotalSeconds;
-            turnSecondsGone = Math.Clamp((int)gone, 0, Template.TurnTime + Template.GraceTime);
-            turnSecondsLeft = Math.Max(0, (int)Math.Ceiling(turnSeconds - gone));
-        }
+        // Turn clocks on the wire describe the ring the client will draw from them (see TurnClock).
+        TimeSpan? gone = flow is not null && (awaitingRoll || awaitingToken) ? host.Loop.Now - phaseStart : null;
         var countdown = Status == TableStatuses.WaitingForGame
             ? Math.Max(0, (int)Math.Ceiling((countdownEnd - host.Loop.Now).TotalSeconds))
-            : turnSecondsGone;
+            : turns.CustomTimerCountDown(gone);
         return new TableModel
         {
             diceNumber = flow?.Dice ?? 0,
             roundCompleted = flow?.RoundCompleted ?? 0,
-            completedTimeInSeconds = Math.Min(ElapsedSeconds, Template.GameType == "TimeLimit" ? Template.LimitValue : int.MaxValue),
+            completedTimeInSeconds = Math.Min(ElapsedSeconds, IsTimeLimited ? config.limitValue : int.MaxValue),
             playedGameCount = 0,
             gamePoolPrize = (double)PoolPrize,
             tableId = Id,
@@ -489,7 +507,7 @@ internal sealed class Table
             tableConfig = config,
             timer = new CustomTimer { countDown = countdown },
             customTimer = new CustomTimer { countDown = countdown },
-            tableTurnTimer = new CustomTimer { countDown = turnSecondsLeft },
+            tableTurnTimer = new CustomTimer { countDown = turns.TurnTimerCountDown(gone) },
             chairs = Enumerable.Range(0, ChairCount).Select(c => BuildChair(c, currentStatus)).ToList(),
             winnerPlayerList = Status == TableStatuses.Result ? BuildWinners() : null,
             tokenMovements = (flow?.LastMovements ?? []).Select(m => new TokenMovement
@@ -572,10 +590,10 @@ internal sealed class Table
             startBySixOnly = TableRules.StartBySixOnly(t),
             minimumPlayerToStart = t.PlayerCount,
             playerCount = t.PlayerCount,
-            turnTime = t.TurnTime,
-            graceTime = t.GraceTime,
+            turnTime = turns.TurnTime,
+            graceTime = turns.GraceTime,
             totalNumberOfWinners = t.TotalNumberOfWinners,
-            limitValue = t.LimitValue,
+            limitValue = t.GameType == "TimeLimit" ? host.Timings.TimeLimitSeconds(t.LimitValue) : t.LimitValue,
             betAmount = t.BetAmount,
             feeAmount = t.FeeAmount,
             tableName = t.Title,

@@ -58,8 +58,23 @@ public sealed record TableTimings(
     /// <summary>Turn clocks at another scale than the rest, so a slow player (or test) keeps its turns on a fast table.</summary>
     public TableTimings WithTurnScale(double? scale) => scale is not { } s ? this : this with { TurnScaleOverride = s };
 
-    /// <summary>A turn clock's length from a template's seconds.</summary>
-    public TimeSpan TurnSeconds(double seconds) => TimeSpan.FromSeconds(seconds * TurnScale);
+    /// <summary>
+    /// How long a table filled from a pool waits before its countdown, so the players (told privately) can bind
+    /// its public key first. That is broker and machine time, not game time: a shortened table waits as long.
+    /// </summary>
+    public TimeSpan PoolPlacementDelay => FirstTurnDelay > MinPlacementDelay ? FirstTurnDelay : MinPlacementDelay;
+
+    private static readonly TimeSpan MinPlacementDelay = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The turn clock of a table of this template.</summary>
+    public TurnClock TurnClockFor(TableTemplateInfo template) =>
+        new(TableRules.IsLudo(template), template.TurnTime, template.GraceTime, TurnScale);
+
+    /// <summary>
+    /// A time-limited game's length in whole seconds on this clock: the <c>limitValue</c> the table sends and
+    /// the real seconds the game lasts, so the client's clock runs out when the game does.
+    /// </summary>
+    public int TimeLimitSeconds(int templateSeconds) => Math.Max(1, TurnClock.Whole(templateSeconds * Scale));
 
     /// <summary>A number of seconds from a template or the countdown, on this clock.</summary>
     public TimeSpan Seconds(double seconds) => TimeSpan.FromSeconds(seconds * Scale);

@@ -166,8 +166,9 @@ public sealed class StoreAndOptionsTests : IDisposable
         Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast, Halvora.DevServer.Tables.TableTimings.Fast.WithPoolWait(null));
 
         var slowTurns = Halvora.DevServer.Tables.TableTimings.Fast.WithTurnScale(DevServerOptions.Parse(["--turn-scale", "0.5", "--no-broker"], _ => null).TurnScale);
-        Assert.Equal(TimeSpan.FromSeconds(10), slowTurns.TurnSeconds(20));
+        var template = new TableTemplateInfo("t", "snake-ladder", "T", 2, "NoLimit", 0, 10, 1, 20, 10, 1, [100]);
+        Assert.Equal((10, 5), (slowTurns.TurnClockFor(template).TurnTime, slowTurns.TurnClockFor(template).GraceTime));
         Assert.Equal(Halvora.DevServer.Tables.TableTimings.Fast.PoolBotWait, slowTurns.PoolBotWait);
-        Assert.Equal(TimeSpan.FromSeconds(2), Halvora.DevServer.Tables.TableTimings.Fast.TurnSeconds(20));
+        Assert.Equal((2, 1), (Halvora.DevServer.Tables.TableTimings.Fast.TurnClockFor(template).TurnTime, Halvora.DevServer.Tables.TableTimings.Fast.TurnClockFor(template).GraceTime));
     }
 }
