@@ -9,7 +9,7 @@
 # Settings (environment):
 #   HALVORA_API        the service's REST address        (default http://127.0.0.1:8061; loopback only)
 #   HALVORA_OTP_FILE   the service's --dev-otp-file      (default .run/dev-otp)
-#   HALVORA_LOG        the service's console log          (default .run/devserver.log; used without the file)
+#   HALVORA_LOG        the service's log                  (default .run/devserver.log; used without the file)
 #   HALVORA_MOBILE     the player's mobile number         (default 9000000042; country code +91)
 #   HALVORA_TEMPLATE   a templateId to join               (default: the game's first template)
 #   HALVORA_CLIENT     the client command                 (default: the built Halvora.Desktop.dll)
