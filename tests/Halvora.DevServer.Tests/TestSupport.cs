@@ -63,6 +63,17 @@ internal sealed class ServiceFixture : IAsyncDisposable
         return fixture;
     }
 
+    /// <summary>A person with ₹100 who takes a chair at a newly opened table and watches it; bots fill the others.</summary>
+    public async Task<(PlayerAccount Human, WireClient Client, string TableId)> SeatPlayerAsync(string templateId, int chair = 0)
+    {
+        var human = Players.Add("Asha", 100m);
+        var client = await WireClient.PlayerAsync(Broker, human);
+        var tableId = await Service.OpenTableAsync(templateId);
+        await client.BindTableAsync(tableId);
+        await client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: chair));
+        return (human, client, tableId);
+    }
+
     public ValueTask DisposeAsync() => Service.DisposeAsync();
 }
 

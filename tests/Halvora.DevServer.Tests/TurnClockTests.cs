@@ -69,11 +69,8 @@ public class TurnClockTests
         const double scale = 0.3;
         var template = new TableTemplateInfo("ring-" + game, game, "Ring", 2, "NoLimit", 0, 10, 1, 15, 10, 1, [100]);
         await using var fixture = await ServiceFixture.StartAsync([template], scale: scale);
-        var human = fixture.Players.Add("Asha", 100m);
-        await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
-        var tableId = await fixture.Service.OpenTableAsync(template.TemplateId);
-        await client.BindTableAsync(tableId);
-        await client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: 0));
+        var (human, client, tableId) = await fixture.SeatPlayerAsync(template.TemplateId);
+        await using var watching = client;
 
         var (turn, turnAt) = await NextAsync(client, 0, r => OwnTurn(r, human, Actions.DiceTurn), "own dice turn");
         var config = turn.responsePacket!.tableModel!.tableConfig!;
@@ -109,11 +106,8 @@ public class TimeLimitTests
         // Ten seconds at a fifth: the game's clock runs out during the first turn, whose ring lasts 3.2 s.
         var template = new TableTemplateInfo("timer-ludo", "ludo", "Timer Ludo", 2, "TimeLimit", 10, 10, 1, 15, 5, 1, [100]);
         await using var fixture = await ServiceFixture.StartAsync([template], scale: 0.2);
-        var human = fixture.Players.Add("Asha", 100m);
-        await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
-        var tableId = await fixture.Service.OpenTableAsync(template.TemplateId);
-        await client.BindTableAsync(tableId);
-        await client.SendAsync(client.Request(Actions.TakeSeat, tableId, chairId: 0));
+        var (human, client, tableId) = await fixture.SeatPlayerAsync(template.TemplateId);
+        await using var watching = client;
 
         var (start, startAt) = await TurnClockTests.NextAsync(client, 0, r => r.action == Actions.GameStart, "game start");
         var limit = start.responsePacket!.tableModel!.tableConfig!.limitValue;
