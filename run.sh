@@ -36,7 +36,8 @@ trap cleanup EXIT
 
 step "starting the local game service on http://127.0.0.1:8061 (log and one-time login codes: .run/devserver.log)"
 # The broker address carries the generated password: it goes to the service through the environment, never a log.
-HALVORA_BROKER_URL="$(scripts/broker.sh url "$here/.run/broker")" HALVORA_BROKER_CTL="$here/.run/broker/ctl" \
+HALVORA_BROKER_URL="$(scripts/broker.sh url "$here/.run/broker")" \
+  HALVORA_BROKER_MANAGEMENT="$(scripts/broker.sh management-url "$here/.run/broker")" \
   dotnet devserver/Halvora.DevServer/bin/Release/net10.0/Halvora.DevServer.dll \
     --http 127.0.0.1:8061 --data-dir "$here/.run/devserver" --dev-otp-file "$here/.run/dev-otp" >"$here/.run/devserver.log" 2>&1 &
 server_pid=$!

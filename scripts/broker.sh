@@ -2,12 +2,14 @@
 # A private RabbitMQ node on loopback, with its own folder, ports, cookie and user.
 #   scripts/broker.sh start [DIR]     start (or reuse) the node; prints its AMQP port
 #   scripts/broker.sh stop [DIR]      stop the node and its epmd
-#   scripts/broker.sh ctl DIR ARGS..  run rabbitmqctl against the node (DIR/ctl ARGS.. does the same)
+#   scripts/broker.sh ctl DIR ARGS..  run rabbitmqctl against the node (fault tests)
 #   scripts/broker.sh url [DIR]       print the AMQP address (holds the password: for programs, not for logs)
+#   scripts/broker.sh management-url [DIR]  print the management API's address (loopback; no secret in it)
 # DIR defaults to .run/broker in the repository. Never touches a system-wide broker.
 # The same DIR keeps its ports, so a stopped node starts again on the same port.
-# Users: "halvora" (the service's, with every right on the vhost) only; guest is removed. The local game
-# service gives each player a user of its own through DIR/ctl (HALVORA_BROKER_CTL).
+# Users: "halvora" (the service's, with every right on the vhost); guest is removed. The management
+# plugin listens on loopback: with the halvora user the local game service gives each player a broker user
+# of its own there (HALVORA_BROKER_MANAGEMENT); a player's user has no tags and cannot use it.
 set -euo pipefail
 umask 077 # the node's folder, cookie, password and data are this user's alone
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -51,9 +53,11 @@ prepare() {
   [ -f "$dir/node_port" ] || free_port > "$dir/node_port"
   [ -f "$dir/dist_port" ] || free_port > "$dir/dist_port"
   [ -f "$dir/epmd_port" ] || free_port > "$dir/epmd_port"
+  [ -f "$dir/management_port" ] || free_port > "$dir/management_port"
   : > "$dir/empty.env"
-  printf 'log.console = false\nlog.file.level = warning\nloopback_users = none\n' > "$dir/rabbitmq.conf"
-  echo '[].' > "$dir/enabled_plugins"
+  printf 'log.console = false\nlog.file.level = warning\nloopback_users = none\nmanagement.tcp.ip = 127.0.0.1\nmanagement.tcp.port = %s\n' \
+    "$(cat "$dir/management_port")" > "$dir/rabbitmq.conf"
+  echo '[rabbitmq_management].' > "$dir/enabled_plugins"
   if [ ! -f "$dir/home/.erlang.cookie" ]; then
     head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$dir/home/.erlang.cookie"
   fi
@@ -81,7 +85,7 @@ case "$cmd" in
         # ones and try again. A node that has a port of its own keeps it (clients know it).
         [ "$fresh" = 1 ] || break
         "$bin/epmd" -kill >/dev/null 2>&1 || epmd -kill >/dev/null 2>&1 || true
-        rm -f "$dir/node_port" "$dir/dist_port" "$dir/epmd_port" "$RABBITMQ_PID_FILE"
+        rm -f "$dir/node_port" "$dir/dist_port" "$dir/epmd_port" "$dir/management_port" "$RABBITMQ_PID_FILE"
         prepare
       done
       if [ "$started" != 1 ]; then
@@ -92,7 +96,8 @@ case "$cmd" in
     node_env
     # Our own user with a generated password; the built-in guest account is removed.
     pw="$(cat "$dir/password")"
-    if ! "$bin/rabbitmqctl" -q list_users 2>/dev/null | grep -q '^halvora\b'; then
+    users="$("$bin/rabbitmqctl" -q list_users 2>/dev/null || true)" # players' users are listed too
+    if ! grep -q $'^halvora\t' <<<"$users"; then
       # without a password argument add_user reads it from its input: it never shows in the process list
       printf '%s\n' "$pw" | "$bin/rabbitmqctl" -q add_user halvora >/dev/null
       "$bin/rabbitmqctl" -q set_user_tags halvora administrator >/dev/null
@@ -104,8 +109,7 @@ case "$cmd" in
     "$bin/rabbitmqctl" -q set_policy --apply-to queues server-named-queues '^amq\.gen-' \
       '{"expires":60000,"max-length":10000,"overflow":"drop-head"}' >/dev/null
     (umask 077; printf 'amqp://halvora:%s@127.0.0.1:%s/\n' "$pw" "$RABBITMQ_NODE_PORT" > "$dir/url")
-    # The node's management command for programs (the local game service makes player users with it).
-    (umask 077; printf '#!/usr/bin/env bash\nexec %q ctl %q "$@"\n' "$here/scripts/broker.sh" "$dir" > "$dir/ctl"; chmod 700 "$dir/ctl")
+    printf 'http://127.0.0.1:%s\n' "$(cat "$dir/management_port")" > "$dir/management_url"
     cat "$dir/node_port"
     ;;
   stop)
@@ -121,8 +125,11 @@ case "$cmd" in
   url)
     cat "$dir/url"
     ;;
+  management-url)
+    cat "$dir/management_url"
+    ;;
   *)
-    sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'
+    sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
     exit 2
     ;;
 esac

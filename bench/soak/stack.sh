@@ -30,7 +30,7 @@ start_stack() { # SEED
   umask 077
   scripts_broker start "$work/broker" >/dev/null || { echo "the private broker did not start" >&2; return 1; }
   api_port=$(free_port)
-  HALVORA_BROKER_URL="$(scripts_broker url "$work/broker")" HALVORA_BROKER_CTL="$work/broker/ctl" \
+  HALVORA_BROKER_URL="$(scripts_broker url "$work/broker")" HALVORA_BROKER_MANAGEMENT="$(scripts_broker management-url "$work/broker")" \
     dotnet "$devserver_dll" --http "127.0.0.1:$api_port" --data-dir "$work/devserver" \
       --dev-otp-file "$work/dev-otp" --seed "$1" --fast >"$work/devserver.log" 2>&1 &
   service_pid=$!

@@ -130,8 +130,8 @@ public sealed class DevServerApp : IAsyncDisposable
     }
 
     private static IBrokerAccounts? DefaultBrokerAccounts(DevServerOptions options, Stores stores, BrokerInfo? broker) =>
-        broker is null || options.BrokerCtl is null ? null
-            : new BrokerAccounts(stores.BrokerAccounts, new BrokerCtlProgram(options.BrokerCtl), broker, line => Console.WriteLine(line));
+        broker is null || options.BrokerManagement is null ? null
+            : new BrokerAccounts(stores.BrokerAccounts, new RabbitManagementApi(options.BrokerManagement, broker), line => Console.WriteLine(line));
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => _web.WaitForShutdownAsync();

@@ -10,7 +10,7 @@ public sealed record DevServerOptions
     public const int DefaultPort = 8061;
     public const string DefaultExchange = "halvora.tables";
     public const string BrokerEnvironmentVariable = "HALVORA_BROKER_URL";
-    public const string BrokerCtlEnvironmentVariable = "HALVORA_BROKER_CTL";
+    public const string BrokerManagementEnvironmentVariable = "HALVORA_BROKER_MANAGEMENT";
     public const string CurrentAppVersion = "1.0";
     public const string OfferedAppVersion = "2.0";
 
@@ -18,8 +18,8 @@ public sealed record DevServerOptions
     public string HttpHostText { get; init; } = "127.0.0.1";
     public int HttpPort { get; init; } = DefaultPort;
     public string? BrokerUrl { get; init; }
-    /// <summary>The broker's management command (rabbitmqctl for the node), which makes the players' broker users.</summary>
-    public string? BrokerCtl { get; init; }
+    /// <summary>The broker's management API, where the service makes the players' broker users.</summary>
+    public Uri? BrokerManagement { get; init; }
     public bool NoBroker { get; init; }
     public int? Seed { get; init; }
     public bool Fast { get; init; }
@@ -54,9 +54,10 @@ public sealed record DevServerOptions
           --broker URL          the AMQP broker, amqp://USER:PASS@HOST:PORT/VHOST (or amqps://...).
                                 Prefer the environment variable HALVORA_BROKER_URL: a password given on the
                                 command line is visible to every user of the machine.
-          --broker-ctl PATH     the broker's management command, which gives each player a broker user of
-                                its own (default: HALVORA_BROKER_CTL; scripts/broker.sh start DIR writes
-                                DIR/ctl). Needed with a broker.
+          --broker-management URL  the broker's management API (http://127.0.0.1:PORT), where the service
+                                gives each player a broker user of its own, with the broker address's user
+                                (default: HALVORA_BROKER_MANAGEMENT; scripts/broker.sh management-url DIR
+                                prints it). Needed with a broker.
           --no-broker           REST and static files only (no table server), for trying the lobby alone
           --exchange NAME       the exchange all table traffic passes (default halvora.tables)
           --seed N              repeatable dice and bots, for tests
@@ -81,7 +82,7 @@ public sealed record DevServerOptions
     public static DevServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var options = new DevServerOptions();
-        string? brokerFromArgs = null, ctlFromArgs = null;
+        string? brokerFromArgs = null, managementFromArgs = null;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -100,7 +101,7 @@ public sealed record DevServerOptions
                     options = options with { HttpAddress = address, HttpHostText = hostText, HttpPort = port };
                     break;
                 case "--broker": brokerFromArgs = Value(); break;
-                case "--broker-ctl": ctlFromArgs = Path.GetFullPath(Value()); break;
+                case "--broker-management": managementFromArgs = Value(); break;
                 case "--no-broker": options = options with { NoBroker = true }; break;
                 case "--exchange": options = options with { Exchange = ParseExchange(Value()) }; break;
                 case "--seed":
@@ -146,11 +147,17 @@ public sealed record DevServerOptions
                 throw new ArgumentException($"no broker: set {BrokerEnvironmentVariable}, pass --broker, or run with --no-broker");
             BrokerAddress.Parse(broker, options.Exchange, "http://x/"); // fail early on a malformed address
         }
-        var ctl = ctlFromArgs ?? environment(BrokerCtlEnvironmentVariable);
-        if (!options.NoBroker && !options.Help && string.IsNullOrWhiteSpace(ctl))
-            throw new ArgumentException($"no broker control: set {BrokerCtlEnvironmentVariable} or pass --broker-ctl (scripts/broker.sh start DIR writes DIR/ctl); " +
-                                        "players get broker users of their own, never the service's");
-        return options with { BrokerUrl = options.NoBroker ? null : broker, BrokerCtl = options.NoBroker ? null : ctl };
+        Uri? management = null;
+        if (!options.NoBroker && !options.Help)
+        {
+            var text = managementFromArgs ?? environment(BrokerManagementEnvironmentVariable);
+            if (string.IsNullOrWhiteSpace(text))
+                throw new ArgumentException($"no broker management API: set {BrokerManagementEnvironmentVariable} or pass --broker-management " +
+                                            "(scripts/broker.sh management-url DIR prints it); players get broker users of their own, never the service's");
+            if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out management) || management.Scheme is not ("http" or "https") || management.UserInfo.Length > 0)
+                throw new ArgumentException($"--broker-management needs an address such as http://127.0.0.1:15672, without a user in it, not \"{text}\"");
+        }
+        return options with { BrokerUrl = options.NoBroker ? null : broker, BrokerManagement = management };
     }
 
     private static (IPAddress Address, string HostText, int Port) ParseEndpoint(string text)

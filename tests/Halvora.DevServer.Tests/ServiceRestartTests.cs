@@ -36,7 +36,7 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
                      "--data-dir", dataDir, "--exchange", exchange, "--seed", "5", "--fast" }.Concat(extra))
             start.ArgumentList.Add(a);
         start.Environment["HALVORA_BROKER_URL"] = Environment.GetEnvironmentVariable("HALVORA_TEST_AMQP_URL");
-        start.Environment["HALVORA_BROKER_CTL"] = TestBroker.Ctl();
+        start.Environment["HALVORA_BROKER_MANAGEMENT"] = TestBroker.ManagementUrl();
         var service = new ServiceProcess(Process.Start(start)!);
         var ready = await service.WaitForLineAsync(ReadyLine(), Start);
         service.BaseAddress = ready.Groups["base"].Value;

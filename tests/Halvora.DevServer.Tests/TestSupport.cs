@@ -79,13 +79,13 @@ internal sealed class ServiceFixture : IAsyncDisposable
 
 internal static class TestBroker
 {
-    /// <summary>The test broker's management command (scripts/broker.sh writes it beside the node).</summary>
-    public static string Ctl()
+    /// <summary>The test broker's management API (scripts/broker.sh writes its address beside the node).</summary>
+    public static string ManagementUrl()
     {
         var dir = Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
         if (string.IsNullOrEmpty(dir))
             Assert.Fail("HALVORA_TEST_BROKER_DIR is not set: start a broker with scripts/broker.sh and export its folder (./test.sh does both)");
-        return Path.Combine(dir, "ctl");
+        return File.ReadAllText(Path.Combine(dir, "management_url")).Trim();
     }
 
     public static BrokerInfo Info()

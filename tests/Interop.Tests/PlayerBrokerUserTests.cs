@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Halvora.DevServer;
 using Halvora.DevServer.Store;
 using Halvora.Session;
@@ -189,12 +190,26 @@ public sealed class PlayerBrokerUserTests(TwoPlayers players) : IClassFixture<Tw
         Assert.DoesNotContain(service.Password, new[] { asha.password, ravi.password });
         Assert.NotEqual(service.UserName, asha.userName);
 
-        var users = await BrokerCtl.RunAsync("-q", "list_users");
-        var line = users.Split('\n').Single(l => l.StartsWith(asha.userName + "\t", StringComparison.Ordinal));
-        Assert.Equal("[]", line.Split('\t')[1].Trim());
-        var limits = await BrokerCtl.RunAsync("-q", "list_user_limits", "--user", asha.userName);
-        Assert.Contains("\"max-connections\":5", limits);
+        using var management = Management(service.UserName, service.Password);
+        using var user = JsonDocument.Parse(await management.GetStringAsync("users/" + asha.userName));
+        Assert.Equal(JsonValueKind.Array, user.RootElement.GetProperty("tags").ValueKind);
+        Assert.Equal(0, user.RootElement.GetProperty("tags").GetArrayLength());
+        using var limits = JsonDocument.Parse(await management.GetStringAsync("user-limits/" + asha.userName));
+        var value = limits.RootElement[0].GetProperty("value");
+        Assert.Equal((5, 20), (value.GetProperty("max-connections").GetInt32(), value.GetProperty("max-channels").GetInt32()));
+
+        // The management API the service grants through is closed to a player's user.
+        using var asPlayer = Management(asha.userName, asha.password);
+        using var refused = await asPlayer.GetAsync("users/" + asha.userName);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, refused.StatusCode);
     }
+
+    private static HttpClient Management(string user, string password) => new()
+    {
+        BaseAddress = new Uri(ServiceHost.BrokerManagement().TrimEnd('/') + "/api/"),
+        DefaultRequestHeaders = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic",
+            Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(user + ":" + password))) },
+    };
 
     [Fact]
     public async Task A_new_login_moves_the_grant_to_the_new_key_and_a_logout_removes_the_user()
@@ -236,20 +251,5 @@ public sealed class PlayerBrokerUserTests(TwoPlayers players) : IClassFixture<Tw
             await Task.Delay(100);
         }
         Assert.Fail("the logged-out player's broker user still lets it in");
-    }
-}
-
-/// <summary>rabbitmqctl for the test broker, through the node's own management command.</summary>
-internal static class BrokerCtl
-{
-    public static async Task<string> RunAsync(params string[] arguments)
-    {
-        var start = new ProcessStartInfo(ServiceHost.BrokerCtl()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, $"rabbitmqctl {string.Join(' ', arguments)} failed: {await process.StandardError.ReadToEndAsync()}");
-        return output;
     }
 }

@@ -41,13 +41,13 @@ public sealed class ServiceHost : IAsyncDisposable
         return url;
     }
 
-    /// <summary>The test broker's management command, which gives each player a broker user of its own.</summary>
-    public static string BrokerCtl()
+    /// <summary>The test broker's management API, where the service gives each player a broker user of its own.</summary>
+    public static string BrokerManagement()
     {
         var dir = System.Environment.GetEnvironmentVariable("HALVORA_TEST_BROKER_DIR");
         if (string.IsNullOrEmpty(dir))
             Assert.Fail("HALVORA_TEST_BROKER_DIR is not set: start a broker with scripts/broker.sh and export its folder (./test.sh does both)");
-        return Path.Combine(dir, "ctl");
+        return File.ReadAllText(Path.Combine(dir, "management_url")).Trim();
     }
 
     public static async Task<ServiceHost> StartAsync(IReadOnlyList<TableTemplateInfo> templates, int seed)
@@ -59,7 +59,7 @@ public sealed class ServiceHost : IAsyncDisposable
             name => name switch
             {
                 DevServerOptions.BrokerEnvironmentVariable => BrokerUrl(),
-                DevServerOptions.BrokerCtlEnvironmentVariable => BrokerCtl(),
+                DevServerOptions.BrokerManagementEnvironmentVariable => BrokerManagement(),
                 _ => null,
             });
         var stores = DevServerApp.CreateStores(options);

@@ -15,24 +15,21 @@ public interface IBrokerAccounts
 }
 
 /// <summary>
-/// Makes one broker user per player through the broker's management command. A grant is made once per secret
-/// key (each login issues a new key), with a new generated password each time; the login is kept sealed in
-/// the store. The password reaches the broker only as a salted hash on the command's standard input.
+/// Makes one broker user per player through the broker's management API. A grant is made once per secret key
+/// (each login issues a new key), with a new generated password each time; the login is kept sealed in the
+/// store. The password reaches the broker only as a salted hash.
 /// </summary>
 public sealed class BrokerAccounts : IBrokerAccounts
 {
     private readonly BrokerAccountStore store;
-    private readonly IBrokerControl control;
-    private readonly BrokerInfo broker;
+    private readonly IBrokerManagement management;
     private readonly Action<string> log;
     private readonly ConcurrentDictionary<string, SemaphoreSlim> perPlayer = new();
-    private readonly SemaphoreSlim commands = new(2, 2);
 
-    public BrokerAccounts(BrokerAccountStore store, IBrokerControl control, BrokerInfo broker, Action<string> log)
+    public BrokerAccounts(BrokerAccountStore store, IBrokerManagement management, Action<string> log)
     {
         this.store = store;
-        this.control = control;
-        this.broker = broker;
+        this.management = management;
         this.log = log;
         store.ForgetGrants();
     }
@@ -46,7 +43,7 @@ public sealed class BrokerAccounts : IBrokerAccounts
         {
             if (store.Granted(player.PlayerId, player.SecretKey) is { } granted) return granted;
             var login = new BrokerLogin(BrokerAccountStore.UserNameFor(player.PlayerId), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)));
-            await RunAsync(["-q", "import_definitions"], PlayerPermissions.Definitions(broker, login, player.SecretKey), cancellationToken);
+            await management.PutPlayerUserAsync(login, player.SecretKey, cancellationToken);
             store.Save(player.PlayerId, login, player.SecretKey);
             log($"broker user {login.UserName} granted for player {player.PlayerId}");
             return login;
@@ -61,20 +58,12 @@ public sealed class BrokerAccounts : IBrokerAccounts
         try
         {
             store.Forget(playerId);
-            await RunAsync(["-q", "delete_user", BrokerAccountStore.UserNameFor(playerId)], null, cancellationToken);
+            await management.DeleteUserAsync(BrokerAccountStore.UserNameFor(playerId), cancellationToken);
         }
-        catch (BrokerControlException e)
+        catch (BrokerManagementException e)
         {
-            // Never granted (or removed already): nothing is left to take away.
             log($"broker user of player {playerId} not removed: {e.Message}");
         }
         finally { gate.Release(); }
-    }
-
-    private async Task RunAsync(IReadOnlyList<string> arguments, string? input, CancellationToken cancellationToken)
-    {
-        await commands.WaitAsync(cancellationToken);
-        try { await control.RunAsync(arguments, input, cancellationToken); }
-        finally { commands.Release(); }
     }
 }

@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using Halvora.DevServer.Store;
 using Halvora.DevServer.Tables;
 using Halvora.DevServer.Wire;
 
@@ -11,7 +9,7 @@ namespace Halvora.DevServer.Broker;
 /// What one player's broker user may do, as RabbitMQ definitions (users, permissions, topic permissions):
 /// declare and bind only server-named queues; bind only its own private key and the public key of a table;
 /// publish only requests; declare no exchange; no tags, so no management or administrator rights.
-/// The definitions carry a salted hash of the password, never the password itself.
+/// The broker is given a salted hash of the password, never the password itself.
 /// </summary>
 public static class PlayerPermissions
 {
@@ -31,42 +29,6 @@ public static class PlayerPermissions
 
     public static string TopicReadPattern(string secretKey) =>
         $"^({Escape(RoutingKeys.Private(secretKey))}|{Escape(RoutingKeys.Public(""))}{TableIds.Pattern})$";
-
-    /// <summary>The definitions document for <c>rabbitmqctl import_definitions</c>.</summary>
-    public static string Definitions(BrokerInfo broker, BrokerLogin login, string secretKey)
-    {
-        var document = new
-        {
-            users = new object[]
-            {
-                new Dictionary<string, object>
-                {
-                    ["name"] = login.UserName,
-                    ["password_hash"] = PasswordHash(login.Password),
-                    ["hashing_algorithm"] = "rabbit_password_hashing_sha256",
-                    ["tags"] = Array.Empty<string>(),
-                    ["limits"] = new Dictionary<string, int> { ["max-connections"] = MaxConnections, ["max-channels"] = MaxChannels },
-                },
-            },
-            permissions = new[]
-            {
-                new
-                {
-                    user = login.UserName, vhost = broker.VirtualHost, configure = ConfigurePattern,
-                    write = ResourcePattern(broker.Exchange), read = ResourcePattern(broker.Exchange),
-                },
-            },
-            topic_permissions = new[]
-            {
-                new
-                {
-                    user = login.UserName, vhost = broker.VirtualHost, exchange = broker.Exchange,
-                    write = TopicWritePattern, read = TopicReadPattern(secretKey),
-                },
-            },
-        };
-        return JsonSerializer.Serialize(document);
-    }
 
     /// <summary>RabbitMQ's SHA-256 scheme: Base64 of a 4-byte salt followed by SHA-256(salt + UTF-8 password).</summary>
     public static string PasswordHash(string password, byte[]? salt = null)

@@ -100,7 +100,7 @@ public static class ApiEndpoints
     {
         // A failure here is met again, and answered, by the player's next canIPlay.
         try { await accounts.LoginForAsync(player, CancellationToken.None); }
-        catch (BrokerControlException) { }
+        catch (BrokerManagementException) { }
     }
 
     /// <summary>The logged-in record the page stores and posts to the app as "UpdateObject".</summary>
@@ -187,7 +187,7 @@ public static class ApiEndpoints
         {
             login = await service.BrokerAccounts.LoginForAsync(player.Account, http.RequestAborted);
         }
-        catch (BrokerControlException error)
+        catch (BrokerManagementException error)
         {
             Console.Error.WriteLine("canIPlay: no broker user for player " + player.Account.PlayerId + ": " + error.Message);
             return ApiResults.Fail(StatusCodes.Status503ServiceUnavailable, "The table server cannot let you in right now. Try again in a moment.");

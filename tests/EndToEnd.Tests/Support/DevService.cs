@@ -78,8 +78,8 @@ public sealed partial class DevService : IAsyncDisposable
         var env = new Dictionary<string, string?>
         {
             ["HALVORA_BROKER_URL"] = _broker.AmqpUrl,
-            // the node's management command, with which the service gives each player a broker user of its own
-            ["HALVORA_BROKER_CTL"] = Path.Combine(_broker.Dir, "ctl"),
+            // the node's management API, where the service gives each player a broker user of its own
+            ["HALVORA_BROKER_MANAGEMENT"] = File.ReadAllText(Path.Combine(_broker.Dir, "management_url")).Trim(),
             ["DOTNET_NOLOGO"] = "1",
         };
         Process = ProcessHandle.Start(_starts == 1 ? "service" : $"service-{_starts}", "dotnet", args, env, _run.Artifacts);

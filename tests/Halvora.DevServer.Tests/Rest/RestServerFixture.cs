@@ -92,7 +92,7 @@ public sealed class RestServer : IAsyncDisposable
         var options = DevServerOptions.Parse(args, name => name switch
         {
             DevServerOptions.BrokerEnvironmentVariable => TestBrokerUrl,
-            DevServerOptions.BrokerCtlEnvironmentVariable => "/nonexistent/ctl",
+            DevServerOptions.BrokerManagementEnvironmentVariable => "http://127.0.0.1:9/",
             _ => null,
         });
         var stores = DevServerApp.CreateStores(options);

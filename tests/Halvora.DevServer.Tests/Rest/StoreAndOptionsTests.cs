@@ -123,7 +123,9 @@ public sealed class StoreAndOptionsTests : IDisposable
         { ["--seed", "many", "--no-broker"], "whole number" },
         { ["--broker", "http://x"], "amqp://" },
         { [], "HALVORA_BROKER_URL" },
-        { ["--broker", "amqp://u:p@127.0.0.1:5672/"], "HALVORA_BROKER_CTL" },
+        { ["--broker", "amqp://u:p@127.0.0.1:5672/"], "HALVORA_BROKER_MANAGEMENT" },
+        { ["--broker", "amqp://u:p@127.0.0.1:5672/", "--broker-management", "http://halvora:pw@127.0.0.1:15672/"], "without a user" },
+        { ["--broker", "amqp://u:p@127.0.0.1:5672/", "--broker-management", "ftp://127.0.0.1/"], "http://127.0.0.1" },
         { ["--frobnicate", "--no-broker"], "unknown option" },
         { ["--offer-update=two", "--no-broker"], "decimal" },
         { ["--pool-wait", "-1", "--no-broker"], "seconds" },
@@ -143,8 +145,8 @@ public sealed class StoreAndOptionsTests : IDisposable
     public void The_broker_address_comes_from_the_environment_and_becomes_client_settings()
     {
         var options = DevServerOptions.Parse(["--http", "127.0.0.1:9100", "--seed", "7", "--fast"],
-            name => name switch { "HALVORA_BROKER_URL" => "amqp://user:p%40ss@127.0.0.1:5673/", "HALVORA_BROKER_CTL" => "/srv/broker/ctl", _ => null });
-        Assert.Equal((9100, 7, true, "/srv/broker/ctl"), (options.HttpPort, options.Seed!.Value, options.Fast, options.BrokerCtl));
+            name => name switch { "HALVORA_BROKER_URL" => "amqp://user:p%40ss@127.0.0.1:5673/", "HALVORA_BROKER_MANAGEMENT" => "http://127.0.0.1:15673", _ => null });
+        Assert.Equal((9100, 7, true, "http://127.0.0.1:15673/"), (options.HttpPort, options.Seed!.Value, options.Fast, options.BrokerManagement?.ToString()));
         Assert.Null(options.PoolWait);
         var broker = DevServerApp.BrokerFor(options)!;
         Assert.Equal(("127.0.0.1", 5673, "/", "user", "p@ss", false), (broker.Host, broker.AmqpPort, broker.VirtualHost, broker.UserName, broker.Password, broker.SslEnable));
