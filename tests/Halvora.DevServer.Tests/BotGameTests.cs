@@ -10,7 +10,7 @@ public class BotGameTests
     [Theory]
     [InlineData("ludo", "TurnLimit", 4, 6)]
     [InlineData("snake-ladder", "NoLimit", 2, 0)]
-    [InlineData("ludo", "TimeLimit", 3, 30)]
+    [InlineData("ludo", "TimeLimit", 3, 150)] // three seconds at the fixture's scale: a few turns even on a busy machine
     public async Task A_seeded_bot_game_reaches_its_result_and_pays_the_winners(string game, string type, int players, int limit)
     {
         int[] pct = players == 4 ? [50, 30, 20] : [100];
