@@ -5,7 +5,8 @@ namespace Halvora.Transport;
 /// <summary>
 /// Whole-buffer gzip inflate through the system's libdeflate (Debian's libdeflate0, which the desktop's image
 /// libraries already bring): a table message inflates in about two thirds of the time zlib takes, and the
-/// decompressor is kept per thread, so no state is set up per message.
+/// decompressor is kept per thread, so no state is set up per message. It inflates one member at a time and
+/// tells how much of the input the member took, so a body of several members is walked exactly.
 /// </summary>
 internal sealed unsafe class LibdeflateInflater : IDisposable
 {
@@ -25,19 +26,20 @@ internal sealed unsafe class LibdeflateInflater : IDisposable
     public static LibdeflateInflater? ForThisThread() => available ? perThread ??= new LibdeflateInflater() : null;
 
     /// <summary>
-    /// Inflates a body of one gzip member, checking its checksum and length; anything after the member that
-    /// is not the gzip magic is ignored, as the runtime's GZipStream does.
+    /// Inflates the gzip member at the start of <paramref name="input"/>, checking its checksum and length;
+    /// what follows the member is left to the caller.
     /// </summary>
     /// <returns>
-    /// the bytes written to <paramref name="output"/>; <c>output.Length + 1</c> when they do not fit; -1 for a
-    /// body to leave to the runtime's reader (a second member follows, or the header carries a checksum, which
-    /// libdeflate would skip and zlib checks)
+    /// <see cref="MemberResult.Done"/> with the bytes used and made; <see cref="MemberResult.NoRoom"/> when the
+    /// member inflates to more than <paramref name="output"/> holds; <see cref="MemberResult.LeaveToRuntime"/>
+    /// for a header that carries its own checksum, which libdeflate would skip and zlib checks
     /// </returns>
     /// <exception cref="InvalidDataException">the data is not gzip, is cut short, or its checksum or length does not match</exception>
-    public int Inflate(ReadOnlySpan<byte> input, Span<byte> output)
+    public MemberResult InflateMember(ReadOnlySpan<byte> input, Span<byte> output, out int used, out int made)
     {
+        used = made = 0;
         if (input.Length >= 4 && (input[3] & HeaderChecksumFlag) != 0)
-            return -1;
+            return MemberResult.LeaveToRuntime;
         nuint usedIn, madeOut;
         int result;
         fixed (byte* inBase = input)
@@ -47,18 +49,19 @@ internal sealed unsafe class LibdeflateInflater : IDisposable
                 outBase, (nuint)output.Length, &usedIn, &madeOut);
         }
         if (result == InsufficientSpace)
-            return output.Length + 1;
+            return MemberResult.NoRoom;
         if (result != Success)
             throw new InvalidDataException(result == BadData
                 ? "The gzip payload is damaged, cut short, or its checksum does not match."
                 : "The gzip payload could not be inflated (libdeflate result " + result + ").");
-        var rest = input[(int)usedIn..];
-        if (!rest.IsEmpty && rest[0] == 0x1f && (rest.Length == 1 || rest[1] == 0x8b))
-            return -1;
-        return (int)madeOut;
+        used = (int)usedIn;
+        made = (int)madeOut;
+        return MemberResult.Done;
     }
 
     public void Dispose() => handle.Dispose();
+
+    public enum MemberResult { Done, NoRoom, LeaveToRuntime }
 
     // "ok" in one gzip member: a library that loads but reads it wrongly is not used.
     static ReadOnlySpan<byte> ProbeBody => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 2, 3, 0xcb, 0xcf, 6, 0, 0x47, 0xdd, 0xdc, 0x79, 2, 0, 0, 0];
@@ -69,7 +72,8 @@ internal sealed unsafe class LibdeflateInflater : IDisposable
         {
             using var inflater = new LibdeflateInflater();
             Span<byte> output = stackalloc byte[3];
-            return inflater.Inflate(ProbeBody, output) == 2 && output[0] == (byte)'o' && output[1] == (byte)'k';
+            return inflater.InflateMember(ProbeBody, output, out var used, out var made) == MemberResult.Done
+                   && used == ProbeBody.Length && made == 2 && output[0] == (byte)'o' && output[1] == (byte)'k';
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException
                                       or InvalidOperationException or InvalidDataException)

@@ -57,7 +57,7 @@ public class CompressAndDecomperassionTests
 
     [Theory]
     [MemberData(nameof(NotGzip))]
-    public void A_body_that_is_not_one_whole_gzip_stream_is_rejected(string _, byte[] body)
+    public void A_body_that_is_not_whole_gzip_members_is_rejected(string _, byte[] body)
     {
         Assert.Throws<InvalidDataException>(() => CompressAndDecomperassion.Decompress(body));
     }
@@ -72,6 +72,68 @@ public class CompressAndDecomperassionTests
         var error = Assert.Throws<InvalidDataException>(() => CompressAndDecomperassion.Decompress(bomb));
         Assert.Contains("inflates beyond", error.Message);
         Assert.Equal(CompressAndDecomperassion.MaxDecompressedBytes, CompressAndDecomperassion.Decompress(atCap).Length);
+    }
+
+    static byte[] Gz(string text) => CompressAndDecomperassion.Compress(text);
+
+    // A server that flushes its gzip writer between parts of a record sends one member per part.
+    public static TheoryData<string, byte[], string> SeveralMembers() => new()
+    {
+        { "a record in two members", [.. Gz("""{"action":"Ping","mess"""), .. Gz("""age":"₹ 10"}""")], """{"action":"Ping","message":"₹ 10"}""" },
+        { "three members, one empty", [.. Gz("ab"), .. Gz(""), .. Gz("cd")], "abcd" },
+        { "a member, then one zero byte", [.. Gz("ab"), 0], "ab" },
+        { "two members, then zero padding", [.. Gz("ab"), .. Gz("cd"), .. new byte[64]], "abcd" },
+        { "an empty member, then zero padding", [.. Gz(""), .. new byte[20]], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeveralMembers))]
+    public void A_body_of_several_members_reads_as_their_texts_in_order(string _, byte[] body, string text)
+    {
+        Assert.Equal("read: " + text, Outcome(body, useLibdeflate: true));
+        Assert.Equal("read: " + text, Outcome(body, useLibdeflate: false));
+    }
+
+    public static TheoryData<string, byte[]> DamagedLaterMembers()
+    {
+        var first = Gz("""{"action":"Ping",""");
+        var second = Gz("\"message\":\"the second part of the record\"}");
+        byte[] Damaged(int at) { var copy = (byte[])second.Clone(); copy[at] ^= 0x55; return copy; }
+        return new()
+        {
+            { "its checksum", [.. first, .. Damaged(second.Length - 6)] },
+            { "its length", [.. first, .. Damaged(second.Length - 3)] },
+            { "its deflate data", [.. first, .. Damaged(12)] },
+            { "its magic", [.. first, .. Damaged(1)] },
+            { "cut short", [.. first, .. second[..^5]] },
+            { "only its header", [.. first, .. second[..10]] },
+            { "a byte that is not a member", [.. first, 0x01] },
+            { "zero padding, then more", [.. first, 0, 0, 0, .. second] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedLaterMembers))]
+    public void A_damaged_later_member_refuses_the_whole_body(string _, byte[] body)
+    {
+        Assert.Equal("refused", Outcome(body, useLibdeflate: true));
+        Assert.Equal("refused", Outcome(body, useLibdeflate: false));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_members_of_a_body_share_one_cap(bool useLibdeflate)
+    {
+        var half = CompressAndDecomperassion.MaxDecompressedBytes / 2;
+        var atCap = Gzip(new byte[half]);
+        var member = Gzip(new byte[half + 1], CompressionLevel.SmallestSize);
+
+        var error = Assert.Throws<InvalidDataException>(() =>
+            CompressAndDecomperassion.Inflate([.. member, .. member], useLibdeflate).Dispose());
+        Assert.Contains("inflates beyond", error.Message);
+        using var whole = CompressAndDecomperassion.Inflate([.. atCap, .. atCap], useLibdeflate);
+        Assert.Equal(CompressAndDecomperassion.MaxDecompressedBytes, whole.Utf8.Length);
     }
 
     public static TheoryData<string, byte[]> BodiesForBothInflaters()
@@ -95,9 +157,10 @@ public class CompressAndDecomperassionTests
             { "not deflate", [.. valid[..2], 0x07, .. valid[3..]] },
         };
         var random = new Random(7);
-        for (var i = 0; i < 40; i++)
+        byte[] several = [.. valid, .. CompressAndDecomperassion.Compress("second"), 0, 0];
+        for (var i = 0; i < 80; i++)
         {
-            var mutated = (byte[])valid.Clone();
+            var mutated = (byte[])(i % 2 == 0 ? valid : several).Clone();
             for (var flips = random.Next(1, 4); flips > 0; flips--)
                 mutated[random.Next(10, mutated.Length)] ^= (byte)random.Next(1, 256);
             data.Add("mutated " + i, mutated);
