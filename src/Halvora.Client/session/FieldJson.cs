@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -13,6 +14,12 @@ namespace Halvora.Session;
 /// Records declare public fields only (no properties), so declaration order is the wire order; fields a
 /// base record declares come before those of a derived one. A JSON null read into a string, list or
 /// nested record keeps the initial value, and a string field never written as null but as "".
+/// A value of the wrong kind (a null or a text for a number, <c>1</c> for a bool, a fraction for a whole
+/// number) keeps that field's initial value and the rest of the record is read; a whole number written with
+/// a zero fraction or an exponent reads as that number (<see cref="FieldByFieldReader"/>). Only text that is
+/// not JSON, or whose top level is not an object, is an error.
+/// Texts are written as they are, escaping only what JSON needs (quote, backslash, control characters), so
+/// "+", "&lt;" and "₹" reach a peer as those characters.
 /// </summary>
 public static class FieldJson
 {
@@ -25,6 +32,8 @@ public static class FieldJson
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         MaxDepth = 64,
+        // the writing side of "texts as they are"; the output goes to peers and into script calls, never into HTML
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder, NullKeepsInitialValue } },
     };
 
@@ -43,29 +52,14 @@ public static class FieldJson
 
     public static string ToJson(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
 
-    /// <exception cref="JsonException">not JSON, a value of the wrong type, or text that is not valid UTF-16</exception>
-    public static T FromJson<T>(string json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, ReadOptions) ?? throw new JsonException("JSON text was null");
-        }
-        catch (JsonException e)
-        {
-            throw WithoutContent(e);
-        }
-        catch (ArgumentException e)
-        {
-            throw NotText(e);
-        }
-    }
+    /// <exception cref="JsonException">not JSON, not an object, or text that is not valid UTF-16</exception>
+    public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 
     /// <summary>
     /// Reads a record straight from UTF-8, without making the text first; bytes that are not valid UTF-8 are
     /// read as their text would be, each bad sequence a U+FFFD.
     /// </summary>
-    /// <exception cref="JsonException">not JSON, or a value of the wrong type</exception>
+    /// <exception cref="JsonException">not JSON, or not an object</exception>
     public static T FromJson<T>(ReadOnlySpan<byte> utf8)
     {
         if (!System.Text.Unicode.Utf8.IsValid(utf8))
@@ -74,13 +68,13 @@ public static class FieldJson
         {
             return JsonSerializer.Deserialize<T>(utf8, ReadOptions) ?? throw new JsonException("JSON text was null");
         }
-        catch (JsonException e)
+        catch (JsonException whole)
         {
-            throw WithoutContent(e);
+            return (T)FieldByField(utf8, typeof(T), whole);
         }
     }
 
-    /// <exception cref="JsonException">not JSON, a value of the wrong type, or text that is not valid UTF-16</exception>
+    /// <exception cref="JsonException">not JSON, not an object, or text that is not valid UTF-16</exception>
     public static object FromJson(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -88,13 +82,31 @@ public static class FieldJson
         {
             return JsonSerializer.Deserialize(json, type, ReadOptions) ?? throw new JsonException("JSON text was null");
         }
-        catch (JsonException e)
+        catch (JsonException whole)
         {
-            throw WithoutContent(e);
+            // the whole-record reader made UTF-8 of the text before it read, so the text converts
+            return FieldByField(Encoding.UTF8.GetBytes(json), type, whole);
         }
         catch (ArgumentException e)
         {
             throw NotText(e);
+        }
+    }
+
+    // The whole-record reader is the fast road and reads every well-made record; a record it refuses is read
+    // again field by field, which keeps what it can and refuses only what is not a JSON object.
+    static object FieldByField(ReadOnlySpan<byte> utf8, Type type, JsonException whole)
+    {
+        var info = ReadOptions.GetTypeInfo(type);
+        if (info.Kind != JsonTypeInfoKind.Object)
+            throw WithoutContent(whole);
+        try
+        {
+            return FieldByFieldReader.Read(utf8, info);
+        }
+        catch (JsonException e)
+        {
+            throw WithoutContent(e);
         }
     }
 
@@ -106,7 +118,9 @@ public static class FieldJson
         var at = message.IndexOf(" Path: ", StringComparison.Ordinal);
         var what = at >= 0 ? message[..at] : message;
         if (what.Contains('\'')) what = "The JSON text is malformed.";
-        var where = e.Path is null ? "" : $" Path: {e.Path} | LineNumber: {e.LineNumber} | BytePositionInLine: {e.BytePositionInLine}.";
+        var where = e.Path is not null ? $" Path: {e.Path} | LineNumber: {e.LineNumber} | BytePositionInLine: {e.BytePositionInLine}."
+            : e.LineNumber is not null ? $" LineNumber: {e.LineNumber} | BytePositionInLine: {e.BytePositionInLine}."
+            : "";
         // the inner reader error repeats the quoted bytes, so it is not kept either
         return new JsonException(what + where, e.Path, e.LineNumber, e.BytePositionInLine);
     }

@@ -19,6 +19,7 @@ public class BadInputTests
 
     static byte[] Gz(string text) => CompressAndDecomperassion.Compress(text);
 
+    // Values of the wrong kind are read field by field (RecordReadingTests); these are what stays an error.
     public static TheoryData<string, byte[], Type, string> BadBodies() => new()
     {
         { "plain json", Encoding.UTF8.GetBytes("""{"action":"Ping"}"""), typeof(InvalidDataException), "not a gzip" },
@@ -27,14 +28,12 @@ public class BadInputTests
         { "gzip of cut json", Gz("""{"action":"TableDetail","responsePacket":{"tableId":"""), typeof(JsonException), "" },
         { "json null", Gz("null"), typeof(JsonException), "null" },
         { "json array", Gz("""[{"action":"Ping"}]"""), typeof(JsonException), "Path: $" },
-        { "string for a number", Gz("""{"errorCode":"two"}"""), typeof(JsonException), "$.errorCode" },
-        { "fraction for an int", Gz("""{"responsePacket":{"chairId":1.5}}"""), typeof(JsonException), "$.responsePacket.chairId" },
-        { "number out of range", Gz("""{"timeStamp":99999999999999999999}"""), typeof(JsonException), "$.timeStamp" },
-        { "number for a string", Gz("""{"action":7}"""), typeof(JsonException), "$.action" },
-        { "object for a list", Gz("""{"responsePacket":{"tableModel":{"chairs":{"index":0}}}}"""), typeof(JsonException), "$.responsePacket.tableModel.chairs" },
-        { "list for a record", Gz("""{"responsePacket":{"tableModel":[]}}"""), typeof(JsonException), "$.responsePacket.tableModel" },
-        { "null for a bool", Gz("""{"success":null}"""), typeof(JsonException), "$.success" },
+        { "a number", Gz("12"), typeof(JsonException), "Path: $" },
+        { "a string", Gz("\"{\\\"action\\\":\\\"Ping\\\"}\""), typeof(JsonException), "Path: $" },
+        { "two records", Gz("""{"action":"Ping"}{"action":"Ping"}"""), typeof(JsonException), "" },
+        { "a bad literal inside", Gz("""{"action":"Ping","success":yes}"""), typeof(JsonException), "BytePositionInLine" },
         { "nesting too deep", Gz("""{"x":""" + new string('[', 200) + new string(']', 200) + "}"), typeof(JsonException), "depth" },
+        { "nesting too deep in a field", Gz("""{"responsePacket":{"tableModel":""" + new string('[', 200) + new string(']', 200) + "}}"), typeof(JsonException), "depth" },
     };
 
     [Theory]
@@ -63,12 +62,13 @@ public class BadInputTests
     }
 
     [Fact]
-    public void A_type_error_does_not_repeat_the_value_it_could_not_read()
+    public void An_error_does_not_repeat_the_text_it_could_not_read()
     {
         var error = Assert.Throws<JsonException>(() =>
-            LudoModel.Response.Parse("""{"responsePacket":{"secretKey":{"k":"sk-live-7f3a9"}}}"""));
+            LudoModel.Response.Parse("""{"responsePacket":{"secretKey":sk-live-7f3a9}}"""));
 
         Assert.DoesNotContain("sk-live", error.Message);
+        Assert.Null(error.InnerException);
     }
 
     const int ProtocolJsonLimit = Halvora.Protocol.ProtocolJson.MaxTextLength;

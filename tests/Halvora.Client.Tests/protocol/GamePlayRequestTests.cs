@@ -155,6 +155,26 @@ public class GamePlayRequestTests
     }
 
     [Fact]
+    public void A_request_goes_out_with_its_texts_as_they_are_and_only_json_escapes()
+    {
+        var rig = new SenderRig();
+        rig.Session.AccessToken = "tok+A/b=";
+        rig.Session.TableId = "<T-1>";
+
+        rig.Ludo().SendMessage("a+b <c> \"d\" ₹ 10\n\\");
+
+        const string expected =
+            "{\"chairId\":0,\"tokenIndex\":0,\"action\":\"SendMessage\",\"authorization\":\"tok+A/b=\",\"clientId\":\"cli-1\"," +
+            "\"tableId\":\"<T-1>\",\"message\":\"a+b <c> \\\"d\\\" ₹ 10\\n\\\\\",\"templateId\":\"\"," +
+            "\"uniqueToken\":\"0f8e2c4a-1b3d-4e5f-9a7b-6c5d4e3f2a1b\"}";
+        var sent = Assert.Single(rig.Sent);
+        Assert.Equal(expected, sent);
+        // on the wire: UTF-8 without a byte-order mark, the rupee sign as its own three bytes
+        using var body = Halvora.Transport.CompressAndDecomperassion.Inflate(Halvora.Transport.CompressAndDecomperassion.Compress(sent));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), body.Utf8.ToArray());
+    }
+
+    [Fact]
     public void Absent_session_values_are_written_as_empty_strings()
     {
         var rig = new SenderRig();

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Halvora.Session;
 using LudoModel = Halvora.Ludo.RequestResponseModel;
 using SnakeLadderModel = Halvora.SnakeLadder.RequestResponseModel;
@@ -105,6 +106,80 @@ public class RecordReadingTests
         Assert.NotNull(chair.tokenList);
     }
 
+    // game, what the server wrote, the field and what it reads as (JSON); every text also carries the action
+    // after the odd value, which must still be read
+    public static TheoryData<string, string, string, string> OddValues() => new()
+    {
+        { "null for a long", """{"timeStamp":null""", "timeStamp", "-9223372036854775808" },
+        { "null for a bool", """{"success":null""", "success", "false" },
+        { "null for an int, nested", """{"responsePacket":{"tableModel":{"diceNumber":null}}""", "responsePacket.tableModel.diceNumber", "0" },
+        { "a zero fraction for an int", """{"errorCode":2.0""", "errorCode", "2" },
+        { "an exponent for an int", """{"errorCode":1e1""", "errorCode", "10" },
+        { "a fraction and an exponent making a whole number", """{"responsePacket":{"chairId":120e-1}""", "responsePacket.chairId", "12" },
+        { "minus zero", """{"errorCode":-0.0""", "errorCode", "0" },
+        { "a zero fraction for a long", """{"timeStamp":1734950000123.000""", "timeStamp", "1734950000123" },
+        { "a fraction for an int", """{"responsePacket":{"chairId":12.5}""", "responsePacket.chairId", "0" },
+        { "a tiny fraction for an int", """{"responsePacket":{"chairId":12.000000000000000000000000000001}""", "responsePacket.chairId", "0" },
+        { "an int out of range", """{"errorCode":2147483648""", "errorCode", "0" },
+        { "a long out of range", """{"timeStamp":99999999999999999999""", "timeStamp", "-9223372036854775808" },
+        { "a huge exponent", """{"timeStamp":1e400""", "timeStamp", "-9223372036854775808" },
+        { "a whole number as text", "{\"timeStamp\":\"12.0e0\"", "timeStamp", "12" },
+        { "text that is no number", "{\"timeStamp\":\"soon\"", "timeStamp", "-9223372036854775808" },
+        { "1 for a bool", """{"success":1""", "success", "false" },
+        { "text for a bool", "{\"success\":\"true\"", "success", "false" },
+        { "a number for a string", """{"message":7""", "message", "\"\"" },
+        { "a record for a string", """{"responsePacket":{"secretKey":{"k":"v"}}""", "responsePacket.secretKey", "\"\"" },
+        { "a record for a list", """{"responsePacket":{"tableModel":{"chairs":{"index":0}}}""", "responsePacket.tableModel.chairs", "null" },
+        { "a list for a record", """{"responsePacket":{"tableModel":[]}""", "responsePacket.tableModel", "null" },
+        { "a number for a record", """{"responsePacket":5""", "responsePacket", "null" },
+        { "odd list elements keep their places", """{"responsePacket":{"tableModel":{"tableConfig":{"everyWinnerWinningPercentage":[70,"x",30.0,null]}}}""",
+            "responsePacket.tableModel.tableConfig.everyWinnerWinningPercentage", "[70,0,30,0]" },
+        { "an odd seat keeps the others' places", """{"responsePacket":{"tableModel":{"chairs":[5,{"index":1,"countScore":"x"}]}}""",
+            "responsePacket.tableModel.chairs", "[null,{\"index\":1,\"countScore\":0}]" },
+        { "a template value of the wrong kind keeps its marker", """{"responsePacket":{"template":{"playerCount":[4],"betAmount":"ten"}}""",
+            "responsePacket.template", "{\"playerCount\":-2147483648,\"betAmount\":-1.7976931348623157E+308}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_value_of_the_wrong_kind_keeps_its_initial_value_and_the_rest_is_read(string _, string head, string field, string expected)
+    {
+        var text = head + ""","action":"Ping"}""";
+
+        foreach (var read in new Func<object>[] { () => LudoModel.Response.Parse(text), () => SnakeLadderModel.Response.Parse(Encoding.UTF8.GetBytes(text)) })
+        {
+            var record = JsonNode.Parse(FieldJson.ToJson(read()))!;
+            Assert.Equal("Ping", (string?)record["action"]);
+            var value = field.Split('.').Aggregate((JsonNode?)record, (node, key) => node?[key]);
+            Assert.Equal(JsonNode.Parse(expected)?.ToJsonString() ?? "null", Only(JsonNode.Parse(expected), value)?.ToJsonString() ?? "null");
+        }
+    }
+
+    // The expected JSON names only the fields that matter: the read value is cut down to its keys.
+    static JsonNode? Only(JsonNode? wanted, JsonNode? read) => (wanted, read) switch
+    {
+        (JsonObject keys, JsonObject got) => new JsonObject(keys.Select(k => KeyValuePair.Create(k.Key, Only(k.Value, got[k.Key])))),
+        (JsonArray items, JsonArray got) when items.Count == got.Count => new JsonArray(items.Select((item, i) => Only(item, got[i])).ToArray()),
+        _ => read?.DeepClone(),
+    };
+
+    [Fact]
+    public void Odd_spellings_and_wrong_kinds_in_a_full_table_state_read_as_the_clean_state()
+    {
+        var clean = FieldJson.ToJson(LudoModel.Response.Parse(ProtocolFixtures.TableDetail));
+        var odd = ProtocolFixtures.TableDetail
+            .Replace("\"diceNumber\":6", "\"diceNumber\":6.0")
+            .Replace("\"timeStamp\":1734950000123", "\"timeStamp\":1.734950000123e12")
+            .Replace("\"playerCount\":4", "\"playerCount\":\"4\"")
+            .Replace("\"tokenPosition\":12,", "\"tokenPosition\":1.2E+1,")
+            // keys the clean state lacks, now of the wrong kind: they keep their initial values
+            .Replace("\"recordsTotal\":0,", "\"recordsTotal\":null,\"total\":\"n/a\",\"canSendMoney\":1,\"email\":false,\"gameSetting\":[],")
+            .Replace("\"customTimer\":{", "\"timer\":0,\"customTimer\":{\"counter\":1.0,");
+
+        Assert.NotEqual(ProtocolFixtures.TableDetail, odd);
+        Assert.Equal(clean, FieldJson.ToJson(LudoModel.Response.Parse(odd)));
+    }
+
     [Fact]
     public void The_games_differ_only_in_seat_token_and_rule_initial_values()
     {
@@ -161,6 +236,7 @@ public class RecordReadingTests
             { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. U("""{"action":"Ping"}""")] },
             { "nulls everywhere", U("""{"message":null,"listOfErrors":null,"responsePacket":{"tableId":null,"tableModel":{"chairs":[null]}}}""") },
             { "numbers written as text", U("""{"timeStamp":"12","responsePacket":{"walletBalance":"1.5","tableModel":{"tableConfig":{"everyWinnerWinningPercentage":["70",30]}}}}""") },
+            { "values of the wrong kind", U("""{"timeStamp":null,"success":1,"errorCode":2.0,"responsePacket":{"chairId":"x","tableModel":{"chairs":[7]}},"action":"Ping"}""") },
             { "a cut text", U("""{"action":"TableDetail","responsePacket":{"tab""") },
             { "an escaped key and value", U("""{"\u0061ction":"Pi\u006eg","message":"\ud83c\udfb2 \u20b9"}""") },
         };

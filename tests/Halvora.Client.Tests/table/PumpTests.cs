@@ -87,6 +87,31 @@ public class PumpTests
             pong.Select(p => p.Key));
     }
 
+    // A server that writes its values a little differently, or flushes its gzip writer mid-record, still gets its Pong.
+    public static TheoryData<Game, byte[]> PingsWrittenDifferently()
+    {
+        var bodies = new[]
+        {
+            Gzip("""{"action":"Ping","timeStamp":null}"""),
+            Gzip("""{"errorCode":0.0,"timeStamp":1.5,"success":1,"message":null,"responsePacket":[],"listOfErrors":{},"action":"Ping"}"""),
+            [.. Gzip("""{"action":"Pi"""), .. Gzip("""ng","timeStamp":7}""")],
+        };
+        var data = new TheoryData<Game, byte[]>();
+        foreach (var game in new[] { Game.Ludo, Game.SnakeLadder })
+            foreach (var body in bodies)
+                data.Add(game, body);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PingsWrittenDifferently))]
+    public void A_ping_written_differently_is_answered(Game game, byte[] body)
+    {
+        var rig = Started(game);
+        rig.Deliver(body);
+        Assert.Equal(["send:Pong"], Drain(rig));
+    }
+
     [Fact]
     public void A_dice_turn_that_owes_a_move_is_dispatched_twice_a_tenth_of_a_second_apart()
     {
