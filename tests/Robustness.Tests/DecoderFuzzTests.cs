@@ -9,7 +9,8 @@ namespace Robustness.Tests;
 
 /// <summary>
 /// Every decoder of outside input, fed thousands of seeded random and mutated inputs: each one either decodes
-/// or is refused with the decoder's documented error, within the time limit and without the heap growing.
+/// or is refused with the decoder's documented error, within the time limit and without the heap growing. The
+/// record readers read every JSON object, whatever its values hold, and refuse only other text.
 /// </summary>
 public class DecoderFuzzTests
 {
@@ -17,12 +18,21 @@ public class DecoderFuzzTests
     public void Payload_codec_refuses_damaged_gzip_bodies_with_InvalidDataException_and_round_trips_any_text()
     {
         var seeds = Seeds.GzipMessages;
+        var texts = Seeds.GzipMessages.Select(CompressAndDecomperassion.Decompress).ToArray();
         var figures = FuzzRunner.Run("payload codec: damaged gzip bodies", FuzzScale.Seed(101), FuzzScale.Of(4000),
-            (r, i) => i % 10 == 9 ? null : Mutator.Bytes(r, seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length]),
-            body =>
+            (r, i) => i % 10 == 9
+                ? (Body: SeveralMembers(r, seeds, i), Text: texts[i % seeds.Length] + texts[(i + 1) % seeds.Length])
+                : (Body: Mutator.Bytes(r, seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length]), Text: null),
+            input =>
             {
-                if (body is null) return;
-                _ = CompressAndDecomperassion.Decompress(body);
+                // both inflaters reach the same verdict on every body
+                var text = Outcome(input.Body, useLibdeflate: true);
+                if (Outcome(input.Body, useLibdeflate: false) != text)
+                    throw new InvalidOperationException("libdeflate and the runtime's inflater read the body differently");
+                if (input.Text is not null && text != input.Text)
+                    throw new InvalidOperationException("a body of whole members was not read as their texts");
+                if (text is null)
+                    throw new InvalidDataException("refused");
             },
             typeof(InvalidDataException));
         Assert.True(figures.Rejected > figures.Inputs / 2, $"only {figures.Rejected} of {figures.Inputs} damaged bodies were refused");
@@ -38,8 +48,28 @@ public class DecoderFuzzTests
             });
     }
 
+    // Two messages as members of one body, split anywhere, sometimes with zero padding after them.
+    static byte[] SeveralMembers(Random r, byte[][] seeds, int i)
+    {
+        byte[] first = seeds[i % seeds.Length], second = seeds[(i + 1) % seeds.Length];
+        return [.. first, .. second, .. new byte[r.Next(3) == 0 ? r.Next(1, 40) : 0]];
+    }
+
+    static string? Outcome(byte[] body, bool useLibdeflate)
+    {
+        try
+        {
+            using var inflated = CompressAndDecomperassion.Inflate(body, useLibdeflate);
+            return inflated.ToText();
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     [Fact]
-    public void Message_path_of_both_games_refuses_damaged_messages_with_the_documented_errors()
+    public void Message_path_of_both_games_reads_every_object_and_refuses_damaged_messages_with_the_documented_errors()
     {
         var texts = Seeds.MessageTexts;
         var gz = Seeds.GzipMessages;
@@ -50,8 +80,8 @@ public class DecoderFuzzTests
             body =>
             {
                 var text = CompressAndDecomperassion.Decompress(body);
-                _ = Ludo.RequestResponseModel.Response.Parse(text);
-                _ = SnakeLadder.RequestResponseModel.Response.Parse(text);
+                ReadOrRefuse(text, t => Ludo.RequestResponseModel.Response.Parse(t));
+                ReadOrRefuse(text, t => SnakeLadder.RequestResponseModel.Response.Parse(t));
             },
             typeof(InvalidDataException), typeof(JsonException));
     }
@@ -61,16 +91,63 @@ public class DecoderFuzzTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Record_readers_refuse_mutated_json_with_JsonException(string record)
+    public void Record_readers_read_every_mutated_object_and_refuse_other_text_with_JsonException(string record)
     {
-        var (seeds, parse) = ReaderOf(record);
+        var (seeds, parse, type) = ReaderOf(record);
         foreach (var seed in seeds) parse(seed); // the seeds themselves are valid
 
         var figures = FuzzRunner.Run("record reader: " + record, FuzzScale.Seed(300 + record.Length), FuzzScale.Of(3000),
             (r, i) => r.Next(20) == 0 ? RandomText(r) : Mutator.Json(r, seeds[i % seeds.Length]),
-            parse, typeof(JsonException));
+            text =>
+            {
+                var read = ReadOrRefuse(text, parse);
+                SameAsTheWholeRecordReader(text, type, read);
+            },
+            typeof(JsonException));
         Assert.True(figures.Rejected > 0 && figures.Rejected < figures.Inputs,
             $"{figures.Rejected} of {figures.Inputs} refused: the mutations should produce both kinds");
+    }
+
+    /// <summary>Reads a JSON object whatever its values hold, and refuses with a JsonException anything else.</summary>
+    static object ReadOrRefuse(string text, Func<string, object> parse)
+    {
+        bool isObject;
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            isObject = document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            isObject = false;
+        }
+        try
+        {
+            var read = parse(text);
+            return isObject ? read : throw new InvalidOperationException("text that is not a JSON object was read");
+        }
+        catch (JsonException e) when (isObject)
+        {
+            throw new InvalidOperationException("a JSON object was refused: " + e.Message);
+        }
+    }
+
+    // The whole-record reader is the fast road; where it reads a text, reading field by field must give the same.
+    static void SameAsTheWholeRecordReader(string text, Type type, object read)
+    {
+        object? whole;
+        try
+        {
+            whole = JsonSerializer.Deserialize(text, type, FieldJson.ReadOptions);
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        var fieldByField = FieldByFieldReader.Read(System.Text.Encoding.UTF8.GetBytes(text), FieldJson.ReadOptions.GetTypeInfo(type));
+        var expected = FieldJson.ToJson(whole!);
+        if (FieldJson.ToJson(fieldByField) != expected || FieldJson.ToJson(read) != expected)
+            throw new InvalidOperationException("reading field by field gave another record than the whole-record reader");
     }
 
     [Theory]
@@ -78,18 +155,18 @@ public class DecoderFuzzTests
     public void A_text_holding_a_lone_surrogate_is_a_JsonException_like_any_other_malformed_text(string record)
     {
         // page text can hold half a surrogate pair; the reader cannot even turn it into UTF-8
-        var (_, parse) = ReaderOf(record);
+        var (_, parse, _) = ReaderOf(record);
         Assert.Throws<JsonException>(() => parse("{\"playerId\":\"a\ud800b\",\"action\":\"x\ud83c\"}"));
     }
 
-    static (string[] Seeds, Action<string> Parse) ReaderOf(string record) => record switch
+    static (string[] Seeds, Func<string, object> Parse, Type Type) ReaderOf(string record) => record switch
     {
-        "Ludo Response" => (Seeds.MessageTexts, t => Ludo.RequestResponseModel.Response.Parse(t)),
-        "Snakes and Ladders Response" => (Seeds.MessageTexts, t => SnakeLadder.RequestResponseModel.Response.Parse(t)),
-        "Ludo Root_RestApi" => ([Seeds.StillMatching], t => Ludo.Root_RestApi.Root.Parse(t)),
-        "Snakes and Ladders Root_RestApi" => ([Seeds.StillMatching], t => SnakeLadder.Root_RestApi.Root.Parse(t)),
-        "LoginResponse" => ([Seeds.LoginResponse], t => ZqCommon_Functions.ToObj_FromJson(t, typeof(LoginResponse))),
-        "GameInfo_Response" => ([Seeds.GameInfo], t => GameInfo_Response.Parse(t)),
+        "Ludo Response" => (Seeds.MessageTexts, t => Ludo.RequestResponseModel.Response.Parse(t), typeof(Ludo.RequestResponseModel.Response)),
+        "Snakes and Ladders Response" => (Seeds.MessageTexts, t => SnakeLadder.RequestResponseModel.Response.Parse(t), typeof(SnakeLadder.RequestResponseModel.Response)),
+        "Ludo Root_RestApi" => ([Seeds.StillMatching], t => Ludo.Root_RestApi.Root.Parse(t), typeof(Ludo.Root_RestApi.Root)),
+        "Snakes and Ladders Root_RestApi" => ([Seeds.StillMatching], t => SnakeLadder.Root_RestApi.Root.Parse(t), typeof(SnakeLadder.Root_RestApi.Root)),
+        "LoginResponse" => ([Seeds.LoginResponse], t => ZqCommon_Functions.ToObj_FromJson(t, typeof(LoginResponse)), typeof(LoginResponse)),
+        "GameInfo_Response" => ([Seeds.GameInfo], t => GameInfo_Response.Parse(t), typeof(GameInfo_Response)),
         _ => throw new ArgumentOutOfRangeException(nameof(record)),
     };
 

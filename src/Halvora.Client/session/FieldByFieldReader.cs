@@ -51,7 +51,7 @@ internal static class FieldByFieldReader
         var record = shape.Create();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var field = shape.Find(reader.GetString()!);
+            var field = shape.Find(ref reader);
             reader.Read();
             if (field is null)
                 reader.Skip();
@@ -70,8 +70,8 @@ internal static class FieldByFieldReader
         switch (slot.Kind)
         {
             case SlotKind.Text when reader.TokenType == JsonTokenType.String:
-                value = reader.GetString();
-                return true;
+                value = TryText(ref reader);
+                return value is not null;
             case SlotKind.Bool when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
                 value = reader.GetBoolean();
                 return true;
@@ -80,7 +80,7 @@ internal static class FieldByFieldReader
             case SlotKind.Whole or SlotKind.Floating when reader.TokenType == JsonTokenType.String:
                 return TryNumberInText(ref reader, slot, out value);
             case SlotKind.Record when reader.TokenType == JsonTokenType.StartObject:
-                value = ReadRecord(ref reader, Shape.Of(slot.Info));
+                value = ReadRecord(ref reader, slot.Shape);
                 return true;
             case SlotKind.List when reader.TokenType == JsonTokenType.StartArray:
                 value = ReadList(ref reader, slot);
@@ -92,13 +92,26 @@ internal static class FieldByFieldReader
         return false;
     }
 
+    // JSON can escape half of a surrogate pair ("\ud800"), which is no text: that value keeps the initial one.
+    static string? TryText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     static bool TryNumber(ref Utf8JsonReader reader, Slot slot, out object? value)
     {
         value = null;
         if (slot.Kind == SlotKind.Floating)
         {
-            if (slot.Plain == typeof(double) && reader.TryGetDouble(out var d)) value = d;
-            else if (slot.Plain == typeof(float) && reader.TryGetSingle(out var f)) value = f;
+            if (slot.Plain == typeof(double) && reader.TryGetDouble(out var d) && double.IsFinite(d)) value = d;
+            else if (slot.Plain == typeof(float) && reader.TryGetSingle(out var f) && float.IsFinite(f)) value = f;
             else if (slot.Plain == typeof(decimal) && reader.TryGetDecimal(out var m)) value = m;
             return value is not null;
         }
@@ -111,26 +124,17 @@ internal static class FieldByFieldReader
     {
         if (TryWithSerializer(ref reader, slot, out value))
             return true;
-        var text = Encoding.UTF8.GetBytes(reader.GetString()!);
-        if (text.Length == 0 || !(text[0] is (byte)'-' or >= (byte)'0' and <= (byte)'9') || !(text[^1] is >= (byte)'0' and <= (byte)'9'))
+        if (!NumberText.AsJsonNumber(reader, out var number))
             return false;
-        var inner = new Utf8JsonReader(text);
-        try
-        {
-            if (!inner.Read() || inner.TokenType != JsonTokenType.Number || inner.BytesConsumed != text.Length)
-                return false;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        var inner = new Utf8JsonReader(number);
+        inner.Read();
         return TryNumber(ref inner, slot, out value);
     }
 
     static IList ReadList(ref Utf8JsonReader reader, Slot slot)
     {
         var element = slot.Element!;
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element.Type))!;
+        var list = slot.NewList();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             list.Add(TryRead(ref reader, element, out var value) ? value : element.Default);
         if (!slot.Type.IsArray)
@@ -173,7 +177,14 @@ internal static class FieldByFieldReader
         /// <summary>A nullable number takes a null; every other field keeps its initial value.</summary>
         public bool TakesNull { get; init; }
 
-        public object? Default => Type.IsValueType && !TakesNull ? Activator.CreateInstance(Type) : null;
+        /// <summary>What a null element of a list of these reads as.</summary>
+        public object? Default { get; private init; }
+
+        public Shape Shape => shape ??= Shape.Of(Info);
+        Shape? shape;
+
+        public IList NewList() => (IList)Activator.CreateInstance(listType!)!;
+        Type? listType;
 
         (Int128 Min, Int128 Max, Func<Int128, object> Box) whole;
 
@@ -208,6 +219,8 @@ internal static class FieldByFieldReader
                 Info = info,
                 TakesNull = nullable,
                 Element = kind == SlotKind.List ? Of(ListElement(type)!, options) : null,
+                Default = type.IsValueType && !nullable ? Activator.CreateInstance(type) : null,
+                listType = kind == SlotKind.List ? typeof(List<>).MakeGenericType(ListElement(type)!) : null,
                 whole = Wholes.GetValueOrDefault(plain),
             };
         }
@@ -245,8 +258,11 @@ internal static class FieldByFieldReader
         readonly Dictionary<string, Field> fields = new(StringComparer.Ordinal);
         readonly Func<object> create;
 
+        readonly Dictionary<string, Field>.AlternateLookup<ReadOnlySpan<char>> byKey;
+
         Shape(JsonTypeInfo info)
         {
+            byKey = fields.GetAlternateLookup<ReadOnlySpan<char>>();
             create = info.CreateObject ?? (() => Activator.CreateInstance(info.Type)!);
             foreach (var property in info.Properties)
                 if (property.Set is not null)
@@ -255,11 +271,59 @@ internal static class FieldByFieldReader
 
         public object Create() => create();
 
-        public Field? Find(string key) => fields.GetValueOrDefault(key);
+        /// <summary>The field of the key at the reader, or null for a key the record does not declare.</summary>
+        public Field? Find(ref Utf8JsonReader reader)
+        {
+            var length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
+            if (length > LongestKey)
+                return fields.GetValueOrDefault(TryText(ref reader) ?? "");
+            Span<char> key = stackalloc char[LongestKey];
+            try
+            {
+                return byKey.TryGetValue(key[..reader.CopyString(key)], out var field) ? field : null;
+            }
+            catch (InvalidOperationException)
+            {
+                return null; // a key holding half of a surrogate pair names no field
+            }
+        }
+
+        const int LongestKey = 128;
 
         static readonly ConcurrentDictionary<JsonTypeInfo, Shape> Known = new();
 
         public static Shape Of(JsonTypeInfo info) => Known.GetOrAdd(info, i => new Shape(i));
+    }
+}
+
+/// <summary>A text that holds one JSON number and nothing else, as some servers write numbers.</summary>
+internal static class NumberText
+{
+    /// <summary>Whether the string at the reader holds exactly one JSON number, and that number's UTF-8.</summary>
+    public static bool AsJsonNumber(Utf8JsonReader reader, out byte[] number)
+    {
+        number = [];
+        string text;
+        try
+        {
+            text = reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // half of a surrogate pair, escaped: no text at all
+        }
+        if (text.Length == 0 || !(text[0] is '-' or >= '0' and <= '9') || !(text[^1] is >= '0' and <= '9'))
+            return false;
+        number = Encoding.UTF8.GetBytes(text);
+        var inner = new Utf8JsonReader(number);
+        try
+        {
+            return inner.Read() && inner.TokenType == JsonTokenType.Number && inner.BytesConsumed == number.Length;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 }
 

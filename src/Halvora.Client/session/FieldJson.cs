@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -41,9 +42,10 @@ public static class FieldJson
     // on every field, which cost the message path about 4 % of a parse; it is the same rule. The option is
     // marked obsolete only because WhenWritingNull replaced it for writing, which these options never do.
 #pragma warning disable SYSLIB0020
-    static readonly JsonSerializerOptions ReadOptions = new(Options)
+    internal static readonly JsonSerializerOptions ReadOptions = new(Options)
     {
         IgnoreNullValues = true,
+        Converters = { new FiniteNumber<double>(), new FiniteNumber<float>() },
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder, NullableValueTakesNull } },
     };
 #pragma warning restore SYSLIB0020
@@ -178,6 +180,41 @@ public static class FieldJson
                 property.Set = (record, value) => { if (value is not null) set(record, value); };
             if (property.PropertyType == typeof(string) && property.Get is { } get)
                 property.Get = record => get(record) ?? "";
+        }
+    }
+
+    // A number beyond a double's (or a float's) range would read as an infinity, which no amount is and no
+    // writer can write back: such a value is of the wrong kind, and keeps the field's initial value.
+    sealed class FiniteNumber<T> : JsonConverter<T> where T : struct, IFloatingPointIeee754<T>
+    {
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && TryRead(ref reader, out var value))
+                return value;
+            // numbers written as text read as the number they hold
+            if (reader.TokenType == JsonTokenType.String && NumberText.AsJsonNumber(reader, out var text))
+            {
+                var inner = new Utf8JsonReader(text);
+                inner.Read();
+                if (TryRead(ref inner, out value))
+                    return value;
+            }
+            throw new JsonException($"The value is not a finite {typeof(T).Name}.");
+        }
+
+        static bool TryRead(ref Utf8JsonReader reader, out T value)
+        {
+            value = default;
+            if (typeof(T) == typeof(double) && reader.TryGetDouble(out var d)) value = T.CreateTruncating(d);
+            else if (typeof(T) == typeof(float) && reader.TryGetSingle(out var f)) value = T.CreateTruncating(f);
+            else return false;
+            return T.IsFinite(value);
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            if (typeof(T) == typeof(double)) writer.WriteNumberValue(double.CreateTruncating(value));
+            else writer.WriteNumberValue(float.CreateTruncating(value));
         }
     }
 }
