@@ -33,7 +33,9 @@ public sealed class GarbagePublisher : IAsyncDisposable
         ("plain JSON, not gzip", Encoding.UTF8.GetBytes("{\"action\":\"GetTableDetails\",\"success\":true}")),
         ("gzip of text that is not JSON", Gzip("this is not json at all {{{ ]]")),
         ("gzip of JSON with wrong types", Gzip("{\"action\":42,\"success\":\"yes\",\"errorCode\":\"x\",\"timeStamp\":\"soon\",\"responsePacket\":[1,2,3]}")),
-        ("gzip of a table state with broken fields", Gzip("{\"action\":\"GetTableDetails\",\"success\":true,\"errorCode\":0,\"timeStamp\":99999999999999,\"responsePacket\":{\"tableModel\":{\"chairs\":\"none\",\"tableId\":17}}}")),
+        // every field broken: the client reads such a record field by field, each keeping its initial value (a
+        // far-future stamp of the right kind would be a message to order by, not garbage)
+        ("gzip of a table state with broken fields", Gzip("{\"action\":\"GetTableDetails\",\"success\":true,\"errorCode\":0,\"timeStamp\":99999999999999.5,\"responsePacket\":{\"tableModel\":{\"chairs\":\"none\",\"tableId\":17}}}")),
         ("gzip of a JSON array", Gzip("[{\"action\":\"Result\"}]")),
         ("gzip cut short", Gzip("{\"action\":\"Ping\",\"timeStamp\":1}")[..12]),
         ("empty", []),
