@@ -59,7 +59,9 @@ public sealed class LaunchFileTests : IDisposable
         { "text.json", "hello " + Secret, "not a valid launch description" },
         { "array.json", "[1,2]", "not a JSON object" },
         { "cut.json", Good()[..60], "not a valid launch description" },
-        { "types.json", Good().Replace("\"amqpPort\":5673", "\"amqpPort\":\"" + Password + "\""), "not a valid launch description" },
+        // a value of the wrong kind keeps its initial value (the records' rule); one that is not JSON at all is an error
+        { "literal.json", Good().Replace("\"amqpPort\":5673", "\"amqpPort\":" + Password), "not a valid launch description" },
+        { "types.json", Good().Replace("\"host\":\"127.0.0.1\"", "\"host\":[\"" + Password + "\"]"), "lacks mq.host" },
         { "game.json", Good("chess"), "names game 'chess'; expected 'ludo' or 'snake-ladder'" },
         { "nogame.json", Good().Replace("\"game\":\"ludo\",", ""), "names game ''" },
         { "nomq.json", """{"playerId":"p","secretKey":"s","game":"ludo"}""", "lacks mq" },

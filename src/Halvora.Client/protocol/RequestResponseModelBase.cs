@@ -28,11 +28,11 @@ public abstract class RequestResponseModelBase<TChair, TTokenList, TRule>
         public List<string>? listOfErrors;
 
         /// <summary>Reads one server message.</summary>
-        /// <exception cref="System.Text.Json.JsonException">not JSON, not an object, or a value of the wrong type</exception>
+        /// <exception cref="System.Text.Json.JsonException">not JSON, or not an object</exception>
         public static Response Parse(string text) => ProtocolJson.Read<Response>(text);
 
         /// <summary>Reads one server message from its UTF-8 bytes, as <see cref="Parse(string)"/> reads its text.</summary>
-        /// <exception cref="System.Text.Json.JsonException">not JSON, not an object, or a value of the wrong type</exception>
+        /// <exception cref="System.Text.Json.JsonException">not JSON, or not an object</exception>
         public static Response Parse(ReadOnlySpan<byte> utf8) => ProtocolJson.Read<Response>(utf8);
     }
 

@@ -12,7 +12,7 @@ public abstract class StillMatchingReply
         public string message = "";
         public ResponsePacket? responsePacket;
 
-        /// <exception cref="System.Text.Json.JsonException">not JSON or a value of the wrong type</exception>
+        /// <exception cref="System.Text.Json.JsonException">not JSON, or not an object</exception>
         public static Root Parse(string text) => ProtocolJson.Read<Root>(text);
     }
 
