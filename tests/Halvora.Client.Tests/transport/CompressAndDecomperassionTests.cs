@@ -84,6 +84,7 @@ public class CompressAndDecomperassionTests
         { "a member, then one zero byte", [.. Gz("ab"), 0], "ab" },
         { "two members, then zero padding", [.. Gz("ab"), .. Gz("cd"), .. new byte[64]], "abcd" },
         { "an empty member, then zero padding", [.. Gz(""), .. new byte[20]], "" },
+        { "a later member whose header carries its checksum", [.. Gz("ab"), .. WithHeaderChecksum(Gz("cd"), right: true)], "abcd" },
     };
 
     [Theory]
