@@ -89,7 +89,8 @@ public sealed class PlayerBrokerUserTests(TwoPlayers players) : IClassFixture<Tw
             default:
                 throw new ArgumentException(operation);
         }
-        // A refusal closes the channel; the broker answers this call only when the first one went through.
+        // A refusal closes the channel; the broker answers this call only when the first one went through. A
+        // publish is refused asynchronously, so the channel may already be closed (AlreadyClosedException) by now.
         await channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
     }
 
@@ -113,7 +114,7 @@ public sealed class PlayerBrokerUserTests(TwoPlayers players) : IClassFixture<Tw
     public async Task A_player_cannot_read_forge_or_declare_beyond_its_own_keys(string operation, string key)
     {
         await using var connection = await ConnectAsync(players.AshaLaunch.mq!);
-        var refused = await Assert.ThrowsAsync<OperationInterruptedException>(() => TryAsync(connection, operation, key));
+        var refused = await Assert.ThrowsAnyAsync<OperationInterruptedException>(() => TryAsync(connection, operation, key));
         Assert.Equal((ushort)Constants.AccessRefused, refused.ShutdownReason?.ReplyCode);
         Assert.True(connection.IsOpen, "a refusal ends the channel, not the player's connection");
     }
@@ -228,7 +229,7 @@ public sealed class PlayerBrokerUserTests(TwoPlayers players) : IClassFixture<Tw
             await using var channel = await connection.CreateChannelAsync();
             var queue = await channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
             await channel.QueueBindAsync(queue.QueueName, after.mq.exchange, "BroadCast_Private_" + after.secretKey);
-            var refused = await Assert.ThrowsAsync<OperationInterruptedException>(() =>
+            var refused = await Assert.ThrowsAnyAsync<OperationInterruptedException>(() =>
                 channel.QueueBindAsync(queue.QueueName, after.mq.exchange, "BroadCast_Private_" + before.secretKey));
             Assert.Equal((ushort)Constants.AccessRefused, refused.ShutdownReason?.ReplyCode);
         }
