@@ -94,6 +94,7 @@ public sealed class AppShell : IDisposable
             QrDownload = new QrCodeDownload(paths.DownloadsDir),
             OpenUrl = platform.OpenUrl,
             Quit = loop.Quit,
+            Restart = () => AppRestart.Request(loop),
             LocalServer = () => (server.Host, server.Port),
         });
 

@@ -28,12 +28,15 @@ public static class Program
                 return 2;
             }
         }
-        try { return Run(options, args, launch); }
+        int code;
+        try { code = Run(options, args, launch); }
         catch (Exception e)
         {
             Log.Error($"fatal: {e}");
             return 1;
         }
+        AppRestart.StartIfAsked(optionArgs);
+        return code;
     }
 
     private static int Run(AppOptions options, IReadOnlyList<string> args, Launch.LaunchFile? launch)

@@ -143,7 +143,11 @@ public sealed class StartupTests
 
             var handed = await installer.WaitForCallAsync(TimeSpan.FromSeconds(60));
             Assert.Equal(await service.OfferedPackageSha256Async(), handed.Sha256);
-            await app.Driver.WaitUntilAsync(t => t.ContainsText("Installing App"), TimeSpan.FromSeconds(10), "the \"Installing App\" line");
+            // The package keeps its own extension; the installer ended well, so the player is asked to restart.
+            Assert.EndsWith("/ApkDownload.pkg", handed.Arguments[^1]);
+            var done = await app.Driver.WaitUntilAsync(t => t.ContainsText("The update is installed"), TimeSpan.FromSeconds(10),
+                "the restart line after the installer ended");
+            Assert.NotNull(done.ButtonWithText("RESTART"));
             // The update is mandatory: the lobby never opens.
             Assert.NotEqual("MainDashBoard", (await app.Driver.TreeAsync()).Scene);
         });

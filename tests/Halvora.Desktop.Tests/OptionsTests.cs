@@ -114,3 +114,16 @@ public class OptionsTests
         Assert.Contains("--frames needs a positive whole number", e.ToString());
     }
 }
+
+/// <summary>The restart after an update starts the same app with the same options.</summary>
+public class RestartCommandTests
+{
+    [Theory]
+    [InlineData("/usr/lib/halvora/Halvora.Desktop", new[] { "/usr/lib/halvora/Halvora.Desktop", "--debug" })]
+    [InlineData("/usr/share/dotnet/dotnet", new[] { "/usr/share/dotnet/dotnet", "/app/Halvora.Desktop.dll", "--debug" })]
+    public void The_app_host_restarts_itself_and_the_dotnet_host_gets_the_assembly_first(string processPath, string[] expected)
+    {
+        var (program, arguments) = AppRestart.Command(processPath, "/app/Halvora.Desktop.dll", ["--debug"]);
+        Assert.Equal(expected, [program, .. arguments]);
+    }
+}

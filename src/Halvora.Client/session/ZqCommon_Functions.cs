@@ -29,16 +29,25 @@ public partial class ZqCommon_Functions
     /// reached 98, (false, "Network error") when it did not, and (false, the error's message) when the transfer
     /// failed. Both run on the main thread. A malformed or non-HTTP address throws at once.
     /// </summary>
-    public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02)
+    public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02) =>
+        DownloadFile(url, fullLocation, callBack01, callBack02, null);
+
+    /// <summary>
+    /// As above; <paramref name="suggestedName"/> gets the file name of the reply's <c>Content-Disposition</c>
+    /// (when it names one) on the main thread, before the completion.
+    /// </summary>
+    public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02,
+        Action<string>? suggestedName)
     {
         ZqLog.Debug("Url Show:- " + ZqLog.SafeUrl(url));
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("the download address is not an http or https address", nameof(url));
         ArgumentException.ThrowIfNullOrEmpty(fullLocation);
-        _ = Task.Run(() => RunDownload(uri, fullLocation, callBack01, callBack02));
+        _ = Task.Run(() => RunDownload(uri, fullLocation, callBack01, callBack02, suggestedName));
     }
 
-    private static async Task RunDownload(Uri uri, string fullLocation, Action<float>? progress, Action<bool, string>? done)
+    private static async Task RunDownload(Uri uri, string fullLocation, Action<float>? progress, Action<bool, string>? done,
+        Action<string>? suggestedName)
     {
         int kept = 0;
         bool ok;
@@ -48,6 +57,9 @@ public partial class ZqCommon_Functions
             using var idle = new CancellationTokenSource();
             using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
+            var disposition = response.Content.Headers.ContentDisposition;
+            if ((disposition?.FileNameStar ?? disposition?.FileName) is { Length: > 0 } name && suggestedName != null)
+                Post(() => suggestedName(name));
             long? total = response.Content.Headers.ContentLength;
             await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             await using var file = new FileStream(fullLocation, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);

@@ -7,8 +7,11 @@ namespace Halvora.Shell;
 /// <summary>Hands a downloaded, verified app package to the desktop's installer.</summary>
 public interface IPackageInstaller
 {
-    /// <summary>Starts the installer for the package; throws with a readable message when it cannot.</summary>
-    void Install(string packagePath);
+    /// <summary>
+    /// Starts the installer for the package; the task ends with the installer's exit code once it has ended.
+    /// Throws <see cref="InvalidOperationException"/> with a readable message when it cannot start.
+    /// </summary>
+    Task<int> Install(string packagePath);
 }
 
 /// <summary>
@@ -23,7 +26,7 @@ public sealed class CommandPackageInstaller(IReadOnlyList<string> command, IComm
 
     public IReadOnlyList<string> Command { get; } = command;
 
-    public void Install(string packagePath)
+    public Task<int> Install(string packagePath)
     {
         if (Command.Count == 0 || string.IsNullOrWhiteSpace(Command[0]))
             throw new InvalidOperationException("no installer command is set");
@@ -36,8 +39,52 @@ public sealed class CommandPackageInstaller(IReadOnlyList<string> command, IComm
         }
         if (!placed) arguments.Add(packagePath);
         var program = _runner.Find(Command[0]) ?? throw new InvalidOperationException("the installer \"" + Command[0] + "\" is not installed");
-        if (!_runner.Launch(program, arguments))
-            throw new InvalidOperationException("the installer \"" + Command[0] + "\" could not be started");
+        return _runner.RunToExit(program, arguments)
+               ?? throw new InvalidOperationException("the installer \"" + Command[0] + "\" could not be started");
+    }
+}
+
+/// <summary>
+/// The downloaded package's file name: our own base name with the package's own extension, so the installer
+/// recognises the kind of package. Only an extension from a short list is kept; nothing the server sends
+/// chooses the folder or the rest of the name.
+/// </summary>
+public static class PackageFileName
+{
+    public const string DefaultExtension = ".apk";
+    public const string PartialExtension = ".part";
+
+    /// <summary>The extensions kept, in their usual spelling.</summary>
+    public static readonly IReadOnlyList<string> Extensions = [".deb", ".rpm", ".AppImage", ".flatpak", ".snap", ".pkg", ".apk"];
+
+    /// <summary>
+    /// The extension the server gave the package: the <c>Content-Disposition</c> name's when it has a known
+    /// one, else the download address's, else <see cref="DefaultExtension"/>.
+    /// </summary>
+    public static string ExtensionFor(string? url, string? dispositionName)
+    {
+        if (KnownExtension(dispositionName) is { } fromHeader) return fromHeader;
+        string? lastSegment = null;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri)) lastSegment = Uri.UnescapeDataString(uri.AbsolutePath);
+        return KnownExtension(lastSegment) ?? DefaultExtension;
+    }
+
+    /// <summary>The path of the package in <paramref name="folder"/> with the given extension.</summary>
+    public static string PathFor(string folder, string extension) =>
+        string.Format("{0}/{1}{2}", folder, ZqConstants.HostDeatils.APK_FILE_NAME, extension);
+
+    /// <summary>Every name a package of ours may have in the folder (left over from an earlier start).</summary>
+    public static IEnumerable<string> AllPaths(string folder) =>
+        Extensions.Append(PartialExtension).Select(e => PathFor(folder, e));
+
+    private static string? KnownExtension(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var file = name[(name.LastIndexOfAny(['/', '\\']) + 1)..].Trim().Trim('"');
+        int dot = file.LastIndexOf('.');
+        if (dot <= 0) return null;
+        var ext = file[dot..];
+        return Extensions.FirstOrDefault(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase));
     }
 }
 

@@ -91,6 +91,9 @@ public sealed class ShellServices
     /// <summary>Quits the app.</summary>
     public Action? Quit { get; init; }
 
+    /// <summary>Quits the app and starts it again (after an update was installed); without it, the app only quits.</summary>
+    public Action? Restart { get; init; }
+
     /// <summary>The base address and page of the local web server, e.g. "http://127.0.0.1:PORT".</summary>
     public Func<(string Host, int Port)>? LocalServer { get; init; }
 

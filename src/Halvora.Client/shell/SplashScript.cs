@@ -15,6 +15,11 @@ public sealed class SplashScript : Component
 
     public Slider? slider;
     public Label? persentage_Text;
+    /// <summary>The status line under the bar, when the scene has one.</summary>
+    public Label? status_Text;
+
+    public const string OpeningText = "Opening the lobby…";
+    public const string DownloadingText = "Downloading the lobby…";
 
     private ShellServices _services = null!;
     private ShellServices S => _services;
@@ -39,6 +44,9 @@ public sealed class SplashScript : Component
     {
         S.Session.sceneName_ID = VersionUpdater.SceneNameId(RequireLoop);
         if (slider != null) { slider.Min = 0; slider.Max = 100; slider.Value = 0; }
+        // the bar shows only while a bundle comes down: a check that finds nothing new goes straight on
+        slider?.Node.SetActive(false);
+        if (status_Text != null) status_Text.Text = OpeningText;
         S.KeepScreenOn?.Invoke();
         CheckBundle();
     }
@@ -79,8 +87,10 @@ public sealed class SplashScript : Component
     private void DownloadBundle(VersionManager.ResponsePacket packet)
     {
         var target = ArchivePath;
-        if (persentage_Text != null) persentage_Text.Text = "-";
-        if (slider != null) slider.Value = 0;
+        // the percentage shows once the first bytes arrived, never as a lone mark beside an empty bar
+        if (persentage_Text != null) persentage_Text.Text = "";
+        if (slider != null) { slider.Value = 0; slider.Node.SetActive(true); }
+        if (status_Text != null) status_Text.Text = DownloadingText;
         ZqCommon_Functions.DownloadFile(packet.newZipUrl ?? "", target, p =>
         {
             if (p >= 100) return;
@@ -94,6 +104,7 @@ public sealed class SplashScript : Component
                 return;
             }
             if (slider != null) slider.Value = 100;
+            if (status_Text != null) status_Text.Text = OpeningText;
             var bytes = ReadVerified(target, packet.zipSha256);
             if (bytes != null)
             {

@@ -17,6 +17,12 @@ public interface ICommandRunner
 
     /// <summary>Starts the program without waiting for it (for tools that stay open, like a browser).</summary>
     bool Launch(string program, IReadOnlyList<string> arguments);
+
+    /// <summary>
+    /// Starts the program and gives a task that ends with its exit code, however long it runs (an installer
+    /// may wait for the player's password); null when it cannot start.
+    /// </summary>
+    Task<int>? RunToExit(string program, IReadOnlyList<string> arguments) => null;
 }
 
 public sealed class SystemCommands : ICommandRunner
@@ -74,6 +80,31 @@ public sealed class SystemCommands : ICommandRunner
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             return false;
+        }
+    }
+
+    public Task<int>? RunToExit(string program, IReadOnlyList<string> arguments)
+    {
+        Process? process = null;
+        try
+        {
+            process = Process.Start(StartInfo(program, arguments, false, false));
+            if (process is null) return null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            process?.Dispose();
+            return null;
+        }
+        return Exit(process);
+
+        static async Task<int> Exit(Process p)
+        {
+            using (p)
+            {
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                return p.ExitCode;
+            }
         }
     }
 

@@ -64,9 +64,9 @@ public sealed class RawHttpServer : IDisposable
     }
 
     public static async Task Reply(NetworkStream stream, int status, string reason, byte[] body, string contentType = "application/octet-stream",
-        bool announceLength = true)
+        bool announceLength = true, string extraHeaders = "")
     {
-        var head = new StringBuilder($"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nConnection: close\r\n");
+        var head = new StringBuilder($"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nConnection: close\r\n{extraHeaders}");
         if (announceLength) head.Append($"Content-Length: {body.Length}\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));

@@ -8,34 +8,62 @@ public sealed class PackageInstallerTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private sealed class RecordingRunner(bool installed = true, bool starts = true) : ICommandRunner
-    {
-        public List<(string Program, List<string> Args)> Launched { get; } = new();
-        public string? Find(string name) => installed ? "/usr/bin/" + name : null;
-        public (int ExitCode, string Output) Run(string program, IReadOnlyList<string> arguments, string? standardInput = null, bool captureOutput = true) => (0, "");
-        public bool Launch(string program, IReadOnlyList<string> arguments) { Launched.Add((program, arguments.ToList())); return starts; }
-    }
-
     [Fact]
-    public void The_package_path_is_one_argument_in_place_of_the_placeholder_or_last()
+    public async Task The_package_path_is_one_argument_in_place_of_the_placeholder_or_last()
     {
         var path = Path.Combine(dir, "my package; rm -rf ~.apk");
-        var runner = new RecordingRunner();
-        new CommandPackageInstaller(["pkexec", "apt-get", "install", "{package}", "-y"], runner).Install(path);
-        new CommandPackageInstaller(["xdg-open"], runner).Install(path);
+        var record = Path.Combine(dir, "args.txt");
+        // a real program that writes each argument it got on a line of its own
+        string[] recorder = ["sh", "-c", "for a in \"$@\"; do printf '%s\\n' \"$a\"; done > \"$0\"", record];
+        Assert.Equal(0, await new CommandPackageInstaller([.. recorder, "install", "{package}", "-y"]).Install(path));
+        Assert.Equal(["install", path, "-y"], File.ReadAllLines(record));
+        Assert.Equal(0, await new CommandPackageInstaller(recorder).Install(path));
+        Assert.Equal([path], File.ReadAllLines(record));
+    }
 
-        Assert.Equal("/usr/bin/pkexec", runner.Launched[0].Program);
-        Assert.Equal(["apt-get", "install", path, "-y"], runner.Launched[0].Args);
-        Assert.Equal(new List<string> { path }, runner.Launched[1].Args);
+    [Theory]
+    [InlineData("true", 0)]
+    [InlineData("false", 1)]
+    public async Task The_installer_is_waited_for_and_its_exit_code_comes_back(string program, int code) =>
+        Assert.Equal(code, await new CommandPackageInstaller([program]).Install(Path.Combine(dir, "p.deb")));
+
+    [Fact]
+    public async Task An_installer_that_runs_long_is_waited_for_to_its_end()
+    {
+        var marker = Path.Combine(dir, "ended");
+        var install = new CommandPackageInstaller(["sh", "-c", "sleep 0.3; : > \"$0\"; exit 4", marker]).Install("/x.deb");
+        Assert.False(install.IsCompleted);
+        Assert.Equal(4, await install.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(File.Exists(marker));
     }
 
     [Fact]
-    public void A_missing_or_failing_installer_is_an_error_with_its_name()
+    public void A_missing_or_unset_installer_is_an_error_with_its_name()
     {
-        var missing = Assert.Throws<InvalidOperationException>(() => new CommandPackageInstaller(["gdebi"], new RecordingRunner(installed: false)).Install("/x.apk"));
-        Assert.Contains("\"gdebi\" is not installed", missing.Message);
-        Assert.Throws<InvalidOperationException>(() => new CommandPackageInstaller(["gdebi"], new RecordingRunner(starts: false)).Install("/x.apk"));
-        Assert.Throws<InvalidOperationException>(() => new CommandPackageInstaller([], new RecordingRunner()).Install("/x.apk"));
+        // refused at once, before any task exists: the updater shows why
+        static void Install(string[] command) => _ = new CommandPackageInstaller(command).Install("/x.apk");
+        var missing = Assert.Throws<InvalidOperationException>(() => Install(["halvora-no-such-installer"]));
+        Assert.Equal("the installer \"halvora-no-such-installer\" is not installed", missing.Message);
+        Assert.Throws<InvalidOperationException>(() => Install([]));
+        Assert.Throws<InvalidOperationException>(() => Install([" "]));
+    }
+
+    [Theory]
+    [InlineData("http://h/dl/halvora_2.0_amd64.deb", null, ".deb")]
+    [InlineData("http://h/dl/HALVORA.DEB", null, ".deb")]
+    [InlineData("https://h/x.AppImage?v=2#top", null, ".AppImage")]
+    [InlineData("http://h/download?id=3", "halvora-2.0.x86_64.rpm", ".rpm")]
+    [InlineData("http://h/p.deb", "halvora.rpm", ".rpm")]                  // the reply's name wins
+    [InlineData("http://h/p.deb", "../../../home/me/.bashrc", ".deb")]     // no known extension there: the address's
+    [InlineData("http://h/p.deb", "/etc/cron.d/evil.sh", ".deb")]
+    [InlineData("http://h/run", "evil.sh", ".apk")]                        // nothing known: ours
+    [InlineData("http://h/a.deb/..%2F..%2Fx.sh", null, ".apk")]
+    [InlineData("http://h/.deb", null, ".apk")]                             // a name that is only an extension
+    [InlineData("not an address", null, ".apk")]
+    public void The_saved_package_keeps_only_a_known_extension(string url, string? disposition, string extension)
+    {
+        Assert.Equal(extension, PackageFileName.ExtensionFor(url, disposition));
+        Assert.Equal("/data/ApkDownload" + extension, PackageFileName.PathFor("/data", PackageFileName.ExtensionFor(url, disposition)));
     }
 
     [Fact]
@@ -75,22 +103,5 @@ public sealed class PackageInstallerTests : IDisposable
         Assert.Equal(2, bad.Warnings.Count);
 
         Assert.Equal(UpdateSettings.DefaultInstallerCommand, UpdateSettings.Load(Path.Combine(dir, "none.json"), _ => null).InstallerCommand);
-    }
-
-    [Fact]
-    public void The_screen_is_kept_on_once_by_an_inhibitor_that_ends_with_the_app()
-    {
-        var runner = new RecordingRunner();
-        var inhibitor = new ScreenSleepInhibitor(runner);
-        inhibitor.KeepScreenOn();
-        inhibitor.KeepScreenOn();
-        var (program, args) = Assert.Single(runner.Launched);
-        Assert.Equal("/usr/bin/systemd-inhibit", program);
-        Assert.Contains("--what=idle", args);
-        Assert.Equal(["/usr/bin/tail", "--pid=" + System.Environment.ProcessId, "-f", "/dev/null"], args.TakeLast(4));
-
-        var lines = new List<string>();
-        new ScreenSleepInhibitor(new RecordingRunner(installed: false), lines.Add).KeepScreenOn();
-        Assert.Single(lines);
     }
 }

@@ -27,10 +27,11 @@ public sealed class RecordingInstaller : IPackageInstaller
     public List<(string Path, byte[] Bytes)> Installed { get; } = new();
     public Exception? Fail;
 
-    public void Install(string packagePath)
+    public Task<int> Install(string packagePath)
     {
         if (Fail != null) throw Fail;
         Installed.Add((packagePath, File.ReadAllBytes(packagePath)));
+        return Task.FromResult(0);
     }
 }
 
@@ -55,6 +56,7 @@ public sealed class ShellRig : IDisposable
     public readonly List<string> LogLines = new();
     public readonly List<string> Opened = new();
     public int Quits;
+    public int Restarts;
     public int Clicks;
     public readonly DesktopPlatform Platform;
     public ShellServices Services { get; private set; } = null!;
@@ -74,12 +76,21 @@ public sealed class ShellRig : IDisposable
         ZqPreference.AppDataFolder = DataDir;
         ZqPreference.Cipher = new SecretFileCipher(Path.Combine(DataDir, "key"));
         Platform = new DesktopPlatform(T.Loop) { Opener = "/bin/true" };
-        Build(packageSha256, permissions);
+        _packageSha256 = packageSha256;
+        _permissions = permissions;
+        Build(packageSha256, permissions, null);
     }
+
+    private readonly string? _packageSha256;
+    private readonly IPermissionChecker? _permissions;
+
+    /// <summary>A real installer in place of the recording one, or a checksum setting (before the scene starts).</summary>
+    public void Configure(IPackageInstaller? installer = null, string? packageSha256 = null) =>
+        Build(packageSha256 ?? _packageSha256, _permissions, installer);
 
     public string DownloadsDir => Path.Combine(DataDir, "Downloads");
 
-    private void Build(string? packageSha256, IPermissionChecker? permissions)
+    private void Build(string? packageSha256, IPermissionChecker? permissions, IPackageInstaller? installer)
     {
         Services = new ShellServices
         {
@@ -87,7 +98,7 @@ public sealed class ShellRig : IDisposable
             Alert = Alert,
             ClickSound = () => Clicks++,
             AppVersionName = "1.9",
-            Installer = Installer,
+            Installer = installer ?? Installer,
             PackageSha256 = packageSha256,
             AppDataFolder = DataDir,
             Activity = new DesktopActivity(Platform, Toasts),
@@ -95,6 +106,7 @@ public sealed class ShellRig : IDisposable
             Permissions = permissions ?? DesktopPermissions.Instance,
             OpenUrl = u => { Opened.Add(u); return true; },
             Quit = () => Quits++,
+            Restart = () => Restarts++,
             LocalServer = () => ("127.0.0.1", 4242),
         };
         T.Loop.Services.Set(Services);

@@ -64,6 +64,7 @@ public sealed class StartupTests : IDisposable
                     await (bundleReply ?? (st => RawHttpServer.Reply(st, 200, "OK", bundle)))(stream);
                     break;
                 case "/p.pkg":
+                case "/download?id=7":
                     Interlocked.Increment(ref packageRequests);
                     await (packageReply ?? (st => RawHttpServer.Reply(st, 200, "OK", package)))(stream);
                     break;
@@ -245,40 +246,154 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(apk == "soon", rig.Logged("is not a number"));
     }
 
+    private void PressUpdate()
+    {
+        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
+        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+    }
+
     [Fact]
-    public void The_update_button_downloads_verifies_and_hands_the_package_to_the_installer()
+    public void The_update_button_downloads_verifies_and_hands_the_package_to_the_installer_then_offers_the_restart()
     {
         versions = s => Reply("1.0", "2.0", s);
         Start();
-        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
-        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+        PressUpdate();
         Until(() => rig.Installer.Installed.Count == 1);
 
         Assert.Equal(1, rig.Clicks);
-        Assert.False(Updater.Update_Btn.Node.ActiveSelf);
-        Assert.True(Updater.PopupFooter_Obj!.ActiveSelf);
-        Assert.Equal(Path.Combine(rig.DataDir, "ApkDownload.apk"), rig.Installer.Installed[0].Path.Replace('/', Path.DirectorySeparatorChar));
+        Assert.False(Updater.Update_Btn!.Node.ActiveSelf);
+        // the package keeps its own extension (from the address "/p.pkg"); the base name is ours
+        Assert.Equal(Path.Combine(rig.DataDir, "ApkDownload.pkg"), rig.Installer.Installed[0].Path.Replace('/', Path.DirectorySeparatorChar));
         Assert.Equal(package, rig.Installer.Installed[0].Bytes);
-        Assert.Equal("Installing App", Updater.loading_Text!.Text);
-        Assert.True(Updater.loading_Obj!.ActiveSelf);
         Assert.Equal(100, Updater.Slider_Slide!.Value);
         Assert.Equal("100%", Updater.persentage_Text!.Text);
+
+        Until(() => Updater.Restart_Btn!.Node.ActiveSelf);
+        Assert.Equal(VersionUpdater.InstalledText, Updater.loading_Text!.Text);
+        Assert.False(Updater.loading_Spinner!.ActiveSelf);
+        rig.T.Input.ClickNode(Updater.Restart_Btn!.Node);
+        rig.T.Advance(0.1);
+        Assert.Equal(1, rig.Restarts);
+        Assert.Equal("Splash", Scene);
+    }
+
+    /// <summary>A real Debian package, built with dpkg-deb for the test.</summary>
+    private byte[] BuildDebianPackage()
+    {
+        var root = Path.Combine(rig.DataDir, "deb-src");
+        Directory.CreateDirectory(Path.Combine(root, "DEBIAN"));
+        Directory.CreateDirectory(Path.Combine(root, "usr", "share", "halvora-test"));
+        File.WriteAllText(Path.Combine(root, "DEBIAN", "control"),
+            "Package: halvora-test\nVersion: 2.0\nArchitecture: all\nMaintainer: Tests <tests@example.invalid>\nDescription: update test package\n");
+        File.WriteAllText(Path.Combine(root, "usr", "share", "halvora-test", "note"), "2.0\n");
+        var output = Path.Combine(rig.DataDir, "built.deb");
+        var (code, _) = SystemCommands.Instance.Run("dpkg-deb", ["--root-owner-group", "--build", root, output]);
+        Assert.True(code == 0, "dpkg-deb could not build the test package");
+        var bytes = File.ReadAllBytes(output);
+        Directory.Delete(root, true);
+        File.Delete(output);
+        return bytes;
+    }
+
+    // An apt-like installer: a file whose name does not end in ".deb" is refused (code 100), a real package is read.
+    private const string AptLike = "case \"$1\" in *.deb) exec dpkg-deb --info \"$1\" >/dev/null;; *) exit 100;; esac";
+
+    [Theory]
+    [InlineData("true", null)]
+    [InlineData("apt-like", null)]
+    [InlineData("false", "Error: the installer ended with code 1")]
+    [InlineData("counting", "Error: the installer ended with code 3")]
+    [InlineData("halvora-no-such-installer", "Error: the installer \"halvora-no-such-installer\" is not installed")]
+    public void A_real_package_keeps_its_extension_and_the_installers_exit_decides_between_retry_and_restart(string installer, string? error)
+    {
+        var deb = BuildDebianPackage();
+        var runs = Path.Combine(rig.DataDir, "runs.txt");
+        IReadOnlyList<string> command = installer switch
+        {
+            "apt-like" => ["sh", "-c", AptLike, "sh", CommandPackageInstaller.PackagePlaceholder],
+            "counting" => ["sh", "-c", "echo run >> \"$1\"; exit 3", "sh", runs],
+            _ => [installer],
+        };
+        rig.Configure(new CommandPackageInstaller(command));
+        // an address without a name: the extension comes from the reply's Content-Disposition
+        versions = s => Reply("1.0", "2.0", s, apkSha: ShellRig.Sha(deb)).Replace("/p.pkg", "/download?id=7");
+        packageReply = st => RawHttpServer.Reply(st, 200, "OK", deb,
+            extraHeaders: "Content-Disposition: attachment; filename=\"../../halvora_2.0_all.deb\"\r\n");
+        Start();
+        PressUpdate();
+
+        var saved = Path.Combine(rig.DataDir, "ApkDownload.deb");
+        if (error == null)
+        {
+            Until(() => Updater.Restart_Btn!.Node.ActiveSelf);
+            Assert.Equal(VersionUpdater.InstalledText, Updater.loading_Text!.Text);
+            Assert.False(Updater.Retry_Btn!.Node.ActiveSelf);
+        }
+        else
+        {
+            Until(() => Updater.Retry_Btn!.Node.ActiveSelf);
+            Assert.Equal(error, Updater.loading_Text!.Text);
+            Assert.False(Updater.Restart_Btn!.Node.ActiveSelf);
+            Assert.False(Updater.loading_Spinner!.ActiveSelf);
+
+            // the retry runs the installer again on the same checked package
+            rig.T.Input.ClickNode(Updater.Retry_Btn!.Node);
+            rig.T.Advance(HeadlessLoop.Frame);
+            Assert.Equal(2, rig.Clicks);
+            Until(() => Updater.Retry_Btn!.Node.ActiveSelf);
+            Assert.Equal(error, Updater.loading_Text!.Text);
+            if (installer == "counting") Assert.Equal(2, File.ReadAllLines(runs).Length);
+            Assert.Equal(1, packageRequests);
+        }
+        Assert.Equal(deb, File.ReadAllBytes(saved));
+        Assert.Equal(["ApkDownload.deb"], Directory.GetFiles(rig.DataDir, "ApkDownload*").Select(Path.GetFileName));
+        Assert.Equal("Splash", Scene);
+    }
+
+    [Fact]
+    public void A_package_that_fails_its_check_is_deleted_never_installed_and_the_retry_downloads_it_again()
+    {
+        versions = s => Reply("1.0", "2.0", s, apkSha: new string('0', 64));
+        Start();
+        PressUpdate();
+        Until(() => Updater.loading_Text!.Text.StartsWith("Error: ", StringComparison.Ordinal));
+
+        Assert.Contains("does not match", Updater.loading_Text!.Text);
+        Assert.Empty(rig.Installer.Installed);
+        Assert.Empty(Directory.GetFiles(rig.DataDir, "ApkDownload*"));
+
+        rig.T.Input.ClickNode(Updater.Retry_Btn!.Node);
+        rig.T.Advance(HeadlessLoop.Frame);
+        Until(() => packageRequests == 2 && Updater.Retry_Btn!.Node.ActiveSelf);
+        Assert.Empty(rig.Installer.Installed);
     }
 
     [Theory]
-    [InlineData("0000000000000000000000000000000000000000000000000000000000000000", "does not match")]
-    [InlineData("", "no checksum")]
-    public void A_package_that_fails_its_check_is_deleted_and_never_installed(string sha, string reason)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_known_checksum_the_player_gets_the_address_for_the_browser_and_nothing_is_downloaded(bool setting)
     {
-        versions = s => Reply("1.0", "2.0", s, apkSha: sha);
+        // the server names no checksum; the setting may
+        if (setting) rig.Configure(packageSha256: ShellRig.Sha(package));
+        versions = s => Reply("1.0", "2.0", s, apkSha: "").Replace("\"apkSha256\":\"\"", "\"apkSha256\":null");
         Start();
-        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
-        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
-        Until(() => Updater.loading_Text!.Text.StartsWith("Error: ", StringComparison.Ordinal));
-
-        Assert.Contains(reason, Updater.loading_Text!.Text);
+        PressUpdate();
+        if (setting)
+        {
+            Until(() => rig.Installer.Installed.Count == 1);
+            Assert.Empty(rig.Opened);
+            return;
+        }
+        rig.T.Advance(0.1);
+        var url = server!.Url("/p.pkg");
+        Assert.Equal(VersionUpdater.BrowserButtonText, Updater.updateButton_Text!.Text);
+        Assert.True(Updater.address_Text!.Node.ActiveSelf);
+        Assert.EndsWith("\n" + url, Updater.address_Text.Text);
+        Assert.Equal([url], rig.Opened);
+        Assert.True(Updater.Update_Btn!.Node.ActiveSelf); // it stays: the player may open it again
+        Assert.Equal(0, packageRequests);
         Assert.Empty(rig.Installer.Installed);
-        Assert.False(File.Exists(Path.Combine(rig.DataDir, "ApkDownload.apk")));
+        Assert.Empty(Directory.GetFiles(rig.DataDir, "ApkDownload*"));
     }
 
     [Fact]
@@ -291,8 +406,7 @@ public sealed class StartupTests : IDisposable
         rig.Installer.Fail = new InvalidOperationException("the installer \"pkexec\" is not installed");
         versions = s => Reply("1.0", "2.0", s);
         Start();
-        Until(() => Updater.ApkDownload_Obj!.ActiveSelf);
-        rig.T.Input.ClickNode(Updater.Update_Btn!.Node);
+        PressUpdate();
         Until(() => rig.Alert.Last != null);
         Assert.Equal("Whoops!", rig.Alert.Last!.Header);
         Assert.Contains("500", rig.Alert.Last.Message);
@@ -300,6 +414,7 @@ public sealed class StartupTests : IDisposable
         rig.Alert.Press(true);
         Until(() => Updater.loading_Text!.Text.StartsWith("Error: ", StringComparison.Ordinal));
         Assert.Equal("Error: the installer \"pkexec\" is not installed", Updater.loading_Text!.Text);
+        Assert.True(Updater.Retry_Btn!.Node.ActiveSelf);
         Assert.Equal(2, packageRequests);
         Assert.Equal("Splash", Scene);
     }
@@ -307,11 +422,12 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_leftover_package_and_archive_are_deleted_when_the_screens_are_created()
     {
-        File.WriteAllText(Path.Combine(rig.DataDir, "ApkDownload.apk"), "old");
+        foreach (var old in new[] { "ApkDownload.apk", "ApkDownload.deb", "ApkDownload.part" })
+            File.WriteAllText(Path.Combine(rig.DataDir, old), "old");
         File.WriteAllText(Path.Combine(rig.DataDir, "build.zip"), "old");
         ZqPreference.saveHtmlVersion("5");
         Start();
-        Assert.False(File.Exists(Path.Combine(rig.DataDir, "ApkDownload.apk")));
+        Assert.Empty(Directory.GetFiles(rig.DataDir, "ApkDownload*"));
         Until(() => Scene == "MainDashBoard");
         Assert.False(File.Exists(Path.Combine(rig.DataDir, "build.zip")));
     }

@@ -7,8 +7,8 @@ using Halvora.Shell;
 namespace Halvora.Desktop.Scenes.Lobby;
 
 /// <summary>
-/// Scene data of "MainDashBoard": the lobby is the web page in the embedded web view; the game window keeps a
-/// background with a loading overlay for the moments before the page shows (and when it fails to load).
+/// Scene data of "MainDashBoard": the lobby is the web page in the embedded web view; the game window keeps the
+/// splash's logo and status line for the moments before the page shows (and when it fails to load).
 /// </summary>
 public static class LobbyScene
 {
@@ -18,13 +18,9 @@ public static class LobbyScene
         var root = scene.Root;
         SharedUi.BuildBackground(root);
 
-        var overlay = new Node("LoadingText", root) { Size = new Vector2(420, 150) };
-        overlay.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), RaycastTarget = false });
-        var spinner = new Node("Spinner", overlay) { Size = new Vector2(48, 48), LocalPosition = new Vector3(0, 22, 0) };
-        spinner.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.72f));
-        spinner.RotateZ(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
-        var text = new Node("Text", overlay) { Size = new Vector2(380, 30), LocalPosition = new Vector3(0, -38, 0) };
-        text.Add(new Label { Text = "Opening the lobby…", FontSize = 18, Color = Palette.SecondaryText });
+        // the loading screen goes on where the first scene left it: the same logo and status line
+        Splash.SplashArt.BuildLogo(root, fadeIn: false);
+        Splash.SplashArt.BuildStatusLine(root, "LoadingText", Shell.SplashScript.OpeningText);
 
         var loop = scene.Loop;
         var shell = WebViewManager.InstanceFor(loop);
