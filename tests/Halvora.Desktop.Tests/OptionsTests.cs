@@ -124,6 +124,6 @@ public class RestartCommandTests
     public void The_app_host_restarts_itself_and_the_dotnet_host_gets_the_assembly_first(string processPath, string[] expected)
     {
         var (program, arguments) = AppRestart.Command(processPath, "/app/Halvora.Desktop.dll", ["--debug"]);
-        Assert.Equal(expected, [program, .. arguments]);
+        Assert.Equal(expected, new[] { program }.Concat(arguments).ToArray());
     }
 }
