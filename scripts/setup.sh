@@ -14,6 +14,7 @@ packages=(
   libwebkit2gtk-4.0-37                         # the embedded web view of the lobby
   libdeflate0                                  # fast gzip inflate of table messages (falls back without it)
   desktop-file-utils                           # registers the halvora: link scheme
+  dbus                                         # the screensaver-inhibit tests start a private session bus
   unzip ca-certificates curl
   jq                                           # scripts/launch-table.sh reads the service's JSON replies
 )

@@ -20,6 +20,7 @@ public sealed class AppShell : IDisposable
     private readonly FrameLoop _loop;
     private readonly RaylibRenderer? _window;
     private readonly GtkWebView? _view;
+    private readonly ScreenSleepInhibitor _sleepInhibitor = new(log: Log.Info);
     private bool _gameWindowHidden;
     private (int X, int Y, int W, int H) _placed;
 
@@ -85,7 +86,7 @@ public sealed class AppShell : IDisposable
             Alert = new SessionAlert(),
             ClickSound = () => SoundManager.Instance?.Click_Sound(),
             ClearEnginePrefs = prefs != null ? prefs.DeleteAll : null,
-            KeepScreenOn = new ScreenSleepInhibitor(log: Log.Info).KeepScreenOn,
+            KeepScreenOn = shell._sleepInhibitor.KeepScreenOn,
             AppVersionName = VersionName(platform.AppVersion),
             Installer = new CommandPackageInstaller(updates.InstallerCommand),
             PackageSha256 = updates.PackageSha256,
@@ -279,6 +280,7 @@ public sealed class AppShell : IDisposable
     public void Dispose()
     {
         _loop.FrameEnded -= SyncWindows;
+        _sleepInhibitor.Dispose();
         _view?.Dispose();
         ProcessDeepLinkMngr.ClearInstance();
     }
