@@ -48,6 +48,8 @@ public sealed unsafe class GtkWebView : IWebView
     private bool _warming;
     private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
     private readonly Queue<DateTime> _crashes = new();
+    private readonly Dictionary<int, Action<bool>> _questions = new();
+    private int _questionId;
     private (int X, int Y, int W, int H) _bounds;
     private (int X, int Y, int W, int H)? _reportedBounds;
     private bool _boundsPostPending;
@@ -193,6 +195,22 @@ public sealed unsafe class GtkWebView : IWebView
     }
 
     /// <summary>
+    /// Shows the question over the page once it has loaded; the answer comes through the app's dispatcher. A page
+    /// that goes away before the player answered answers no.
+    /// </summary>
+    public bool Confirm(string header, string message, string yes, string no, Action<bool> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        var arguments = string.Join(", ", new[] { header, message, yes, no }.Select(t => JsonSerializer.Serialize(t ?? "")));
+        return OnGtk(() =>
+        {
+            var id = ++_questionId;
+            _questions[id] = answer;
+            RunOrQueue(new PendingScript(PageScripts.ConfirmDialog + "(" + id + ", " + arguments + ")", null));
+        });
+    }
+
+    /// <summary>
     /// Runs a script once the page has loaded and gives back its value: strings as they are, other values as
     /// JSON, undefined and null as null. Fails with <see cref="WebScriptException"/> when the script throws.
     /// </summary>
@@ -322,15 +340,16 @@ public sealed unsafe class GtkWebView : IWebView
             _contentManager.RegisterScriptMessageHandler(PageScripts.MessageHandler);
             Connect(_contentManager.Handle, "script-message-received::" + PageScripts.MessageHandler,
                 (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)&OnScriptMessage);
+            _contentManager.RegisterScriptMessageHandler(PageScripts.DialogHandler);
+            Connect(_contentManager.Handle, "script-message-received::" + PageScripts.DialogHandler,
+                (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)&OnDialogMessage);
+            AddPageScript(PageScripts.FieldKeepsEscape);
             if (_options.ForwardConsole)
             {
                 _contentManager.RegisterScriptMessageHandler(PageScripts.ConsoleHandler);
                 Connect(_contentManager.Handle, "script-message-received::" + PageScripts.ConsoleHandler,
                     (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)&OnConsoleMessage);
-                var script = WebKitNative.webkit_user_script_new(PageScripts.ConsoleForwarder, 1 /* top frame */,
-                    0 /* document start */, IntPtr.Zero, IntPtr.Zero);
-                WebKitNative.webkit_user_content_manager_add_script(_contentManager.Handle, script);
-                WebKitNative.webkit_user_script_unref(script);
+                AddPageScript(PageScripts.ConsoleForwarder);
             }
 
             _view = CreateView(_contentManager);
@@ -401,6 +420,14 @@ public sealed unsafe class GtkWebView : IWebView
         _ready.TrySetResult();
         Raise(() => Initialised?.Invoke());
         ReleaseWaitingWork(run: true);
+    }
+
+    // GTK thread: a script every page of the top frame gets before its own
+    private void AddPageScript(string source)
+    {
+        var script = WebKitNative.webkit_user_script_new(source, 1 /* top frame */, 0 /* document start */, IntPtr.Zero, IntPtr.Zero);
+        WebKitNative.webkit_user_content_manager_add_script(_contentManager!.Handle, script);
+        WebKitNative.webkit_user_script_unref(script);
     }
 
     private WebKit.WebView CreateView(WebKit.UserContentManager contentManager)
@@ -491,6 +518,7 @@ public sealed unsafe class GtkWebView : IWebView
                 _pageReady = false;
                 _loadFailed = false;
                 _lastLoadSucceeded = false;
+                DropQuestions();
                 break;
             case WebLoadEvent.Committed:
             case WebLoadEvent.Redirected:
@@ -590,6 +618,33 @@ public sealed unsafe class GtkWebView : IWebView
         }
         var (sender, message) = ParseConsoleLine(text);
         Raise(() => ConsoleMessage?.Invoke(sender, message));
+    }
+
+    // GTK thread: the player answered a question of Confirm
+    private void HandleDialogMessage(IntPtr jsResult)
+    {
+        if (!_rule.Allows(CurrentUri())) return;
+        var text = WebKitNative.ValueText(WebKitNative.webkit_javascript_result_get_js_value(jsResult)) ?? "";
+        int id;
+        bool ok;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            id = doc.RootElement.GetProperty("id").GetInt32();
+            ok = doc.RootElement.GetProperty("ok").GetBoolean();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return;
+        }
+        if (_questions.Remove(id, out var answer)) Raise(() => answer(ok));
+    }
+
+    // GTK thread: the page with the questions is gone; nobody can answer them any more
+    private void DropQuestions()
+    {
+        foreach (var answer in _questions.Values) Raise(() => answer(false));
+        _questions.Clear();
     }
 
     private static (string Sender, string Message) ParseConsoleLine(string json)
@@ -706,6 +761,10 @@ public sealed unsafe class GtkWebView : IWebView
     [UnmanagedCallersOnly]
     private static void OnScriptMessage(IntPtr manager, IntPtr jsResult, IntPtr userData) =>
         Guard(userData, s => s.HandleScriptMessage(jsResult, console: false));
+
+    [UnmanagedCallersOnly]
+    private static void OnDialogMessage(IntPtr manager, IntPtr jsResult, IntPtr userData) =>
+        Guard(userData, s => s.HandleDialogMessage(jsResult));
 
     [UnmanagedCallersOnly]
     private static void OnConsoleMessage(IntPtr manager, IntPtr jsResult, IntPtr userData) =>

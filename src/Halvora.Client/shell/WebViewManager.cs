@@ -16,6 +16,8 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
 {
     public const string NotLoadedText = "Web page is not load due to some internal error please try again?";
     public const string NotLoadedNullText = "Web page is not load due to some internal error and null please try again?";
+    public const string CloseHeader = "Close Application?";
+    public const string CloseText = "Are you sure you want to Close App?";
     public const float HandOverDelay = 0.1f;
     public const float RefreshGuardSeconds = 2f;
 
@@ -54,6 +56,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
     private IWebView? _initialisedFrom;
     private int _setupGeneration;
     private bool _backFromPage;
+    private bool _askingToClose;
 
     /// <summary>Page permission sequences started so far (each one walks the six permissions).</summary>
     public int PermissionSequences { get; private set; }
@@ -101,11 +104,12 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         // The view is shown when the page has loaded (below): a window mapped before its first paint flashes white.
     }
 
+    /// <summary>The engine is up: set-up follows. The page itself was given once, in <see cref="LoadPage"/>; a
+    /// second load here would fetch and run the lobby twice.</summary>
     private void OnInitialised()
     {
         if (_initialisedFrom != null) { _initialisedFrom.Initialised -= OnInitialised; _initialisedFrom = null; }
         if (WebView == null) return;
-        WebView.Load(url);
         InitWebView();
     }
 
@@ -382,11 +386,26 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
     {
         var back = Input.BackPressed || _backFromPage;
         _backFromPage = false;
-        if (WebView is { IsVisible: true } && back)
+        if (WebView is { IsVisible: true } view && back)
         {
             S.Log.Debug("Close Application");
-            S.Quit?.Invoke();
+            AskToClose(view);
         }
+    }
+
+    /// <summary>The back key in the lobby asks first: OK quits, Cancel stays. A second back key while asking does nothing.</summary>
+    private void AskToClose(IWebView view)
+    {
+        if (_askingToClose) return;
+        _askingToClose = true;
+        void Answer(bool ok)
+        {
+            _askingToClose = false;
+            if (ok) S.Quit?.Invoke();
+        }
+        if (view.Confirm(CloseHeader, CloseText, "OK", "Cancel", Answer)) return;
+        if (S.Alert is { } alert) alert.ShowMessage(CloseHeader, CloseText, Answer);
+        else Answer(true);
     }
 
     // ------------------------------------------------------------------ helpers

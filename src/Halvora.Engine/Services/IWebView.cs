@@ -44,6 +44,13 @@ public interface IWebView : IDisposable
     /// <summary>The back key was pressed inside the view (which has its own window) and the page did not take it.</summary>
     event Action? BackPressed { add { } remove { } }
 
+    /// <summary>
+    /// Asks the player a question over the page (a modal dialog with two buttons; Escape answers no, Enter yes)
+    /// and calls <paramref name="answer"/> on the app's thread. False when this view cannot ask: the caller
+    /// asks some other way.
+    /// </summary>
+    bool Confirm(string header, string message, string yes, string no, Action<bool> answer) => false;
+
     void Load(string url);
     void Reload();
 

@@ -31,6 +31,17 @@ public sealed class RecordingWebView : IWebView
     public void SetBounds(int x, int y, int width, int height) { }
     public void Dispose() { }
 
+    /// <summary>Questions asked over the page; false makes the view one that cannot ask.</summary>
+    public bool CanAsk { get; set; } = true;
+    public List<(string Header, string Message, string Yes, string No, Action<bool> Answer)> Questions { get; } = new();
+
+    public bool Confirm(string header, string message, string yes, string no, Action<bool> answer)
+    {
+        if (!CanAsk) return false;
+        Questions.Add((header, message, yes, no, answer));
+        return true;
+    }
+
     public void RaiseInitialised() { IsReady = true; Initialised?.Invoke(); }
     public void Post(string text) => MessagePosted?.Invoke(text);
     public void Finish() => LoadProgress?.Invoke(WebLoadEvent.Finished, Url);
@@ -106,6 +117,12 @@ public sealed class WebShellBridgeTests : IDisposable
             "_setDataInStore( 'userDetails', " + Stored + " )",
         ], view.Scripts);
         Assert.Equal("Lucky Star", rig.Session.tempLoginResponse!.nickName); // as stored, whitespace kept
+        Assert.Equal(["http://127.0.0.1:4242/index.html"], view.Loads); // the page is fetched once
+
+        // every later opening (a table returns) loads it once more, not twice
+        OpenLobby();
+        rig.T.Advance(0.2);
+        Assert.Equal(2, view.Loads.Count);
     }
 
     [Fact]
@@ -310,24 +327,51 @@ public sealed class WebShellBridgeTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_back_key_quits_only_while_the_page_shows(bool pressedInTheViewWindow)
+    public void The_back_key_asks_before_it_quits_and_only_while_the_page_shows(bool pressedInTheViewWindow)
     {
         void PressBack()
         {
             // the view's window delivers its key through the app's dispatcher, as the real view does
             if (pressedInTheViewWindow) rig.T.Loop.MainThread.Post(view.PressBack);
             else rig.T.Input.Press(Key.Escape);
+            rig.T.Advance(0.05);
         }
         OpenLobby();
         view.Hide();
         PressBack();
-        rig.T.Advance(0.05);
-        Assert.Equal(0, rig.Quits);
+        Assert.Empty(view.Questions);
         view.Show();
         rig.T.Advance(0.05);
-        Assert.Equal(0, rig.Quits); // a press while hidden is not kept for later
+        Assert.Empty(view.Questions); // a press while hidden is not kept for later
+
         PressBack();
+        PressBack(); // while the question is open: no second one
+        var asked = Assert.Single(view.Questions);
+        Assert.Equal(("Close Application?", "Are you sure you want to Close App?", "OK", "Cancel"), (asked.Header, asked.Message, asked.Yes, asked.No));
+        Assert.Equal(0, rig.Quits);
+        asked.Answer(false); // Cancel stays
+        Assert.Equal(0, rig.Quits);
+
+        PressBack();
+        Assert.Equal(2, view.Questions.Count);
+        view.Questions[^1].Answer(true);
+        Assert.Equal(1, rig.Quits);
+    }
+
+    [Fact]
+    public void A_view_that_cannot_ask_leaves_the_question_to_the_alert_dialog()
+    {
+        view.CanAsk = false;
+        OpenLobby();
+        view.Show();
+        rig.T.Loop.MainThread.Post(view.PressBack);
         rig.T.Advance(0.05);
+        Assert.Equal(("Close Application?", "Are you sure you want to Close App?", true), (rig.Alert.Last!.Header, rig.Alert.Last.Message, rig.Alert.Last.WithClose));
+        rig.Alert.Press(false);
+        Assert.Equal(0, rig.Quits);
+        rig.T.Loop.MainThread.Post(view.PressBack);
+        rig.T.Advance(0.05);
+        rig.Alert.Press(true);
         Assert.Equal(1, rig.Quits);
     }
 
@@ -347,7 +391,7 @@ public sealed class WebShellBridgeTests : IDisposable
         rig.T.Advance(0.5);
         Assert.Empty(rig.Alert.All);
         view.RaiseInitialised();
-        Assert.Equal(2, view.Loads.Count); // the address again, then set-up
+        Assert.Single(view.Loads); // given once, when the lobby opened; the engine's start only sets up
         view.Finish();
         Assert.Equal(["_clearDataFromStore()"], view.Scripts);
 

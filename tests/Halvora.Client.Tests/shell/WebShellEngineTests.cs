@@ -19,6 +19,7 @@ public sealed class WebShellEngineTests : IDisposable
         <!doctype html><html><head><meta charset="utf-8"><title>lobby test</title></head><body>
         <script>
           window.calls = [];
+          sessionStorage.loads = String(Number(sessionStorage.loads || 0) + 1);
           function _setDataInStore(k, v) { calls.push(['set', k, JSON.stringify(v)]); }
           function _clearDataFromStore() { calls.push(['clear']); }
           function navigateToDashboard(r) { calls.push(['nav', JSON.stringify(r)]); }
@@ -93,6 +94,7 @@ public sealed class WebShellEngineTests : IDisposable
         Assert.Contains(calls, c => c[0] == "set" && c[1] == "authToken" && c[2] == "{\"accessToken\":\"t\"}");
         Assert.Contains(calls, c => c[0] == "set" && c[1] == "userDetails");
         Assert.True(view.IsVisible);
+        Assert.Equal("1", Eval("sessionStorage.loads")); // the lobby page was loaded once
 
         var png = Convert.ToBase64String(Halvora.Client.Tests.TestSupport.Pictures.Png);
         Eval($$"""
@@ -119,8 +121,9 @@ public sealed class WebShellEngineTests : IDisposable
         // the table returns twice within 2 s: the wallet is fetched once
         shell.ReferashPage();
         shell.ReferashPage();
-        rig.T.RunUntil(() => Calls().EnumerateArray().Any(c => c[0].GetString() == "wallet"), 90);
-        rig.T.RunFor(0.3);
+        // statements run in order: once the marker after them has run, a second wallet call would be there
+        view.RunScript("calls.push(['marker'])");
+        rig.T.RunUntil(() => Calls().EnumerateArray().Any(c => c[0].GetString() == "marker"), 90);
         Assert.Single(Calls().EnumerateArray(), c => c[0].GetString() == "wallet");
     }
 }
