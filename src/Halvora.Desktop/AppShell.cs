@@ -63,6 +63,8 @@ public sealed class AppShell : IDisposable
         loop.Services.Set(links.Links);
 
         ZqPreference.AppDataFolder = paths.DataDir;
+        // settings and the login key come from the app's config folder from here on (also HALVORA_CONFIG_DIR)
+        UserConfigFolder.Override = paths.ConfigDir;
         var server = SimpleHTTPServer.StartShared(Path.Combine(paths.DataDir, ZqConstants.HostDeatils.Web_FILE_NAME));
         if (options.Debug) server.RequestLog = line => Log.Debug("local web server: " + line);
         var view = CreateWebView(options, loop, server, window);

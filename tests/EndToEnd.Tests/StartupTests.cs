@@ -51,6 +51,21 @@ public sealed class StartupTests
             Assert.True(look.PageTooltips > 0);
             Assert.All(look.MetaLines, lines => Assert.Equal(1, lines));
             Assert.Single(look.CardHeights.Distinct());
+
+            // With a data folder and HALVORA_CONFIG_DIR the app keeps to them: the login's key is in the config
+            // folder, the saved QR picture in the data folder, and nothing of ours lands in the (private) home.
+            const string png = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==";
+            await app.Driver.PageAsync("window.webkit.messageHandlers.halvora.postMessage(JSON.stringify({ type: 'UpdateDownloadUri', message: '" + png + "' })); 'sent'");
+            var qr = Path.Combine(app.DataDir, "Downloads", "QRCodeImg.png");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists(qr) && DateTime.UtcNow < deadline) await Task.Delay(AutomationClient.Poll);
+            Assert.True(File.Exists(qr), "the QR picture was not saved in the data folder's Downloads");
+            Assert.True(File.Exists(Path.Combine(run.Root, app.Name + "-config", "logged-in-data.key")), "the login key is not in HALVORA_CONFIG_DIR");
+            var home = Path.Combine(run.Root, "home");
+            var ours = Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories)
+                .Where(p => Path.GetFileName(p) is var n && (n.Contains("halvora", StringComparison.OrdinalIgnoreCase) || n is "QRCodeImg.png" or "Downloads"))
+                .ToList();
+            Assert.True(ours.Count == 0, "the app wrote under the home folder: " + string.Join(", ", ours));
         });
     }
 

@@ -114,6 +114,9 @@ public sealed class EnvironmentSettings
 /// unless the app names another; the key file of the logged-in data lives here.</summary>
 public static class UserConfigFolder
 {
+    /// <summary>The config folder of its own: wins over <c>$XDG_CONFIG_HOME/halvora</c>.</summary>
+    public const string Variable = "HALVORA_CONFIG_DIR";
+
     /// <summary>Set by the app (a command-line folder) or a test; null falls back to the environment.</summary>
     public static string? Override { get; set; }
 
@@ -122,6 +125,8 @@ public static class UserConfigFolder
         get
         {
             if (Override != null) return Override;
+            string? own = System.Environment.GetEnvironmentVariable(Variable);
+            if (!string.IsNullOrWhiteSpace(own) && System.IO.Path.IsPathRooted(own)) return own;
             string? xdg = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             string baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
                 ? xdg

@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Halvora.Engine.Services;
 
-/// <summary>The app's folders (XDG). DataDir can be overridden (a setting / --data-dir).</summary>
+/// <summary>
+/// The app's folders (XDG). DataDir can be overridden (--data-dir), ConfigDir by <c>HALVORA_CONFIG_DIR</c>; with
+/// both, the app writes nothing under the home folder (downloads go to DataDir/Downloads then).
+/// </summary>
 public sealed class AppPaths
 {
     public AppPaths(string? dataDirOverride = null, string appName = "halvora")
@@ -16,8 +19,14 @@ public sealed class AppPaths
         }
         DataDir = dataDirOverride != null ? System.IO.Path.GetFullPath(dataDirOverride)
             : System.IO.Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), appName);
-        ConfigDir = System.IO.Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), appName);
-        DownloadsDir = FindDownloads(home);
+        var ownConfig = Environment.GetEnvironmentVariable("HALVORA_CONFIG_DIR");
+        ConfigDir = !string.IsNullOrWhiteSpace(ownConfig) && System.IO.Path.IsPathRooted(ownConfig)
+            ? System.IO.Path.GetFullPath(ownConfig)
+            : System.IO.Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), appName);
+        // a run with a data folder of its own (portable, tests) keeps its downloads there too, unless told otherwise
+        DownloadsDir = dataDirOverride != null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("XDG_DOWNLOAD_DIR"))
+            ? System.IO.Path.Combine(DataDir, "Downloads")
+            : FindDownloads(home);
     }
 
     public string DataDir { get; }

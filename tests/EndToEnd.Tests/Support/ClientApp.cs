@@ -53,6 +53,9 @@ public sealed class ClientApp : IAsyncDisposable
         {
             ["HALVORA_DEVLOCAL_HOST"] = "127.0.0.1",
             ["HALVORA_DEVLOCAL_PORT"] = service.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // a private home: the app must write nothing there (it has a data folder and a config folder of its own)
+            ["HOME"] = home,
+            ["HALVORA_CONFIG_DIR"] = Path.Combine(run.Root, name + "-config"),
             ["XDG_CONFIG_HOME"] = Path.Combine(home, "xdg-config"),
             ["XDG_DATA_HOME"] = Path.Combine(home, "xdg-data"),
             ["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache"),
