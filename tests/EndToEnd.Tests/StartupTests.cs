@@ -60,7 +60,7 @@ public sealed class StartupTests
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!File.Exists(qr) && DateTime.UtcNow < deadline) await Task.Delay(AutomationClient.Poll);
             Assert.True(File.Exists(qr), "the QR picture was not saved in the data folder's Downloads");
-            Assert.True(File.Exists(Path.Combine(run.Root, app.Name + "-config", "logged-in-data.key")), "the login key is not in HALVORA_CONFIG_DIR");
+            Assert.True(File.Exists(Path.Combine(run.Root, "config", "logged-in-data.key")), "the login key is not in HALVORA_CONFIG_DIR");
             var home = Path.Combine(run.Root, "home");
             var ours = Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories)
                 .Where(p => Path.GetFileName(p) is var n && (n.Contains("halvora", StringComparison.OrdinalIgnoreCase) || n is "QRCodeImg.png" or "Downloads"))

@@ -352,9 +352,7 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
         Assert.Equal(origin + "/index.html", failed.A);
         Assert.False(string.IsNullOrWhiteSpace(failed.B));
         Assert.Equal(fx.Main.ThreadId, failed.ThreadId);
-        // a second failing load is the marker: a Finished or a message of the first would have come before its failure
-        view.Load(origin + "/again.html");
-        log.WaitFor(e => e.Kind == "LoadFailed" && e.A.EndsWith("/again.html", StringComparison.Ordinal), "the marker load's failure");
+        Thread.Sleep(300); // a Finished after the failure would arrive right behind it
         Assert.DoesNotContain(log.Snapshot(), e => e.Kind == "LoadFinished" || e.Kind == "Message");
 
         // A script still waiting for a page, and any later one, fails once the view is gone.

@@ -55,7 +55,7 @@ public sealed class ClientApp : IAsyncDisposable
             ["HALVORA_DEVLOCAL_PORT"] = service.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // a private home: the app must write nothing there (it has a data folder and a config folder of its own)
             ["HOME"] = home,
-            ["HALVORA_CONFIG_DIR"] = Path.Combine(run.Root, name + "-config"),
+            ["HALVORA_CONFIG_DIR"] = Path.Combine(run.Root, "config"), // one per run: a restart keeps the login's key
             ["XDG_CONFIG_HOME"] = Path.Combine(home, "xdg-config"),
             ["XDG_DATA_HOME"] = Path.Combine(home, "xdg-data"),
             ["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache"),
