@@ -36,10 +36,14 @@ public sealed unsafe class GtkWebView : IWebView
     private GCHandle _self;
     private readonly List<(IntPtr Instance, nuint Id)> _signals = [];
     private readonly Queue<PendingScript> _pendingScripts = new();
+    // scripts may run now: the shown document is a page that finished loading, and no other load is under way
     private bool _pageReady;
+    // the load under way failed and was reported
     private bool _loadFailed;
-    private bool _lastLoadSucceeded;
-    private int _errorPageFinishesLeft;
+    // WebKit ends a failed or cancelled load with a finish of its own, right after the failure: that is no page
+    private bool _finishIsNoPage;
+    // the shown document finished loading (a cancelled load leaves it in place)
+    private bool _documentLoaded;
     private int _loadGeneration;
     private int _stalledRetries;
     private const int MaxStalledRetries = 2;
@@ -118,7 +122,6 @@ public sealed unsafe class GtkWebView : IWebView
         OnGtk(() =>
         {
             _pageReady = false;
-            _errorPageFinishesLeft = 0;
             _stalledRetries = 0;
             _view!.LoadUri(url);
             WatchLoad();
@@ -128,7 +131,6 @@ public sealed unsafe class GtkWebView : IWebView
     public void Reload() => OnGtk(() =>
     {
         _pageReady = false;
-        _errorPageFinishesLeft = 0;
         _stalledRetries = 0;
         _view!.Reload();
         WatchLoad();
@@ -160,7 +162,6 @@ public sealed unsafe class GtkWebView : IWebView
                 || retries >= MaxUnansweredRetries) return false;
             Raise(() => Problem?.Invoke("the page request got no answer; asking again"));
             _view.StopLoading();
-            _errorPageFinishesLeft = 0;
             _view.LoadUri(LoadAddress());
             WatchResponse(generation, ms * 2, retries + 1);
             return false;
@@ -179,12 +180,13 @@ public sealed unsafe class GtkWebView : IWebView
             // The second try starts a fresh web process, in case the old one is stuck.
             if (_stalledRetries == MaxStalledRetries) WebKitNative.webkit_web_view_terminate_web_process(_view.Handle);
             _pageReady = false;
-            _errorPageFinishesLeft = 0;
             _view.LoadUri(url);
             WatchLoad();
             return;
         }
         _loadFailed = true;
+        // given up for good: a late answer must not bring a page the app was told had failed
+        _view.StopLoading();
         Raise(() => LoadFailed?.Invoke(url, "the page did not finish loading in time"));
     }
 
@@ -492,7 +494,7 @@ public sealed unsafe class GtkWebView : IWebView
     private void PageLoaded()
     {
         _pageReady = true;
-        _lastLoadSucceeded = true;
+        _documentLoaded = true;
         while (_pageReady && _pendingScripts.TryDequeue(out var script)) Evaluate(script);
     }
 
@@ -506,24 +508,24 @@ public sealed unsafe class GtkWebView : IWebView
             return;
         }
         var uri = CurrentUri() ?? _url;
-        if (_errorPageFinishesLeft > 0)
-        {
-            // The failed load's own finish, then WebKit's error page: the app heard LoadFailed instead.
-            if (kind == WebLoadEvent.Finished) _errorPageFinishesLeft--;
-            return;
-        }
         switch (kind)
         {
             case WebLoadEvent.Started:
                 _pageReady = false;
                 _loadFailed = false;
-                _lastLoadSucceeded = false;
-                DropQuestions();
                 break;
-            case WebLoadEvent.Committed:
             case WebLoadEvent.Redirected:
                 _responded = true;
                 break;
+            case WebLoadEvent.Committed:
+                _responded = true;
+                // the old document is gone, and with it any question shown over it
+                _documentLoaded = false;
+                DropQuestions();
+                break;
+            case WebLoadEvent.Finished when _finishIsNoPage:
+                _finishIsNoPage = false;
+                return;
             case WebLoadEvent.Finished when _loadFailed:
                 return;
             case WebLoadEvent.Finished:
@@ -537,19 +539,20 @@ public sealed unsafe class GtkWebView : IWebView
     {
         if (_warming) return true; // no error page for the empty one
         var (domain, code, message) = WebKitNative.ReadError(error);
-        // A load replaced by another one, or stopped by our own navigation rule, is not a failure
-        // (and gets no error page).
+        _finishIsNoPage = true;
+        // A load replaced by another one, or stopped by our own navigation rule, is not a failure.
         if ((domain == "WebKitNetworkError" && code == 302) || (domain == "WebKitPolicyError" && code == 102)
             || (domain == "WebKitPluginError" && code == 204))
         {
-            RestoreReadyAfterCancelledLoad();
-            return false;
+            GLib.Idle.Add(() => { RestoreReadyAfterCancelledLoad(); return false; });
+            return true;
         }
         _loadFailed = true;
         _pageReady = false;
-        _errorPageFinishesLeft = 2;
         Raise(() => LoadFailed?.Invoke(uri, message));
-        return false;
+        // Handled here: WebKit's own error page would load as one more page of the failed address, with load
+        // events of its own that the next load could not tell from its own; the app shows its loading screen.
+        return true;
     }
 
     private int HandleDecidePolicy(IntPtr decision, int type)
@@ -581,14 +584,14 @@ public sealed unsafe class GtkWebView : IWebView
     private void RestoreReadyAfterCancelledLoad()
     {
         if (_view == null || _view.IsLoading || _pageReady) return;
-        if (_lastLoadSucceeded) PageLoaded();
+        if (_documentLoaded) PageLoaded();
     }
 
     private void HandleWebProcessTerminated(int reason)
     {
         _pageReady = false;
-        _errorPageFinishesLeft = 0;
-        _lastLoadSucceeded = false;
+        _finishIsNoPage = false;
+        _documentLoaded = false;
         if (reason == 2 || _disposed) return; // ended by us
         var now = DateTime.UtcNow;
         _crashes.Enqueue(now);

@@ -70,9 +70,13 @@ public sealed class BackKeyTests(WebViewFixture fx)
             'ok'
             """);
         var start = fx.Log.Count;
+        // a key reaches the page on its own path, which a script run later may overtake: each key is seen by the
+        // page before the focus moves on
         fx.View.SimulateKey(Escape);   // typing in the field
+        await WaitForPage("window.fieldKeys.join(',')", "Escape:nick");
         await fx.View.EvaluateAsync("document.getElementById('note').focus(); 'ok'");
         fx.View.SimulateKey(Escape);   // in the text area
+        await WaitForPage("window.fieldKeys.join(',')", "Escape:nick,Escape:note");
         await fx.View.EvaluateAsync("document.getElementById('agree').focus(); 'ok'");
         fx.View.SimulateKey(Escape);   // a check box is no text field: the app's back key
         await WaitForPage("window.fieldKeys.join(',')", "Escape:nick,Escape:note,Escape:agree");

@@ -260,10 +260,13 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
 
         // two silent requests, each asked again (after 1 s, then 2 s); the third is answered
         log.WaitFor(e => e.Kind == "Message" && e.A == "loaded", "the page after the repeated requests", 30);
+        log.WaitFor(e => e.Kind == "LoadFinished", "the page's finish");
         var events = log.Snapshot();
         // a busy machine may start the web process so late that the first try never sends its request
         Assert.InRange(events.Count(e => e.Kind == "Problem" && e.A.Contains("got no answer")), 2, 3);
         Assert.DoesNotContain(events, e => e.Kind is "LoadFailed" || e.A.Contains("loading it again"));
+        // the requests given up on end as loads of their own: the app hears only the page's finish
+        Assert.Single(events, e => e.Kind == "LoadFinished");
         Assert.Equal(3, server.Requests);
     }
 
@@ -339,6 +342,30 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     }
 
     [Fact]
+    public void A_load_right_after_a_failed_one_hears_nothing_of_the_failed_page()
+    {
+        using var server = new HangingPageServer(hangFirst: 0); // drops every request but /index.html
+        using var view = new GtkWebView(new GtkWebViewOptions { AllowedOrigin = server.Origin }, fx.Main.Post);
+        var log = EventLog.Attach(view);
+        var broken = server.Origin + "/broken.html";
+        // the app answers a failure with a new load at once, as the page's "Refresh" does
+        view.LoadFailed += (_, _) =>
+        {
+            view.RunScript("window.webkit.messageHandlers.halvora.postMessage('script ran on ' + location.pathname)");
+            view.Load(server.Origin + "/index.html");
+        };
+        view.Load(broken);
+
+        log.WaitFor(e => e.Kind == "Message" && e.A == "script ran on /index.html", "the queued script on the new page");
+        var events = log.Snapshot();
+        var failed = events.FindIndex(e => e.Kind == "LoadFailed");
+        Assert.Equal(broken, events[failed].A);
+        Assert.DoesNotContain(events.Skip(failed + 1), e => e.Kind.StartsWith("Load", StringComparison.Ordinal) && e.A == broken);
+        Assert.Single(events, e => e.Kind == "LoadFinished");
+        Assert.DoesNotContain(events, e => e.Kind == "Message" && e.A.Contains("broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_load_that_cannot_connect_raises_load_failed_and_no_finished()
     {
         var closedPort = PageServer.FreePort();
@@ -352,8 +379,13 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
         Assert.Equal(origin + "/index.html", failed.A);
         Assert.False(string.IsNullOrWhiteSpace(failed.B));
         Assert.Equal(fx.Main.ThreadId, failed.ThreadId);
-        Thread.Sleep(300); // a Finished after the failure would arrive right behind it
-        Assert.DoesNotContain(log.Snapshot(), e => e.Kind == "LoadFinished" || e.Kind == "Message");
+        // WebKit ends the failed load with a finish right behind the failure; the window's new place is reported
+        // after anything the failure brought
+        view.Show();
+        view.SetBounds(20, 10, 320, 240);
+        log.WaitFor(e => e.Kind == "Bounds" && e.B == "320x240", "the window's place, the marker");
+        Assert.DoesNotContain(log.Snapshot(), e => e.Kind is "LoadFinished" or "LoadCommitted" or "Message");
+        view.Hide();
 
         // A script still waiting for a page, and any later one, fails once the view is gone.
         var waiting = view.EvaluateAsync("1");

@@ -248,6 +248,8 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
     private void OnLoadFailed(string address, string reason)
     {
         LoadingText_Obj?.SetActive(true);
+        // the loading screen is in the game window, under the page's window: it shows only once the page goes
+        WebView?.Hide();
         S.Log.Debug("Page Load Failed...");
     }
 

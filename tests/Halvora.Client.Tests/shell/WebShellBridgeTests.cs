@@ -376,11 +376,18 @@ public sealed class WebShellBridgeTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_shows_the_loading_overlay()
+    public void A_failed_load_shows_the_loading_overlay_in_place_of_the_page()
     {
         OpenLobby();
+        view.Finish();
+        Assert.True(view.IsVisible);
+        Overlay.SetActive(false);
         view.Fail();
         Assert.True(Overlay.ActiveSelf);
+        // the overlay is drawn in the game window, which a shown page covers
+        Assert.False(view.IsVisible);
+        view.Finish();
+        Assert.True(view.IsVisible);
     }
 
     [Fact]
