@@ -370,15 +370,25 @@ public sealed class SimpleHTTPServerTests : IDisposable
         var payload = RandomNumberGenerator.GetBytes(40_000);
         _folder.Write("art.png", payload);
         var expected = SHA256.HashData(payload);
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 200 };
-        using var client = new HttpClient(handler);
-        var requests = Enumerable.Range(0, 600).Select(async _ =>
+        // the class's short head deadline also bounds the idle wait between requests of a kept-alive connection;
+        // on a busy machine the client's next request can come later than that, and the server rightly drops it
+        var server = _folder.StartServer();
+        try
         {
-            var body = await client.GetByteArrayAsync(Url("/art.png"));
-            return SHA256.HashData(body).SequenceEqual(expected);
-        });
-        var results = await Task.WhenAll(requests);
-        Assert.All(results, Assert.True);
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 200 };
+            using var client = new HttpClient(handler);
+            var requests = Enumerable.Range(0, 600).Select(async _ =>
+            {
+                var body = await client.GetByteArrayAsync(server.AddressOf("art.png"));
+                return SHA256.HashData(body).SequenceEqual(expected);
+            });
+            var results = await Task.WhenAll(requests);
+            Assert.All(results, Assert.True);
+        }
+        finally
+        {
+            server.Stop();
+        }
     }
 
     [Fact]
