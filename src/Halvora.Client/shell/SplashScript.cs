@@ -46,7 +46,7 @@ public sealed class SplashScript : Component
         if (slider != null) { slider.Min = 0; slider.Max = 100; slider.Value = 0; }
         // the bar shows only while a bundle comes down: a check that finds nothing new goes straight on
         slider?.Node.SetActive(false);
-        if (status_Text != null) status_Text.Text = OpeningText;
+        // the line goes on saying what the updater's said until there is news: a download, or the lobby
         S.KeepScreenOn?.Invoke();
         CheckBundle();
     }
@@ -104,7 +104,6 @@ public sealed class SplashScript : Component
                 return;
             }
             if (slider != null) slider.Value = 100;
-            if (status_Text != null) status_Text.Text = OpeningText;
             var bytes = ReadVerified(target, packet.zipSha256);
             if (bytes != null)
             {
@@ -139,6 +138,7 @@ public sealed class SplashScript : Component
 
     private void OpenLobby()
     {
+        if (status_Text != null) status_Text.Text = OpeningText;
         S.Session.Guid = System.Guid.NewGuid().ToString();
         RequireLoop.Scenes.LoadScene(LobbyScene);
     }

@@ -18,6 +18,7 @@ public sealed class VersionUpdater : Component
     public const string UpdateText = "Keep your app updated to enjoy the best\nplaying experience\n";
     public const string NoInternetHeader = "Whoops!";
     public const string NoInternetText = "No Internet Connection found. Check your connection or try again.";
+    public const string CheckingText = "Checking for updates…";
     public const string InstallingText = "Installing App";
     public const string InstalledText = "The update is installed. Restart the app to play on the new version.";
     public const string BrowserText = "This update cannot be checked by the app. Download it in your browser from:";
@@ -108,7 +109,7 @@ public sealed class VersionUpdater : Component
             ShowNoInternet();
             yield break;
         }
-        loading_Obj?.SetActive(false);
+        // the busy line stays until the next line takes its place: the update panel, or the splash view's line
         S.Log.Debug("Received: " + Shorten(r.Text));
         VersionManager.Root parsed;
         try { parsed = VersionManager.Parse(r.Text); }

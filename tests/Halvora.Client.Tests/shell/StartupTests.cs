@@ -104,6 +104,40 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void From_the_first_frame_to_the_lobby_one_status_line_shows_centred_on_its_text_and_the_bar_only_for_a_download()
+    {
+        versions = s => Reply("2.0", "1.0", s); // a bundle to download: every state of the splash comes by
+        var renderer = (HeadlessRenderer)rig.T.Loop.Renderer;
+        renderer.RecordCustomDraws = true; // the line is placed as it is drawn
+        Start();
+        var texts = new List<string>();
+        var measure = new RecordingDrawContext();
+        var framesBefore = renderer.FramesDrawn;
+        Until(() =>
+        {
+            if (Scene != "Splash") return true;
+            if (renderer.FramesDrawn == framesBefore) return false;
+            var shown = new[] { "Updater/Loading", "SplashView/Busy" }.Select(Root.Find).Where(n => n is { ActiveInHierarchy: true }).ToList();
+            Assert.Single(shown);
+            var line = shown[0]!;
+            var text = line.Find("Text")!;
+            var label = text.Get<Label>()!;
+            var spinner = line.Find("Spinner")!;
+            // the mark's left edge and the text's right edge sit as far from the middle
+            var left = spinner.LocalPosition.X - spinner.Size.X / 2;
+            var right = text.LocalPosition.X + measure.MeasureText(label.Text, label.FontSize).X;
+            Assert.True(Math.Abs(left + right) < 0.5f, $"'{label.Text}' spans {left}..{right}");
+            // and the bar only while the bundle comes down
+            Assert.Equal(label.Text == SplashScript.DownloadingText, Root.Find("SplashView/Progress")!.ActiveInHierarchy);
+            if (texts.LastOrDefault() != label.Text) texts.Add(label.Text);
+            return false;
+        });
+        Assert.Equal("MainDashBoard", Scene);
+        // the lobby's own line takes over with "Opening the lobby…"
+        Assert.Equal([VersionUpdater.CheckingText, SplashScript.DownloadingText], texts);
+    }
+
+    [Fact]
     public void A_bundle_with_the_announced_checksum_is_unpacked_and_one_that_differs_is_not()
     {
         versions = s => Reply("2.0", "1.0", s, zipSha: ShellRig.Sha(bundle));

@@ -27,12 +27,13 @@ public static class UpdaterScene
         var splash = new Node("SplashView", root) { Size = root.Size };
         splash.SetActive(false);
         var (splashBar, splashPercent) = BuildBar(splash, "Progress", new Vector3(0, SplashArt.StatusY + 38, 0));
-        var (_, _, splashStatus) = SplashArt.BuildStatusLine(splash, "Busy", "Opening the lobby…");
+        splashBar.Node.SetActive(false); // shown only while a bundle comes down
+        var (_, _, splashStatus) = SplashArt.BuildStatusLine(splash, "Busy", VersionUpdater.CheckingText);
         splash.Add(new SplashScript { slider = splashBar, persentage_Text = splashPercent, status_Text = splashStatus });
 
         // the updater view
         var updater = new Node("Updater", root) { Size = root.Size };
-        var (busy, spinner, loadingText) = SplashArt.BuildStatusLine(updater, "Loading", "Checking for updates…");
+        var (busy, spinner, loadingText) = SplashArt.BuildStatusLine(updater, "Loading", VersionUpdater.CheckingText);
 
         var panel = new Node("UpdatePanel", updater) { Size = new Vector2(600, 260), LocalPosition = new Vector3(0, -122, 0), DrawOrder = 10 };
         panel.Add(new Image
@@ -112,7 +113,7 @@ public static class SplashArt
         group.Fade(1, 0.6f).SetEase(Ease.OutQuad);
     }
 
-    /// <summary>The one status line: a turning mark and a text, centred below the logo.</summary>
+    /// <summary>The one status line: a turning mark and a text, centred together below the logo.</summary>
     public static (Node Line, Node Spinner, Label Text) BuildStatusLine(Node parent, string name, string text)
     {
         var line = new Node(name, parent) { Size = new Vector2(640, 40), LocalPosition = new Vector3(0, StatusY, 0) };
@@ -123,6 +124,7 @@ public static class SplashArt
         arc.RotateZ(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
         var textNode = new Node("Text", line) { Size = new Vector2(560, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-124, 0, 0) };
         var label = textNode.Add(new Label { Text = text, FontSize = 16, Color = Palette.SecondaryText, Align = HAlign.Left, Wrap = true, ShrinkToFit = true, MinFontSize = 11 });
+        line.Add(new CentredStatusLine { Spinner = spinner, Text = label });
         return (line, spinner, label);
     }
 
@@ -130,5 +132,31 @@ public static class SplashArt
     {
         var version = new Node("Version", root) { Size = new Vector2(300, 24), Pivot = new Vector2(1, 0), LocalPosition = new Vector3(630, -392, 0) };
         version.Add(new Label { Text = "v" + versionName, FontSize = 14, Color = Palette.SecondaryText.WithAlpha(0.7f), Align = HAlign.Right });
+    }
+}
+
+/// <summary>
+/// Keeps a status line's turning mark and its text centred as one, whatever the text says: the text's width is
+/// known only to the renderer, so the two are placed as the line is drawn, before its children are.
+/// </summary>
+public sealed class CentredStatusLine : Component
+{
+    public const float Gap = 12;
+
+    public Node? Spinner;
+    public Label? Text;
+
+    protected override void Awake() => Node.Add(new CustomDraw((ctx, _) => Place(ctx)));
+
+    private void Place(IDrawContext ctx)
+    {
+        if (Text == null) return;
+        var textNode = Text.Node;
+        var width = MathF.Min(ctx.MeasureText(Text.Text, Text.FontSize, Text.Bold).X, textNode.Size.X);
+        var mark = Spinner is { ActiveSelf: true } ? Spinner.Size.X + Gap : 0;
+        var left = -(mark + width) / 2;
+        if (Spinner != null) Spinner.LocalPosition = new Vector3(left + Spinner.Size.X / 2, 0, 0);
+        // the text's pivot is its left edge
+        textNode.LocalPosition = new Vector3(left + mark, 0, 0);
     }
 }
