@@ -15,6 +15,7 @@ packages=(
   libdeflate0                                  # fast gzip inflate of table messages (falls back without it)
   desktop-file-utils                           # registers the halvora: link scheme
   dbus                                         # the screensaver-inhibit tests start a private session bus
+  xdotool x11-utils                            # end-to-end tests resize and look at the app's windows
   unzip ca-certificates curl
   jq                                           # scripts/launch-table.sh reads the service's JSON replies
 )

@@ -187,7 +187,8 @@ public sealed class AppShell : IDisposable
         bool lobbyShowing = _view.IsVisible;
         if (lobbyShowing && !_gameWindowHidden)
         {
-            PlaceWebView(force: false);
+            // placed again even when nothing seems to have changed: the hidden window may have been moved
+            PlaceWebView(force: true);
             Raylib.SetWindowState(ConfigFlags.HiddenWindow);
             _gameWindowHidden = true;
         }
@@ -225,7 +226,10 @@ public sealed class AppShell : IDisposable
 
     private void OnWebViewMoved(int x, int y, int w, int h)
     {
-        // the player moved or resized the lobby: the game window follows, so a table opens in the same place
+        // the player moved or resized the lobby: the game window follows, so a table opens in the same place.
+        // Only the shown lobby is the player's: while the game window shows, the web view follows it, never the
+        // other way round (a late echo of an older place would pull the table back).
+        if (_view is not { IsVisible: true } || (_window != null && !_gameWindowHidden)) return;
         _placed = (x, y, w, h);
         if (_window == null) return;
         Raylib.SetWindowPosition(x, y);

@@ -106,7 +106,7 @@ public sealed unsafe class GtkWebView : IWebView
     /// <summary>The view could not start (no display, GTK or WebKit missing): the reason, once.</summary>
     public event Action<string>? StartFailed;
 
-    /// <summary>The window's place changed (moved or resized by the player or the desktop): x, y, width, height.</summary>
+    /// <summary>The shown window's place changed (moved or resized by the player or the desktop): x, y, width, height.</summary>
     public event Action<int, int, int, int>? BoundsChanged;
 
     /// <summary>
@@ -699,7 +699,9 @@ public sealed unsafe class GtkWebView : IWebView
         GLib.Idle.Add(() =>
         {
             _boundsPostPending = false;
-            if (_window == null) return false;
+            // a hidden window is placed by the app alone, and GTK gives it no real position (0, 0): what it
+            // hears then is no news of the player's
+            if (_window == null || !_window.IsMapped) return false;
             _window.GetPosition(out var x, out var y);
             _window.GetSize(out var w, out var h);
             if (_reportedBounds == (x, y, w, h)) return false;

@@ -43,11 +43,11 @@ public sealed record GtkWebViewOptions
     /// most, inside <see cref="LoadTimeout"/>). Pages come from the local server, so a longer silence means WebKit
     /// lost the request (seen about once in twenty starts: the load starts and no connection is ever made).
     /// </summary>
+    public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Starts the web process right away with an empty page (no events), so the first real page does not wait for
     /// it; ready (and queued work) follows once that page is up. Worth it when a page will be shown soon.
     /// </summary>
     public bool WarmUp { get; init; }
-
-    public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(1);
 }

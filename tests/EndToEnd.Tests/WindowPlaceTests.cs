@@ -23,6 +23,12 @@ public sealed class WindowPlaceTests
             await table.WaitForTableAsync();
             var tableWindow = await X11Windows.WaitForOneShownAsync(pid, lobbyPlace, TimeSpan.FromSeconds(20), "the table in the lobby's place");
 
+            // the hidden lobby window hears of a place it did not choose (its own place echoed late, a window
+            // manager's notice): the table the player looks at stays where it is
+            await X11Windows.PlaceAsync(lobbyWindow, new WindowPlace(300, 200, 640, 400));
+            await SettledAsync(s.App);
+            await X11Windows.WaitForOneShownAsync(pid, lobbyPlace, TimeSpan.FromSeconds(5), "the table after the hidden lobby was moved");
+
             // dragged by its corner: many sizes in quick succession, as a window manager sends them
             var tablePlace = new WindowPlace(90, 60, 960, 620);
             for (var step = 1; step <= 12; step++)
@@ -37,8 +43,19 @@ public sealed class WindowPlaceTests
             await Scenario.BackOnRefreshedLobbyAsync(s);
             await X11Windows.WaitForOneShownAsync(pid, tablePlace, TimeSpan.FromSeconds(20), "the lobby in the table's place");
             // and it stays there: no late echo of an older place moves it back
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await SettledAsync(s.App);
             await X11Windows.WaitForOneShownAsync(pid, tablePlace, TimeSpan.FromSeconds(5), "the lobby a second later");
         });
+    }
+
+    /// <summary>
+    /// Returns once the app has handled what its windows heard before: a script in the page passes the web view's
+    /// thread after the window events queued there, and a read of the tree passes the main thread after the
+    /// reports those events posted.
+    /// </summary>
+    private static async Task SettledAsync(ClientApp app)
+    {
+        await app.Driver.PageAsync("'settled'");
+        await app.Driver.TreeAsync();
     }
 }
