@@ -35,32 +35,24 @@ public static class X11Windows
     }
 
     /// <summary>Waits until the process shows exactly one window, at the given place.</summary>
-    public static async Task<string> WaitForOneShownAsync(int pid, WindowPlace place, TimeSpan timeout, string what)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        IReadOnlyList<(string Id, WindowPlace Place)> shown = [];
-        while (DateTime.UtcNow < deadline)
-        {
-            shown = await ShownAsync(pid).ConfigureAwait(false);
-            if (shown.Count == 1 && shown[0].Place == place) return shown[0].Id;
-            await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
-        }
-        throw new E2eException($"{what}: wanted one window, {place}; shown: " +
-            (shown.Count == 0 ? "none" : string.Join(", ", shown.Select(s => s.Place))));
-    }
+    public static async Task<string> WaitForOneShownAsync(int pid, WindowPlace place, TimeSpan timeout, string what) =>
+        (await WaitForOneAsync(pid, p => p == place, timeout, $"{what}: wanted one window, {place}").ConfigureAwait(false)).Id;
 
-    /// <summary>The one shown window of the process.</summary>
-    public static async Task<(string Id, WindowPlace Place)> OneShownAsync(int pid, TimeSpan timeout, string what)
+    /// <summary>The one shown window of the process, wherever it is.</summary>
+    public static Task<(string Id, WindowPlace Place)> OneShownAsync(int pid, TimeSpan timeout, string what) =>
+        WaitForOneAsync(pid, _ => true, timeout, $"{what}: wanted one window");
+
+    private static async Task<(string Id, WindowPlace Place)> WaitForOneAsync(int pid, Func<WindowPlace, bool> wanted, TimeSpan timeout, string what)
     {
         var deadline = DateTime.UtcNow + timeout;
         IReadOnlyList<(string Id, WindowPlace Place)> shown = [];
         while (DateTime.UtcNow < deadline)
         {
             shown = await ShownAsync(pid).ConfigureAwait(false);
-            if (shown.Count == 1) return shown[0];
+            if (shown.Count == 1 && wanted(shown[0].Place)) return shown[0];
             await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
         }
-        throw new E2eException($"{what}: wanted one window; shown: " + string.Join(", ", shown.Select(s => s.Place)));
+        throw new E2eException($"{what}; shown: " + (shown.Count == 0 ? "none" : string.Join(", ", shown.Select(s => s.Place))));
     }
 
     /// <summary>Moves and resizes a window as the player does by dragging its frame.</summary>
