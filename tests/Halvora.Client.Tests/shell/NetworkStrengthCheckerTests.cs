@@ -60,7 +60,7 @@ public class NetworkStrengthCheckerTests
     public void Round_trips_are_labelled_with_the_squeeze_below_300_ms(double ms, string label) =>
         Assert.Equal(label, NetworkStrengthChecker.Label(ms));
 
-    static (FrameLoop Loop, NetworkStrengthChecker Checker, Label Text, Node Canvas) Make(string address)
+    static (FrameLoop Loop, NetworkStrengthChecker Checker, Label Text, Node Canvas) Make(string address, double probeTimeout = 0.5)
     {
         var loop = new FrameLoop(new ManualClock());
         loop.Scenes.Register("Table", _ => { });
@@ -70,7 +70,7 @@ public class NetworkStrengthCheckerTests
         var checker = new Node("Checker", scene).Add(new NetworkStrengthChecker
         {
             canvas_Obj = canvas, txtNetSpeed = text, Http = new HttpService(loop.MainThread), hostToPing = address,
-            ProbeTimeout = TimeSpan.FromSeconds(0.5),
+            ProbeTimeout = TimeSpan.FromSeconds(probeTimeout),
         });
         return (loop, checker, text, canvas);
     }
@@ -90,7 +90,9 @@ public class NetworkStrengthCheckerTests
     public async Task The_label_shows_the_probe_time_every_5_s_and_400_when_the_probe_fails()
     {
         using var target = new ProbeTarget();
-        var (loop, checker, text, canvas) = Make(target.Url);
+        // the app's own timeout: on a busy machine a request can take longer than the short one to reach the
+        // server, and its timeout would show the failure label for another reason than the server's answer
+        var (loop, checker, text, canvas) = Make(target.Url, probeTimeout: 4);
         // The component starts probing by itself on its first frame.
         await Until(loop, () => text.Text.EndsWith("ms"), "a first label");
         Assert.InRange(int.Parse(text.Text[..^2]), 297, 4000);
