@@ -115,7 +115,11 @@ case "$cmd" in
   stop)
     [ -f "$dir/node_port" ] || exit 0
     node_env
-    "$bin/rabbitmqctl" -q stop "$RABBITMQ_PID_FILE" >/dev/null 2>&1 || true
+    # With the pid file named, rabbitmqctl waits for the file to appear: a node already stopped (no pid
+    # file) would keep it waiting for good, so only a node that left its pid file is asked to stop.
+    if [ -f "$RABBITMQ_PID_FILE" ]; then
+      timeout 120 "$bin/rabbitmqctl" -q stop "$RABBITMQ_PID_FILE" >/dev/null 2>&1 || true
+    fi
     epmd -kill >/dev/null 2>&1 || true
     ;;
   ctl)
