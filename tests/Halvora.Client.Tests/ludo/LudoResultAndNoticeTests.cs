@@ -156,6 +156,34 @@ public class LudoNoticeTests
         Assert.True(box.Node.IsDestroyed);
     }
 
+    [Fact]
+    public void Each_message_box_pops_in_and_out_by_itself_and_the_template_stays_as_built()
+    {
+        var h = new LudoTableHarness();
+        var template = h.Board.message_Obj!;
+        var (scale, alpha) = (template.LocalScale, template.Get<Group>()!.Alpha);
+        var boxes = new List<Node>();
+        for (int i = 0; i < 3; i++)
+        {
+            h.Board.MessageCallback(Load("skip_turn.json", m => { m.action = "InfoMessage"; m.responsePacket!.message = "Message " + i; }));
+            h.Loop.Frames(1);
+            var box = h.Board.message_Transform!.Children.Last(c => !c.IsDestroyed);
+            boxes.Add(box);
+            // at its start a box is small and clear, then it pops in
+            Assert.True(box.Get<Group>()!.Alpha < 0.5f, $"box {i} starts clear");
+            h.Run(1.0);
+            Assert.True(box.Get<Group>()!.Alpha > 0.99f, $"box {i} is shown mid-way");
+            Assert.Equal(1f, box.LocalScale.X, 2);
+            Assert.Equal(scale, template.LocalScale);
+            Assert.Equal(alpha, template.Get<Group>()!.Alpha);
+        }
+        h.Run(1.72); // 2.7 s after the last one came
+        Assert.All(boxes, b => Assert.True(b.IsDestroyed));
+        Assert.Equal(scale, template.LocalScale);
+        Assert.Equal(alpha, template.Get<Group>()!.Alpha);
+        Assert.False(template.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("NoLimit", "Classic Ludo", true)]
     [InlineData("TurnLimit", "Turbo Ludo", false)]

@@ -614,18 +614,21 @@ public static class LudoTableScene
     private static Node BuildMessageTemplate(Node root)
     {
         var n = new Node("MessageBoxTemplate", root) { Size = new Vector2(460, 96), DrawOrder = 45 };
-        var group = n.Add(new Group());
+        n.Add(new Group());
         n.Add(new Image { Color = new Color(0.06f, 0.16f, 0.3f, 0.96f), CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
         var text = new Node("Text", n) { Size = new Vector2(420, 80) }.Add(new Label { FontSize = 20, Wrap = true, ShrinkToFit = true });
         var anim = n.Add(new Animator());
-        anim.AddTweenClip(MessageBox.ShowAnimation, () =>
+        // the clips take the animator, so every copy of the template animates itself, never the template
+        anim.AddTweenClip(MessageBox.ShowAnimation, a =>
         {
-            n.LocalScale = new Vector3(0.7f);
-            group.Alpha = 0;
-            return Tween.Sequence(n).Append(n.Scale(1f, 0.3f).SetEase(Ease.OutBack)).Join(group.Fade(1, 0.25f));
+            var box = a.Node;
+            var fade = box.Get<Group>()!;
+            box.LocalScale = new Vector3(0.7f);
+            fade.Alpha = 0;
+            return Tween.Sequence(box).Append(box.Scale(1f, 0.3f).SetEase(Ease.OutBack)).Join(fade.Fade(1, 0.25f));
         });
-        anim.AddTweenClip(MessageBox.HideAnimation, () =>
-            Tween.Sequence(n).Append(n.Scale(0.8f, 0.5f).SetEase(Ease.InBack)).Join(group.Fade(0, 0.5f)));
+        anim.AddTweenClip(MessageBox.HideAnimation, a =>
+            Tween.Sequence(a.Node).Append(a.Node.Scale(0.8f, 0.5f).SetEase(Ease.InBack)).Join(a.Node.Get<Group>()!.Fade(0, 0.5f)));
         n.Add(new MessageBox { animation = anim, text_message = text });
         return n;
     }
