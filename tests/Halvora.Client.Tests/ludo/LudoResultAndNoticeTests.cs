@@ -7,9 +7,11 @@ namespace Halvora.Client.Tests.Ludo;
 
 public class LudoResultTests
 {
-    private static (LudoTableHarness h, List<ResultCell> rows) Show(Action<RequestResponseModel.Response>? change = null)
+    private static (LudoTableHarness h, List<ResultCell> rows) Show(Action<RequestResponseModel.Response>? change = null,
+        Func<string, Sprite?>? avatars = null)
     {
         var h = new LudoTableHarness();
+        if (avatars != null) h.View.Context.CachedAvatar = avatars;
         h.Board.result_Obj!.SetActive(true);
         h.View.Result.ShowGameResult(Load("result.json", change));
         h.Loop.Frames(1);
@@ -28,6 +30,25 @@ public class LudoResultTests
         Assert.Equal(new[] { "3", "Meera", "K.O.", "₹ 00" }, Texts(rows[2]));
         Assert.Equal(new[] { true, false, false }, rows.Select(r => r.BG_Obj!.ActiveSelf));
         Assert.Equal("Back to Home", h.View.Result.playAgain_Text!.Text);
+    }
+
+    [Fact]
+    public void A_row_with_a_cached_picture_shows_it_and_only_rows_without_one_draw_the_silhouette()
+    {
+        var picture = Sprite.Generate(4, 4, (_, _) => Color.White, "asha");
+        var (h, rows) = Show(change: null, avatars: id => id == "me" ? picture : null);
+        int SilhouetteCalls(ResultCell row)
+        {
+            var node = row.profile_Image!.Node;
+            var ctx = new RecordingDrawContext { Node = node };
+            node.Get<CustomDraw>()!.Draw!(ctx, node);
+            return ctx.Calls.Count;
+        }
+        Assert.Same(picture, rows[0].profile_Image!.Sprite);
+        Assert.Same(picture, h.View.Result.Profile_Image!.Sprite);
+        Assert.Equal(0, SilhouetteCalls(rows[0]));
+        Assert.All(rows.Skip(1), r => Assert.True(SilhouetteCalls(r) > 0));
+        Assert.Equal(Color.White, rows[0].profile_Image!.Color);
     }
 
     [Fact]

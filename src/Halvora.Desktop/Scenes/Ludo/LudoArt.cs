@@ -158,6 +158,18 @@ public static class LudoArt
         d.Circle(new Vector2(-1, 2.5f) * scale, 2.2f * scale, Color.White.WithAlpha(0.8f));
     }
 
+    /// <summary>
+    /// A head-and-shoulders silhouette inside a round avatar of <paramref name="diameter"/>, drawn only while the
+    /// node's own image has no picture: a copied row or seat looks at its own image, never its template's.
+    /// </summary>
+    public static void DrawAvatarPlaceholder(IDrawContext d, Node node, float diameter, Color colour)
+    {
+        if (node.Get<Image>()?.Sprite != null) return;
+        float k = diameter / 60f;
+        d.Circle(new Vector2(0, 9) * k, 11 * k, colour);
+        d.Circle(new Vector2(0, -16) * k, 18 * k, colour);
+    }
+
     public static void DrawSpinRing(IDrawContext d)
     {
         for (int i = 0; i < 4; i++) d.Ring(Vector2.Zero, 19, 23.5f, i * 90 + 10, 60, Color.White);

@@ -299,12 +299,7 @@ public static class LudoTableScene
         var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
         var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
-        avatarPic.Add(new CustomDraw((d, node) =>
-        {
-            if (avatarImage.Sprite != null) return;
-            d.Circle(new Vector2(0, 9), 11, LudoArt.Darken(Col(), 0.8f));
-            d.Circle(new Vector2(0, -16), 18, LudoArt.Darken(Col(), 0.8f));
-        }));
+        avatarPic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 60, LudoArt.Darken(Col(), 0.8f))));
         var ringBack = new Node("RingBack", avatar) { Size = new Vector2(86, 86) };
         ringBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var ringNode = new Node("Ring", avatar) { Size = new Vector2(86, 86) };
@@ -658,12 +653,7 @@ public static class LudoTableScene
         avatar.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(LudoArt.Lighten(LudoArt.Mid, 0.3f), LudoArt.Deep), Outline = new Outline(LudoArt.Gold, 3) });
         var pic = new Node("Picture", avatar) { Size = new Vector2(84, 84) };
         var profile = pic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f) });
-        pic.Add(new CustomDraw((d, _) =>
-        {
-            if (profile.Sprite != null) return;
-            d.Circle(new Vector2(0, 12), 15, LudoArt.Mid);
-            d.Circle(new Vector2(0, -22), 25, LudoArt.Mid);
-        }));
+        pic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 84, LudoArt.Mid)));
         var rankBadge = new Node("Rank", avatar) { Size = new Vector2(36, 36), LocalPosition = new Vector3(34, -34, 0) };
         rankBadge.Add(new Image { Shape = ShapeKind.Circle, Color = LudoArt.Gold, Outline = new Outline(Color.White, 2) });
         var rank = new Node("Text", rankBadge) { Size = rankBadge.Size }.Add(new Label { Text = "-", FontSize = 18, Bold = true, Color = LudoArt.Deep });
@@ -714,13 +704,9 @@ public static class LudoTableScene
         bg.Add(new Image { Color = new Color(1, 0.83f, 0.35f, 0.16f), CornerRadius = 10, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
         var rank = new Node("Rank", n) { Size = new Vector2(40, 30), LocalPosition = new Vector3(-252, 0, 0) }.Add(new Label { FontSize = 22, Bold = true, Color = LudoArt.Gold });
         var av = new Node("Avatar", n) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-200, 0, 0) };
-        var avImg = av.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(0.85f, 0.9f, 0.97f), Outline = new Outline(new Color(1, 1, 1, 0.5f), 1.5f) });
-        av.Add(new CustomDraw((d, _) =>
-        {
-            if (avImg.Sprite != null) return;
-            d.Circle(new Vector2(0, 5), 7, LudoArt.Mid);
-            d.Circle(new Vector2(0, -12), 11, LudoArt.Mid);
-        }));
+        // the same picture as the seat's, untinted; the silhouette only while a row has none (each copy looks at its own image)
+        var avImg = av.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Outline = new Outline(new Color(1, 1, 1, 0.5f), 1.5f) });
+        av.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 40, LudoArt.Mid)));
         var name = new Node("Name", n) { Size = new Vector2(200, 26), LocalPosition = new Vector3(-68, 0, 0) }.Add(new Label { FontSize = 18, Align = HAlign.Left, ShrinkToFit = true });
         var score = new Node("Score", n) { Size = new Vector2(90, 26), LocalPosition = new Vector3(125, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right });
         var win = new Node("Winnings", n) { Size = new Vector2(120, 26), LocalPosition = new Vector3(216, 0, 0) }.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Right, Color = LudoArt.Gold });
