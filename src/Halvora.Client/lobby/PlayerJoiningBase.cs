@@ -303,7 +303,7 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
     {
         var box = boxs[index];
         var player = chair.playerModel;
-        SetText(box.Name_Text, player?.playerName ?? player?.userName ?? "");
+        SetText(box.Name_Text, PlayerNames.Shown(player?.playerName, player?.userName));
         SetText(box.BetAmount_Text, amount);
         box.Animation_Obj?.SetActive(false);
         box.DataHolder_Obj?.SetActive(true);

@@ -148,7 +148,7 @@ public sealed class PlayerController : LudoPart
 
     /// <summary>The name a seat shows: <c>playerName</c>, or <c>userName</c> when it is absent.</summary>
     public static string PlayerName(PlayerModel? pm) =>
-        pm == null ? "" : string.IsNullOrEmpty(pm.playerName) ? pm.userName ?? "" : pm.playerName;
+        pm == null ? "" : Shell.PlayerNames.Shown(pm.playerName, pm.userName);
 
     private Node? ChairObj(int i) => i < chairs_Obj.Count ? chairs_Obj[i] : null;
 

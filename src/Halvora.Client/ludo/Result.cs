@@ -147,7 +147,7 @@ public sealed class ResultCell : LudoPart
     public Label? score_Text;
     public Label? wining_Text;
 
-    public static string NameOf(WinnerPlayerList w) => string.IsNullOrEmpty(w.playerName) ? w.userName ?? "" : w.playerName;
+    public static string NameOf(WinnerPlayerList w) => Shell.PlayerNames.Shown(w.playerName, w.userName);
 
     public void ShowData(int index, WinnerPlayerList data, bool knockOut, List<string> knockOut_PlayerId)
     {

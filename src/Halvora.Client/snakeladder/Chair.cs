@@ -75,7 +75,7 @@ public sealed class Chair : SnakeLadderPart
         this.isSelf = isSelf;
         total_time = time;
         if (ScoreText != null) ScoreText.Text = data.countScore.ToString(CultureInfo.InvariantCulture);
-        if (playerName_Text != null) playerName_Text.Text = data.playerModel?.playerName ?? "";
+        if (playerName_Text != null) playerName_Text.Text = Shell.PlayerNames.Shown(data.playerModel?.playerName, data.playerModel?.userName);
 
         this.isActive = true;
         Node.SetActive(true);

@@ -114,7 +114,7 @@ public sealed class ResultCell : SnakeLadderPart
         foreach (var label in new[] { rank_Text, name_Text, score_Text, wining_Text })
             if (label != null) label.Color = resultColor.text;
         if (rank_Text != null) rank_Text.Text = index.ToString(CultureInfo.InvariantCulture);
-        if (name_Text != null) name_Text.Text = data.playerName ?? "";
+        if (name_Text != null) name_Text.Text = Shell.PlayerNames.Shown(data.playerName, data.userName);
         if (score_Text != null) score_Text.Text = ScoreText(data.countScore);
         if (wining_Text != null) wining_Text.Text = WinningsText(data.winningAmount);
         var cell = background ?? Node.Get<Image>();

@@ -97,7 +97,7 @@ public class SeatTests
     }
 
     [Fact]
-    public void Knocked_out_and_vacant_seats_are_hidden_and_the_name_has_no_user_name_fallback()
+    public void Knocked_out_and_vacant_seats_are_hidden_and_a_missing_name_shows_the_user_name()
     {
         var t = new SnakeLadderTable();
         var json = State("TableDetail", string.Join(",",
@@ -105,7 +105,7 @@ public class SeatTests
             Chair(1, "KnockOut", "p1", 2), Chair(2, "", "p2", 3), Chair(3, "None", "", 0)));
         Apply(t, json);
         Assert.True(t.Seat(0).Node.ActiveSelf);
-        Assert.Equal("", t.Seat(0).playerName_Text!.Text);
+        Assert.Equal("user0", t.Seat(0).playerName_Text!.Text);
         Assert.True(t.Seat(0).isSelf_Obj!.ActiveSelf);
         Assert.False(t.Seat(1).Node.ActiveSelf);
         Assert.False(t.Seat(2).Node.ActiveSelf);
