@@ -92,7 +92,10 @@ if [ -z "$template" ]; then
   [ -n "$template" ] || { echo "launch-table: the service offers no $game template" >&2; exit 1; }
 fi
 jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
-call POST /api/v2/ludo/canIPlay "$work/template.json" | jq '.responsePacket' >"$work/launch.json"
+# the player's display fields go beside the description, so the waiting room shows the nick name
+call POST /api/v2/ludo/canIPlay "$work/template.json" |
+  jq --slurpfile login "$work/player.json" \
+    '.responsePacket + {player: ($login[0].responsePacket | {nickName, userName, profileImgUrl})}' >"$work/launch.json"
 echo "launch-table: $game pool $template; launch description in a private file"
 
 if [ -n "${HALVORA_CLIENT:-}" ]; then

@@ -123,6 +123,30 @@ public sealed class LaunchFileTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
     }
 
+    [Theory]
+    [InlineData(",\"player\":{\"nickName\":\"Asha\",\"userName\":\"asha_k\",\"profileImgUrl\":\"http://x/a.png\",\"secretKey\":\"leak\"}", "Asha", "http://x/a.png")]
+    [InlineData(",\"player\":{\"nickName\":\"\",\"userName\":\"asha_k\"}", "asha_k", "")]
+    [InlineData("", "", "")]
+    public void The_files_player_part_gives_the_login_record_its_nick_name_and_picture(string player, string nick, string picture)
+    {
+        var launch = LaunchFile.Parse(Good()[..^1] + player + "}", "t.json", out var error);
+        Assert.Null(error);
+        var node = new Node("GameManager");
+        var session = node.Add<GameManager>();
+        try
+        {
+            launch!.ApplyTo(session);
+            var login = session.tempLoginResponse!;
+            Assert.Equal(("p-9", nick, picture), (login.playerId, login.nickName, login.profileImgUrl));
+            Assert.Equal("", login.secretKey);
+        }
+        finally
+        {
+            node.Destroy();
+            GameManager.instance = null;
+        }
+    }
+
     [Fact]
     public void The_table_takes_the_description_once_and_leaving_quits_when_there_is_no_lobby()
     {

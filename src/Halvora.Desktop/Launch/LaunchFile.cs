@@ -15,13 +15,20 @@ public sealed class LaunchFile
     public const string LudoGame = "ludo";
     public const string SnakeLadderGame = "snake-ladder";
 
-    private LaunchFile(GameInfo_Response launch, string sceneName)
+    private LaunchFile(GameInfo_Response launch, string sceneName, LaunchPlayer? player)
     {
         Launch = launch;
         SceneName = sceneName;
+        Player = player;
     }
 
     public GameInfo_Response Launch { get; }
+
+    /// <summary>
+    /// The player's own display fields, when the file carries them beside the description (the launch script
+    /// copies them from the login reply): the lobby's login record is not there to give them.
+    /// </summary>
+    public LaunchPlayer? Player { get; }
 
     /// <summary>The table scene of the description's <c>game</c>.</summary>
     public string SceneName { get; }
@@ -67,6 +74,7 @@ public sealed class LaunchFile
     {
         error = null;
         GameInfo_Response launch;
+        LaunchPlayer? player = null;
         try
         {
             using (var doc = JsonDocument.Parse(text))
@@ -76,6 +84,8 @@ public sealed class LaunchFile
                     error = $"the launch file '{where}' is not a JSON object";
                     return null;
                 }
+                if (doc.RootElement.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object)
+                    player = FieldJson.FromJson<LaunchPlayer>(p.GetRawText());
             }
             launch = GameInfo_Response.Parse(text);
         }
@@ -112,21 +122,28 @@ public sealed class LaunchFile
             error = $"the launch file '{where}' has mq.amqpPort {launch.mq.amqpPort}, outside 1 to 65535";
             return null;
         }
-        return new LaunchFile(launch, scene);
+        return new LaunchFile(launch, scene, player);
     }
 
     /// <summary>
     /// Puts the description into the session as the web shell's "JoinTable" does: the description, its table
     /// id, and a run token when the splash screen has not made one. Without a lobby no player has logged in, yet
     /// the tables find the own seat and the own notices by the logged-in player's id: the session gets a login
-    /// record that carries only the launch's player id (the lobby replaces it with the stored login when it opens).
+    /// record that carries the launch's player id and the file's display fields, so the waiting room's own box
+    /// shows the player's nick name (the lobby replaces the record with the stored login when it opens).
     /// </summary>
     public void ApplyTo(GameManager session)
     {
         session.gameInfo_responnse = Launch;
         session.tableId = Launch.tableId ?? "";
         if (string.IsNullOrEmpty(session.Guid)) session.Guid = System.Guid.NewGuid().ToString("D");
-        session.tempLoginResponse ??= new LoginResponse { playerId = Launch.playerId };
+        session.tempLoginResponse ??= new LoginResponse
+        {
+            playerId = Launch.playerId,
+            nickName = Player is { } p ? Halvora.Shell.PlayerNames.Shown(p.nickName, p.userName) : "",
+            userName = Player?.userName ?? "",
+            profileImgUrl = Player?.profileImgUrl ?? "",
+        };
     }
 
     // A game name is not secret, but it comes from outside: keep it short and on one line.
@@ -136,4 +153,12 @@ public sealed class LaunchFile
         if (v.Length > 40) v = v[..40] + "…";
         return new string(v.Select(c => char.IsControl(c) ? '?' : c).ToArray());
     }
+}
+
+/// <summary>The player's display fields a launch file may carry under "player"; nothing secret is read from it.</summary>
+public sealed class LaunchPlayer
+{
+    public string nickName = "";
+    public string userName = "";
+    public string profileImgUrl = "";
 }
