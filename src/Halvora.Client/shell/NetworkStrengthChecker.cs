@@ -56,11 +56,15 @@ public class NetworkStrengthChecker : Component, INetworkIndicator
         StartRoutine(ProbeLoop());
     }
 
-    /// <summary>The label for a round trip: times under 300 ms are squeezed into 297 to 300.</summary>
+    /// <summary>
+    /// The label for a round trip: the time measured, in whole milliseconds (halves to the even neighbour, at
+    /// least 1). Squeezing fast times into 297 to 300 made every good connection read the same, so the label
+    /// could not be told from one that had stopped changing.
+    /// </summary>
     public static string Label(double milliseconds)
     {
-        var shown = milliseconds < 300 ? 300 + (milliseconds - 300) / 100 : milliseconds;
-        return Math.Round(shown, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture) + "ms";
+        var shown = Math.Max(1, Math.Round(milliseconds, MidpointRounding.ToEven));
+        return shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + "ms";
     }
 
     IEnumerator ProbeLoop()

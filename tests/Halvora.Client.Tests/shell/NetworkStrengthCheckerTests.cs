@@ -15,6 +15,7 @@ sealed class ProbeTarget : IDisposable
     public readonly ConcurrentQueue<string> Hits = new();
     public volatile int Status = 204;
     public volatile bool Hang;
+    public volatile int DelayMilliseconds;
 
     public ProbeTarget()
     {
@@ -40,6 +41,8 @@ sealed class ProbeTarget : IDisposable
             Hits.Enqueue(context.Request.Url!.AbsolutePath);
             if (Hang)
                 continue;
+            if (DelayMilliseconds > 0)
+                await Task.Delay(DelayMilliseconds);
             context.Response.StatusCode = Status;
             context.Response.Close();
         }
@@ -51,13 +54,13 @@ sealed class ProbeTarget : IDisposable
 public class NetworkStrengthCheckerTests
 {
     [Theory]
-    [InlineData(50, "298ms")]
-    [InlineData(0, "297ms")]
-    [InlineData(250, "300ms")]
-    [InlineData(300, "300ms")]
+    [InlineData(50, "50ms")]
+    [InlineData(0.2, "1ms")]
+    [InlineData(42.5, "42ms")]
+    [InlineData(297.5, "298ms")]
     [InlineData(1234.5, "1234ms")]
     [InlineData(1235.5, "1236ms")]
-    public void Round_trips_are_labelled_with_the_squeeze_below_300_ms(double ms, string label) =>
+    public void Round_trips_are_labelled_with_the_time_measured(double ms, string label) =>
         Assert.Equal(label, NetworkStrengthChecker.Label(ms));
 
     static (FrameLoop Loop, NetworkStrengthChecker Checker, Label Text, Node Canvas) Make(string address, double probeTimeout = 0.5)
@@ -95,7 +98,7 @@ public class NetworkStrengthCheckerTests
         var (loop, checker, text, canvas) = Make(target.Url, probeTimeout: 4);
         // The component starts probing by itself on its first frame.
         await Until(loop, () => text.Text.EndsWith("ms"), "a first label");
-        Assert.InRange(int.Parse(text.Text[..^2]), 297, 4000);
+        Assert.InRange(int.Parse(text.Text[..^2]), 1, 4000);
         Assert.Single(target.Hits);
 
         loop.Advance(4.5, 0.1);
@@ -110,6 +113,20 @@ public class NetworkStrengthCheckerTests
         await Task.Delay(100);
         loop.Advance(12, 0.1);
         Assert.Equal(2, target.Hits.Count);
+    }
+
+    [Fact]
+    public async Task The_label_follows_the_measured_round_trip_from_one_probe_to_the_next()
+    {
+        using var target = new ProbeTarget { DelayMilliseconds = 180 };
+        var (loop, _, text, _) = Make(target.Url);
+        await Until(loop, () => text.Text.EndsWith("ms"), "a first label");
+        var slow = int.Parse(text.Text[..^2]);
+        Assert.InRange(slow, 180, 2000);
+        target.DelayMilliseconds = 0;
+        loop.Advance(5.0, 0.1);
+        await Until(loop, () => target.Hits.Count >= 2 && text.Text != slow + "ms", "a second label");
+        Assert.InRange(int.Parse(text.Text[..^2]), 1, slow - 100);
     }
 
     [Fact]
