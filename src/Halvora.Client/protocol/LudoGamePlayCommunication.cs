@@ -141,12 +141,20 @@ public class GamePlayCommunication
                     ShowTableFilling(message);
                     board.WaitingForGameCallback(message);
                     break;
-                case Status.WaitingForGame or Status.GameRunning:
+                case Status.WaitingForGame:
                     WaitingRoom.Show();
                     SetSessionLabel("");
                     board.GameStartCallback(message);
                     var (countDown, prize) = ReadStart(message, 10);
                     WaitingRoom.GameStartEvent_(countDown, prize);
+                    board.HideResult();
+                    board.WaitingForGameCallback(message);
+                    break;
+                case Status.GameRunning:
+                    // a re-read state of a started game (after a reconnect): the board, never the waiting room
+                    WaitingRoom.Hide();
+                    SetSessionLabel(packet.gameSessionId);
+                    board.GameStartCallback(message);
                     board.HideResult();
                     board.WaitingForGameCallback(message);
                     break;
@@ -168,6 +176,11 @@ public class GamePlayCommunication
         }
         catch (Exception e)
         {
+            if (Status.IsGameUnderWay(message.responsePacket?.tableModel?.tableStatus))
+            {
+                Log.Error("Table details of a started game could not be applied: " + e.Message);
+                return;
+            }
             Log.Error("Table details could not be applied, showing the waiting room: " + e.Message);
             ShowTableFilling(message);
         }

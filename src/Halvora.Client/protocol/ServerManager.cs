@@ -65,6 +65,9 @@ public static class ServerManager
         public const string GameRunning = "GameRunning";
         public const string Turn = "Turn";
         public const string Result = "Result";
+
+        /// <summary>A game has started on the table (its turns, or its result): no waiting room shows for it.</summary>
+        public static bool IsGameUnderWay(string? status) => status is GameRunning or Turn or Result;
     }
 
     /// <summary>Values of <c>Chair.playerStatus</c>; any other value is an occupied seat without a turn.</summary>

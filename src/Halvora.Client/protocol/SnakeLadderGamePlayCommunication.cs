@@ -129,8 +129,16 @@ public class GamePlayCommunication
                 WaitingRoom.Hide();
                 break;
             case Actions.TableDetail:
-                WaitingRoom.ShowAndEnable();
-                WaitingRoom.ShowData(message);
+                // a re-read state of a started game (after a reconnect) shows the board, never the waiting room
+                if (ServerManager.TableStatus.IsGameUnderWay(message.responsePacket?.tableModel?.tableStatus))
+                {
+                    WaitingRoom.Hide();
+                }
+                else
+                {
+                    WaitingRoom.ShowAndEnable();
+                    WaitingRoom.ShowData(message);
+                }
                 board.TableDetailCallback(message);
                 break;
             case Actions.JoinTable:

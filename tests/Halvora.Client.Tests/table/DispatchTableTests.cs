@@ -32,8 +32,8 @@ public class DispatchTableTests
         { "TableDetail", Msg.Model("None"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
         { "TableDetail", Msg.Model("WaitingForPlayer"), "room.ShowAndEnable | room.ShowData | TableDetailCallback | WaitingForGameCallback" },
         { "TableDetail", Msg.Model("WaitingForGame", prize: 100), "room.Show | GameStartCallback | room.GameStartEvent_(9,100) | HideResult | WaitingForGameCallback" },
-        { "TableDetail", Msg.Model("GameRunning", countDown: 4), "room.Show | GameStartCallback | room.GameStartEvent_(4,12.5) | HideResult | WaitingForGameCallback" },
-        { "TableDetail", """{"tableStatus":"GameRunning"}""", "room.Show | GameStartCallback | room.GameStartEvent_(10,0) | HideResult | WaitingForGameCallback" },
+        { "TableDetail", Msg.Model("GameRunning", countDown: 4), "room.Hide | GameStartCallback | HideResult | WaitingForGameCallback" },
+        { "TableDetail", """{"tableStatus":"GameRunning"}""", "room.Hide | GameStartCallback | HideResult | WaitingForGameCallback" },
         { "TableDetail", Msg.Model("Turn"), "room.Hide | ShowDetailTurn" },
         { "TableDetail", Msg.Model("Result"), "sound.StopAll | room.Hide | ResultCallback:Result | ShowPoolPrize" },
         { "TableDetail", Msg.Model("Other"), "" },
@@ -73,8 +73,11 @@ public class DispatchTableTests
         { "TakeSeat", null, "room.Show | TakeSeatCallback | WaitingForGameCallback" },
         { "SeatLeaved", Msg.Model("Turn"), "SeatLeavedCallback" },
         { "DiceRolled", null, "DiceRolledCallback | room.Hide" },
-        { "TableDetail", Msg.Model("Turn"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
-        { "TableDetail", Msg.Model("Result"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "TableDetail", Msg.Model("WaitingForPlayer"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "TableDetail", Msg.Model("WaitingForGame"), "room.ShowAndEnable | room.ShowData | TableDetailCallback" },
+        { "TableDetail", Msg.Model("GameRunning"), "room.Hide | TableDetailCallback" },
+        { "TableDetail", Msg.Model("Turn"), "room.Hide | TableDetailCallback" },
+        { "TableDetail", Msg.Model("Result"), "room.Hide | TableDetailCallback" },
         { "JoinTable", null, "send:TableDetail" },
         { "InfoMessage", null, "MessageCallback" },
         { "MessageSkipTurn", null, "notice.Skip" },
@@ -169,6 +172,11 @@ public class DispatchTableTests
         rig.Dispatch(Msg.Make("TableDetail", 5, model: Msg.Model("WaitingForGame")));
         Assert.Equal("room.Show | GameStartCallback | room.ShowAndEnable | room.ShowData | TableDetailCallback", Calls(rig));
         Assert.Contains(rig.Log.Errors, e => e.Contains("waiting room"));
+
+        // a started game's state that fails is logged; the waiting room does not cover the board
+        rig.Calls.Clear();
+        rig.Dispatch(Msg.Make("TableDetail", 6, model: Msg.Model("GameRunning")));
+        Assert.Equal("room.Hide | GameStartCallback", Calls(rig));
     }
 
     [Fact]
