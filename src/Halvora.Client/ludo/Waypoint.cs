@@ -53,26 +53,54 @@ public sealed class Waypoint : LudoPart
         if (flashImage != null) flashImage.Enabled = false;
     }
 
+    /// <summary>The badges are shown; they follow the tokens that rest here until they are cleared.</summary>
+    public bool scoresShown;
+
     public void ShowScore(bool isScore)
     {
         if (isScore)
         {
             if (Score_Transform == null || badgeTemplate == null) return;
+            scoresShown = true;
             Score_Transform.SetActive(true);
-            foreach (var t in RestingTokens())
-            {
-                var badge = badgeTemplate.Clone(Score_Transform, "Badge");
-                badge.SetActive(true);
-                badge.Get<ScoreBadge>()?.Set(t.TokenScore_Sp, t.score);
-            }
+            SyncBadges();
             return;
         }
+        scoresShown = false;
         if (Score_Transform != null)
         {
             foreach (var ch in Score_Transform.Children.ToArray()) ch.Destroy();
             Score_Transform.SetActive(false);
         }
         tokenSelection?.Hide();
+    }
+
+    // Tokens come and go while the badges show (moves, captures): one badge per token shown here, with its score now.
+    protected override void LateUpdate()
+    {
+        if (scoresShown) SyncBadges();
+    }
+
+    private void SyncBadges()
+    {
+        if (Score_Transform == null || badgeTemplate == null) return;
+        var tokens = RestingTokens().Where(t => t.Node.ActiveSelf).ToList();
+        // a badge going away is hidden at once (it is destroyed at the end of the frame)
+        var badges = Score_Transform.Children.Where(c => !c.IsDestroyed && c.ActiveSelf).ToList();
+        while (badges.Count > tokens.Count)
+        {
+            badges[^1].SetActive(false);
+            badges[^1].Destroy();
+            badges.RemoveAt(badges.Count - 1);
+        }
+        while (badges.Count < tokens.Count)
+        {
+            var badge = badgeTemplate.Clone(Score_Transform, "Badge");
+            badge.SetActive(true);
+            badges.Add(badge);
+        }
+        for (int i = 0; i < tokens.Count; i++)
+            badges[i].Get<ScoreBadge>()?.Set(tokens[i].TokenScore_Sp, tokens[i].score);
     }
 
     /// <summary>

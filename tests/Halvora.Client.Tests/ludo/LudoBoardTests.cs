@@ -174,6 +174,39 @@ public class LudoBoardTests
     }
 
     [Fact]
+    public void Shown_badges_follow_a_moving_token_and_leave_the_square_of_a_captured_one()
+    {
+        var h = new LudoTableHarness();
+        h.Board.GameStartCallback(Load("game_running.json"));
+        h.Run(0.1);
+        string[] Badges(Waypoint w) => w.Score_Transform!.Children.Where(c => !c.IsDestroyed && c.ActiveSelf)
+            .Select(c => c.Get<ScoreBadge>()!.text!.Text).ToArray();
+        var from = h.Seat(0).waypoint[53];
+        var to = h.Seat(0).waypoint[55];
+        h.Board.TokenPlayedCallback(Load("game_running.json", m =>
+        {
+            m.action = "TokenPlayed";
+            Model(m).chairs![0].tokenList![3].tokenPosition = 55;
+            Model(m).chairs![0].tokenList![3].tokenScore = 20;
+            Model(m).tokenMovements = new() { new() { chairIndex = 2, tokenIndex = 3, tokenLastPosition = 53, tokenPosition = 55 } };
+        }));
+        h.View.Squares.Points_Btn!.Click();
+        h.Run(0.05);
+        Assert.Empty(Badges(from));
+        h.Run(1.0);
+        Assert.Equal(new[] { "20" }, Badges(to));
+        Assert.Empty(Badges(from));
+
+        // a capture: the victim's badge leaves with it, the mover's arrives
+        var square = h.Seat(2).waypoint[24];
+        h.Board.TokenPlayedCallback(Load("capture.json"));
+        h.View.Squares.Points_Btn.Click();
+        h.Run(3);
+        Assert.Single(h.Seat(2).token[0].Square == square ? Badges(square) : []);
+        Assert.Equal(h.Seat(2).token[0].score.ToString(System.Globalization.CultureInfo.InvariantCulture), Badges(square)[0]);
+    }
+
+    [Fact]
     public void The_score_button_shows_then_clears_the_badges_and_the_own_turn_clears_them_too()
     {
         var h = new LudoTableHarness();
