@@ -72,6 +72,28 @@ public class SoundManager : Component
 
     public void StopSound(AudioSource? source) => source?.Stop();
 
+    /// <summary>The music: the waiting room's looping tune.</summary>
+    public IEnumerable<AudioSource?> MusicSources => [JoinLoop_Source];
+
+    /// <summary>Every other source: the sound effects.</summary>
+    public IEnumerable<AudioSource?> EffectSources =>
+    [
+        Click_Source, Error_Source, Alert_Source, Dice_Source, Token_Source, Win_Source, Lose_Source, Extra_Time_Source,
+        Join_Source, Slap_Source, Spinner_Source, HomeEffect_Source, HitEffect_Source, UpdateEffect_Score,
+    ];
+
+    /// <summary>Mutes or unmutes every sound effect at once, a playing one included.</summary>
+    public void SetEffectsMuted(bool muted)
+    {
+        foreach (var source in EffectSources) if (source != null) source.Mute = muted;
+    }
+
+    /// <summary>Mutes or unmutes the music at once, while it plays too.</summary>
+    public void SetMusicMuted(bool muted)
+    {
+        foreach (var source in MusicSources) if (source != null) source.Mute = muted;
+    }
+
     /// <summary>Stops every effect except the join, slap and spinner sounds.</summary>
     public void StopAllSound()
     {

@@ -67,3 +67,45 @@ public sealed class MenuPanel : Component
         }
     }
 }
+
+/// <summary>
+/// The back key (Escape) of a table screen: it closes what is open first (the alert's Close, then the topmost
+/// open panel, through that panel's own close button), and only then asks to leave as the back button does.
+/// </summary>
+public sealed class TableBackKey : Component
+{
+    public TableMenu? Menu;
+
+    /// <summary>The close buttons of the table's panels (settings, rules, token picker), bottom to top.</summary>
+    public List<Button> PanelCloseButtons = new();
+
+    /// <summary>The shared alert dialog's node, read at the press (it lives with the session).</summary>
+    public Func<Node?> AlertNode = () => Session.GameManager.instance?.alert_Obj;
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) Press();
+    }
+
+    /// <summary>What one press of the back key does.</summary>
+    public void Press()
+    {
+        if (AlertNode() is { ActiveInHierarchy: true } alert)
+        {
+            // an open question is answered "Close" when it offers that; a message with OK only stays
+            var close = alert.Get<Alert>()?.close_btn;
+            if (close is { Node.ActiveInHierarchy: true }) close.Click();
+            return;
+        }
+        for (int i = PanelCloseButtons.Count - 1; i >= 0; i--)
+        {
+            var button = PanelCloseButtons[i];
+            if (button.Node is { ActiveInHierarchy: true })
+            {
+                button.Click();
+                return;
+            }
+        }
+        Menu?.Back_To_GamePlay_Fun();
+    }
+}

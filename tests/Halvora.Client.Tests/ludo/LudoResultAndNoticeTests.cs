@@ -206,16 +206,17 @@ public class LudoNoticeTests
     }
 
     [Theory]
-    [InlineData("NoLimit", "Classic Ludo", true)]
-    [InlineData("TurnLimit", "Turbo Ludo", false)]
-    [InlineData("TimeLimit", "Timer Ludo", false)]
-    [InlineData("Tournament", "Normal Ludo", false)]
-    public void The_variant_picks_the_title_and_the_board_art(string gameType, string title, bool classic)
+    [InlineData("NoLimit", "Classic Ludo")]
+    [InlineData("TurnLimit", "Turbo Ludo")]
+    [InlineData("TimeLimit", "Timer Ludo")]
+    [InlineData("Tournament", "Normal Ludo")]
+    public void The_variant_names_the_table_and_every_variant_shows_the_one_board_art(string gameType, string title)
     {
         var h = new LudoTableHarness(gameType: gameType);
         Assert.Equal(title, h.View.Variant.name_Text![0].Text);
-        Assert.Equal(classic, h.View.Variant.GameClassic_Obj!.ActiveSelf);
-        Assert.Equal(!classic, h.View.Variant.GameNormal_Obj!.ActiveSelf);
+        var art = h.Board.board_Obj!.Children.Single();
+        Assert.True(art.ActiveInHierarchy);
+        Assert.NotNull(art.Get<CustomDraw>());
     }
 }
 

@@ -51,9 +51,13 @@ sealed class LudoTableHarness
     public bool SeatTaken;
     public AnsweringAlert Alert { get; }
 
-    public LudoTableHarness(string colorType = "Sky", string gameType = "NoLimit", bool alertAnswer = true)
+    public ScriptedInput Input { get; } = new();
+
+    public LudoTableHarness(string colorType = "Sky", string gameType = "NoLimit", bool alertAnswer = true,
+        Halvora.Engine.Services.IPrefs? prefs = null)
     {
-        Loop = new FrameLoop(new ManualClock(), new HeadlessRenderer(), new ScriptedInput(), new RecordingAudioBackend());
+        Loop = new FrameLoop(new ManualClock(), new HeadlessRenderer(), Input, new RecordingAudioBackend());
+        if (prefs != null) Loop.Services.Set(prefs);
         var launch = new GameInfo_Response { playerId = "me", clientId = "c1", templateId = "tp", tableId = "T-7" };
         string tableId = "T-7";
         var session = new LaunchTableSession(() => launch, () => tableId, v => tableId = v, () => "run-1");

@@ -46,8 +46,9 @@ sealed class SnakeLadderTable
     public int Disconnects;
     public int PopUpSounds;
 
-    public SnakeLadderTable()
+    public SnakeLadderTable(Halvora.Engine.Services.IPrefs? prefs = null)
     {
+        if (prefs != null) Host.Loop.Services.Set(prefs);
         Sounds = new SoundLog(() => Host.Loop.Time.Time);
         var session = new LaunchTableSession(() => new GameInfo_Response { tableId = "T-1", playerId = Own }, () => "T-1", _ => { }, () => "");
         var request = new GamePlayRequest(session, Sent.Add, () => Disconnects++, new ClientLog(() => false, _ => { }, _ => { }));

@@ -31,33 +31,33 @@ public static class LudoArt
 
     // ---------- board ----------
 
-    /// <summary>
-    /// The board picture in base order: base b in corner b (bottom-left, then clockwise). <paramref name="modern"/>
-    /// picks the "normal" art set (soft gradients, rounded cells); otherwise the flat classic set.
-    /// </summary>
     /// <summary>How far the board picture reaches beyond the board's square: its frame and drop shadow.</summary>
     public const float BoardSpill = 40;
 
-    public static void DrawBoard(IDrawContext d, bool modern)
+    /// <summary>
+    /// The board picture in base order: base b in corner b (bottom-left, then clockwise): soft gradients and
+    /// rounded cells, the one art of every variant.
+    /// </summary>
+    public static void DrawBoard(IDrawContext d)
     {
         d.Shadow(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));
-        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, modern ? Color.FromHex("#0E2A52") : Color.FromHex("#3B2A1A"));
-        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize, BoardSize), 8, modern ? Color.FromHex("#F4F7FB") : Color.FromHex("#FFFDF6"));
+        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, Color.FromHex("#0E2A52"));
+        d.RoundedRect(Vector2.Zero, new Vector2(BoardSize, BoardSize), 8, Color.FromHex("#F4F7FB"));
 
-        for (int k = 0; k < 4; k++) DrawBase(d, k, modern);
+        for (int k = 0; k < 4; k++) DrawBase(d, k);
 
-        var grid = modern ? Color.FromHex("#C9D6E6") : Color.FromHex("#5A4A3A");
+        var grid = Color.FromHex("#C9D6E6");
         // the lines between cells are the backdrop showing through: one rectangle per arm, not one outline per cell
         d.Rect(new Vector2(0, 0), new Vector2(3 * Cell + 1.5f, BoardSize), grid);
         d.Rect(new Vector2(0, 0), new Vector2(BoardSize, 3 * Cell + 1.5f), grid);
         var track = CommonTrack();
-        foreach (var c in track) DrawCell(d, c, Color.White, grid, modern);
+        foreach (var c in track) DrawCell(d, c, Color.White);
         for (int k = 0; k < 4; k++)
         {
             var route = Route(k);
             var col = BaseColors[k];
-            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], modern ? Lighten(col, 0.1f) : col, grid, modern);
-            DrawCell(d, route[0], col, grid, modern);
+            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], Lighten(col, 0.1f));
+            DrawCell(d, route[0], col);
             // an arrow into the home column
             var entry = ToLocal(route[TrackSquares - 1]);
             var into = ToLocal(route[TrackSquares]);
@@ -82,51 +82,38 @@ public static class LudoArt
             Vector2 p0 = a, p1 = b2;
             for (int i = 0; i < k; i++) { p0 = new(p0.Y, -p0.X); p1 = new(p1.Y, -p1.X); }
             d.Triangle(p0, p1, Vector2.Zero, BaseColors[k]);
-            if (modern) d.Triangle(p0 * 0.55f, p1 * 0.55f, Vector2.Zero, Lighten(BaseColors[k], 0.25f));
+            d.Triangle(p0 * 0.55f, p1 * 0.55f, Vector2.Zero, Lighten(BaseColors[k], 0.25f));
         }
-        d.Circle(Vector2.Zero, 20, modern ? Color.White : Color.FromHex("#FFFDF6"));
+        d.Circle(Vector2.Zero, 20, Color.White);
         Star(d, Vector2.Zero, 14, 6, Gold);
         d.RectOutline(Vector2.Zero, new Vector2(135, 135), 0, 1.5f, grid);
     }
 
-    private static void DrawCell(IDrawContext d, Vector2 cell, Color fill, Color grid, bool modern)
+    private static void DrawCell(IDrawContext d, Vector2 cell, Color fill)
     {
         var p = ToLocal(cell);
-        var c = new Vector2(p.X, p.Y);
-        if (modern)
-        {
-            d.RoundedRect(c, new Vector2(Cell - 2.4f, Cell - 2.4f), 7, fill);
-        }
-        else
-        {
-            d.Rect(c, new Vector2(Cell - 1.4f, Cell - 1.4f), fill);
-        }
+        d.RoundedRect(new Vector2(p.X, p.Y), new Vector2(Cell - 2.4f, Cell - 2.4f), 7, fill);
     }
 
-    private static void DrawBase(IDrawContext d, int k, bool modern)
+    /// <summary>Radius of a base slot's outline: a token resting there sits inside it.</summary>
+    public const float SlotRadius = 24;
+
+    private static void DrawBase(IDrawContext d, int k)
     {
         var col = BaseColors[k];
         var centreCell = Turn(new Vector2(2.5f, 2.5f), k);
         var p = ToLocal(centreCell);
         var c = new Vector2(p.X, p.Y);
         float size = Cell * 6;
-        if (modern)
-        {
-            d.GradientRect(c, new Vector2(size - 6, size - 6), 18, Gradient.Vertical(Lighten(col, 0.15f), Darken(col, 0.85f)));
-            d.RoundedRect(c, new Vector2(size - 70, size - 70), 22, new Color(1, 1, 1, 0.92f));
-        }
-        else
-        {
-            d.Rect(c, new Vector2(size, size), col);
-            d.RoundedRect(c, new Vector2(size - 64, size - 64), 6, Color.White);
-        }
+        d.GradientRect(c, new Vector2(size - 6, size - 6), 18, Gradient.Vertical(Lighten(col, 0.15f), Darken(col, 0.85f)));
+        d.RoundedRect(c, new Vector2(size - 70, size - 70), 22, new Color(1, 1, 1, 0.92f));
+        // an empty slot is a hollow outline, never a pale disc that reads as a token
         foreach (var slot in BaseSlots(k))
         {
             var sp = ToLocal(slot);
             var s = new Vector2(sp.X, sp.Y);
-            d.Circle(s, 27, Darken(col, 0.8f));
-            d.Circle(s, 23, modern ? Lighten(col, 0.35f) : col);
-            d.Circle(s, 15, new Color(1, 1, 1, 0.35f));
+            d.Circle(s, SlotRadius, col.WithAlpha(0.1f));
+            d.Ring(s, SlotRadius - 3, SlotRadius, 0, 360, Darken(col, 0.85f).WithAlpha(0.85f));
         }
     }
 

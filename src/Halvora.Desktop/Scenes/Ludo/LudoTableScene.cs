@@ -108,13 +108,10 @@ public static class LudoTableScene
         var gameplay = table.Add<GamePlay>();
         var boardArea = new Node("Board", table) { Size = new Vector2(BoardSize, BoardSize), LocalPosition = BoardCentre };
         var boardObj = new Node("BoardArt", boardArea) { Size = boardArea.Size };
-        var classic = new Node("ClassicArt", boardObj) { Size = boardArea.Size };
-        classic.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, false)));
-        var normal = new Node("NormalArt", boardObj) { Size = boardArea.Size };
-        normal.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, true)));
+        var art = new Node("Art", boardObj) { Size = boardArea.Size };
+        art.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d)));
         // the board picture never changes during a game: drawn once into a texture
-        classic.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
-        normal.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
+        art.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
 
         var squaresNode = new Node("Squares", boardArea) { Size = boardArea.Size };
         var squares = squaresNode.Add<WayPointController>();
@@ -197,19 +194,14 @@ public static class LudoTableScene
         BuildPrizeBanner(table, gameplay);
         var clock = BuildCounterAndClock(table, players, squares);
 
-        // ---- top bar ----
-        var top = new Node("TopBar", root) { Size = new Vector2(1280, 64), LocalPosition = new Vector3(0, 368, 0), DrawOrder = 30 };
-        top.Add(new Image { Gradient = Gradient.Vertical(new Color(0.03f, 0.08f, 0.17f, 0.95f), new Color(0.05f, 0.13f, 0.25f, 0.85f)), RaycastTarget = true });
-        var back = IconButton(top, "Back", new Vector3(-598, 0, 0), DrawBackIcon);
-        var title = new Node("Title", top) { Size = new Vector2(400, 34), LocalPosition = new Vector3(0, 7, 0) };
-        var titleLabel = title.Add(new Label { Text = "Ludo", FontSize = 24, Bold = true, Color = Color.White });
-        var session = new Node("SessionId", top) { Size = new Vector2(400, 18), LocalPosition = new Vector3(0, -19, 0) };
-        var sessionLabel = session.Add(new Label { Text = "", FontSize = 14, Color = LudoArt.Secondary });
-        var settings = IconButton(top, "Settings", new Vector3(420, 0, 0), DrawGearIcon);
-        var rules = IconButton(top, "Rules", new Vector3(476, 0, 0), DrawRulesIcon);
-        var netSlot = new Node("NetworkLabelSlot", top) { Size = new Vector2(110, 40), LocalPosition = new Vector3(570, 0, 0) };
+        // ---- top bar, menu panels, back key: the same on both tables ----
+        var chrome = TableChrome.Build<GamePlayManager>(root, "Ludo", LudoRules);
+        var titleLabel = chrome.TopBar.Title;
+        var sessionLabel = chrome.TopBar.Subtitle;
+        var netSlot = chrome.TopBar.NetworkSlot;
 
-        var variant = root.Add(new GameController { GameClassic_Obj = classic, GameNormal_Obj = normal, name_Text = new List<Label> { titleLabel } });
+        // one board art for every variant; the variant only names the table
+        var variant = root.Add(new GameController { name_Text = new List<Label> { titleLabel } });
 
         // ---- overlays ----
         var notices = BuildNotices(root);
@@ -224,13 +216,12 @@ public static class LudoTableScene
         picker.Node.DrawOrder = 55;
         picker.Node.SetParent(root);
         picker.Node.SetAsLastSibling();
-        var settingsPanel = TableMenuPanels.BuildSettings(root, 70);
-        var rulesPanel = TableMenuPanels.BuildRules(root, 70, LudoRules);
+        var settingsPanel = chrome.Settings.Nodes.Panel;
+        var rulesPanel = chrome.Rules.Panel;
+        // the picker is a panel too: Escape closes it (the move is then not sent) before it asks to leave
+        chrome.BackKey.PanelCloseButtons.Insert(0, picker.Close_Btn!);
         var loading = new Node("LoadingSlot", root) { Size = root.Size, DrawOrder = 80 };
-        var menu = top.Add(new GamePlayManager
-        {
-            Setting_Btn = settings, Rules_Btn = rules, Back_Btn = back, setting_Panel_Obj = settingsPanel, rules_Panel_Obj = rulesPanel,
-        });
+        var menu = chrome.Menu;
         root.Add(new LudoKeyboard { players = players });
 
         return new LudoTableView
@@ -535,40 +526,6 @@ public static class LudoTableScene
         return clock;
     }
 
-    // ---------- top bar icons ----------
-
-    private static Button IconButton(Node parent, string name, Vector3 pos, Action<IDrawContext> icon)
-    {
-        var n = new Node(name, parent) { Size = new Vector2(46, 46), LocalPosition = pos };
-        n.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Vertical(LudoArt.CardLight, LudoArt.Card), Outline = new Outline(new Color(1, 1, 1, 0.18f), 1.5f) });
-        new Node("Icon", n) { Size = n.Size }.Add(new CustomDraw((d, _) => icon(d)));
-        return n.Add(new Button());
-    }
-
-    private static void DrawBackIcon(IDrawContext d)
-    {
-        d.Line(new Vector2(-9, 0), new Vector2(9, 0), 3.5f, Color.White);
-        d.Line(new Vector2(-10, 0), new Vector2(-1, 9), 3.5f, Color.White);
-        d.Line(new Vector2(-10, 0), new Vector2(-1, -9), 3.5f, Color.White);
-    }
-
-    private static void DrawGearIcon(IDrawContext d)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            d.Line(dir * 6, dir * 12, 5, Color.White);
-        }
-        d.Ring(Vector2.Zero, 4, 9, 0, 360, Color.White);
-    }
-
-    private static void DrawRulesIcon(IDrawContext d)
-    {
-        d.RoundedRect(Vector2.Zero, new Vector2(20, 24), 3, Color.White);
-        for (int i = 0; i < 3; i++) d.Line(new Vector2(-6, 6 - i * 6), new Vector2(6, 6 - i * 6), 2, LudoArt.Card);
-    }
-
     // ---------- overlays ----------
 
     private static AlertMessaging BuildNotices(Node root)
@@ -734,20 +691,8 @@ public static class LudoTableScene
 
     private static CounterTimer BuildCountdown(Node root)
     {
-        var n = new Node("StartCountdown", root) { Size = root.Size, DrawOrder = 52 };
-        n.Add(new Image { Color = new Color(0, 0, 0, 0.55f) });
-        var count = new Node("Count", n) { Size = new Vector2(320, 320) };
-        count.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 16, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
-        var ringNode = new Node("Ring", count) { Size = count.Size };
-        var ring = ringNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 16, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(1));
-        var number = new Node("Number", count) { Size = new Vector2(300, 200) }.Add(new Label { Text = "", FontSize = 160, Bold = true, Color = Color.White });
-        new Node("Caption", count) { Size = new Vector2(300, 30), LocalPosition = new Vector3(0, -200, 0) }.Add(new Label { Text = "Game starts in", FontSize = 24, Color = LudoArt.Secondary });
-        var pot = new Node("Pot", n) { Size = new Vector2(300, 40), LocalPosition = new Vector3(0, 220, 0) };
-        var particle = new Node("Particle", n) { Size = root.Size };
-        var timer = n.Add(new CounterTimer { Count_Obj = count, Pot_Obj = pot, counterText = number, counterImage = ring, Particle_Obj = particle });
-        pot.SetActive(false);
-        particle.SetActive(false);
-        n.SetActive(false);
+        var v = StartCountdownView.Build(root);
+        var timer = v.Holder.Add(new CounterTimer { Count_Obj = v.Count, Pot_Obj = v.Pot, counterText = v.Number, counterImage = v.Ring, Particle_Obj = v.Particle });
         return timer;
     }
 }

@@ -110,20 +110,6 @@ public sealed class Pulse : Component
     protected override void OnDisable() => tween?.Kill();
 }
 
-/// <summary>Scene data: the Escape key asks to leave, as the back button does (while no dialog is open).</summary>
-public sealed class BackKey : Component
-{
-    public Halvora.Shell.TableMenu? Menu;
-
-    protected override void Update()
-    {
-        if (Menu == null || !Input.BackPressed) return;
-        var alert = Halvora.Session.GameManager.instance?.alert_Obj;
-        if (alert is { ActiveSelf: true }) return;
-        Menu.Back_To_GamePlay_Fun();
-    }
-}
-
 /// <summary>Scene data: falling confetti while shown.</summary>
 public sealed class Confetti : Component
 {

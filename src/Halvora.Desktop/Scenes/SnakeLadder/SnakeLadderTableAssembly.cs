@@ -25,7 +25,6 @@ public static class SnakeLadderTableAssembly
         context.ShowSelfClosingAlert = (header, message, seconds) => SelfClosingAlert.Show(session, header, message, seconds);
         context.PopUpShowSound = () => SoundManager.Instance?.PopUpShow_Sound();
         var view = SnakeLadderTableScene.Build(scene.Root, context);
-        WireVolumes(view.Settings, scene.Loop.Services.Get<Halvora.Engine.Services.IPrefs>());
 
         var services = SessionTableServices.Create(session, view.GamePlay, lobby: scene.Loop.Services.Get<ILobbyRefresher>());
         var room = WaitingRoomView.BuildSnakeLadder(view.WaitingRoomSlot, services);
@@ -48,29 +47,5 @@ public static class SnakeLadderTableAssembly
             networkIndicator = network,
             LoadingObj = loading,
         });
-    }
-
-    public const string MusicVolumeKey = "MusicVolume", SoundVolumeKey = "SoundVolume";
-
-    /// <summary>The settings sliders: the music slider sets the looping tune, the sound slider every effect; both are kept.</summary>
-    static void WireVolumes(SettingsPopup settings, Halvora.Engine.Services.IPrefs? prefs)
-    {
-        static IEnumerable<AudioSource?> Effects(SoundManager s) =>
-        [
-            s.Click_Source, s.Error_Source, s.Alert_Source, s.Dice_Source, s.Token_Source, s.Win_Source, s.Lose_Source,
-            s.Extra_Time_Source, s.Join_Source, s.Slap_Source, s.Spinner_Source, s.HomeEffect_Source, s.HitEffect_Source, s.UpdateEffect_Score,
-        ];
-        void Apply(float music, float sound)
-        {
-            if (SoundManager.Instance is not { } s) return;
-            if (s.JoinLoop_Source != null) s.JoinLoop_Source.Volume = music;
-            foreach (var source in Effects(s)) if (source != null) source.Volume = sound;
-        }
-        float musicNow = prefs?.GetFloat(MusicVolumeKey, 1) ?? 1, soundNow = prefs?.GetFloat(SoundVolumeKey, 1) ?? 1;
-        settings.backMusic_Slider?.SetValueWithoutNotify(musicNow);
-        settings.forMusic_Slider?.SetValueWithoutNotify(soundNow);
-        Apply(musicNow, soundNow);
-        if (settings.backMusic_Slider is { } m) m.OnValueChanged += v => { musicNow = v; prefs?.SetFloat(MusicVolumeKey, v); Apply(musicNow, soundNow); };
-        if (settings.forMusic_Slider is { } f) f.OnValueChanged += v => { soundNow = v; prefs?.SetFloat(SoundVolumeKey, v); Apply(musicNow, soundNow); };
     }
 }

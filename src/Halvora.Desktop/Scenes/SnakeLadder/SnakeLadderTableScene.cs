@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Shell;
 using Halvora.SnakeLadder;
@@ -78,10 +79,10 @@ public static class SnakeLadderTableScene
         gamePlay.poolPrize_Text = prize;
         gamePlay.result_Obj = result.Node;
 
-        var (menu, settings) = BuildTopBar(root, size, out var networkSlot);
+        var (menu, settings) = BuildMenu(root, out var networkSlot);
         var notices = BuildNotices(root, size);
         var waitingRoom = new Node("WaitingRoomSlot", root) { Size = size, DrawOrder = 40 };
-        var countdown = BuildCountdown(root, size);
+        var countdown = BuildCountdown(root);
         var loading = new Node("LoadingSlot", root) { Size = size, DrawOrder = 80 };
         foreach (var part in root.Children.ToArray()) part.SetParent(finalRoot);
         root = finalRoot;
@@ -399,99 +400,27 @@ public static class SnakeLadderTableScene
 
     // ---------- top bar, menu, notices, countdown ----------
 
-    private static (GamePlayManager menu, SettingsPopup settings) BuildTopBar(Node root, Vector2 size, out Node networkSlot)
+    public static readonly string[] Rules =
+    [
+        "Roll the dice on your turn (tap the dice or press Space): your token moves that many squares.",
+        "Every token starts off the board and enters on square 1.",
+        "<#3DBA5F>A ladder</color> whose foot you land on takes you up to its top.",
+        "<#E5484D>A snake</color> whose head you land on takes you down to its tail.",
+        "The first to reach square 100 wins; move-limited tables end after their moves, timed ones when the clock runs out.",
+        "Miss three turns and you are out of the game.",
+    ];
+
+    // the top bar, the settings and rules panels and the back key are the ones both tables share
+    private static (GamePlayManager menu, SettingsPopup settings) BuildMenu(Node root, out Node networkSlot)
     {
-        var bar = new Node("TopBar", root) { Size = new Vector2(size.X, 64), LocalPosition = new Vector3(0, size.Y / 2 - 32, 0), DrawOrder = 30 };
-        bar.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#153E6C"), Color.FromHex("#0E2A4C")), Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -4), 10) });
-        var menu = bar.Add(new GamePlayManager());
-        bar.Add(new BackKey { Menu = menu });
-        new Node("Title", bar) { Size = new Vector2(500, 40) }.Add(new Label { Text = "Snakes & Ladders", FontSize = 26, Bold = true, Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -2), 3) });
-
-        menu.Back_Btn = BarButton(bar, "Back", -size.X / 2 + 44, "◀");
-        menu.Rules_Btn = BarButton(bar, "Rules", size.X / 2 - 250, "?");
-        menu.Setting_Btn = BarButton(bar, "Settings", size.X / 2 - 190, "⚙");
-        networkSlot = new Node("NetworkSlot", bar) { Size = new Vector2(110, 40), LocalPosition = new Vector3(size.X / 2 - 80, 0, 0) };
-
-        var settings = BuildSettings(root, size);
-        menu.setting_Panel_Obj = settings.Node;
-        menu.rules_Panel_Obj = BuildRules(root, size);
-        return (menu, settings);
-    }
-
-    private static Button BarButton(Node bar, string name, float x, string glyph)
-    {
-        var b = new Node(name, bar) { Size = new Vector2(46, 46), LocalPosition = new Vector3(x, 0, 0) };
-        b.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Color.FromHex("#2E6AA8"), Color.FromHex("#1B4A7E")), Outline = new Outline(Color.FromHex("#4F8AC6"), 2) });
-        new Node("Glyph", b) { Size = b.Size }.Add(new Label { Text = glyph, FontSize = 22, Bold = true });
-        return b.Add(new Button());
-    }
-
-    private static (Node root, Node box) Panel(Node parent, Vector2 size, string name, string title, Vector2 boxSize)
-    {
-        var panel = new Node(name, parent) { Size = size, DrawOrder = 60 };
-        var dim = new Node("Dim", panel) { Size = size };
-        dim.Add(new Image { Color = new Color(0, 0, 0, 0.6f) });
-        var box = new Node("Box", panel) { Size = boxSize };
-        box.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1A4677"), Art.Card), CornerRadius = 16, Outline = new Outline(Art.CardEdge, 2), Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -8), 20) });
-        new Node("Title", box) { Size = new Vector2(boxSize.X, 40), LocalPosition = new Vector3(0, boxSize.Y / 2 - 36, 0) }
-            .Add(new Label { Text = title, FontSize = 26, Bold = true, Color = Art.Gold });
-        var mp = panel.Add(new MenuPanel { box = box, background = dim.Add(new Group()) });
-        _ = mp;
-        panel.SetActive(false);
-        return (panel, box);
-    }
-
-    private static Button CloseButton(Node box, string name, Vector3 at)
-    {
-        var b = new Node(name, box) { Size = new Vector2(40, 40), LocalPosition = at };
-        b.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D") });
-        new Node("Label", b) { Size = b.Size }.Add(new Label { Text = "✕", FontSize = 20, Bold = true });
-        return b.Add(new Button());
-    }
-
-    private static SettingsPopup BuildSettings(Node root, Vector2 size)
-    {
-        var boxSize = new Vector2(460, 300);
-        var (panel, box) = Panel(root, size, "SettingsPanel", "SETTINGS", boxSize);
-        var popup = panel.Add(new SettingsPopup());
-        popup.BtnClose1 = CloseButton(box, "Close", new Vector3(boxSize.X / 2 - 30, boxSize.Y / 2 - 30, 0));
-        var done = new Node("Done", box) { Size = new Vector2(180, 50), LocalPosition = new Vector3(0, -boxSize.Y / 2 + 46, 0) };
-        done.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#4FD173"), Color.FromHex("#2A9A4C")), CornerRadius = 25 });
-        new Node("Label", done) { Size = done.Size }.Add(new Label { Text = "OK", FontSize = 20, Bold = true });
-        popup.BtnClose2 = done.Add(new Button());
-        popup.backMusic_Slider = SettingSlider(box, "Music", 40);
-        popup.forMusic_Slider = SettingSlider(box, "Sound", -30);
-        return popup;
-    }
-
-    private static Slider SettingSlider(Node box, string caption, float y)
-    {
-        new Node(caption + "Caption", box) { Size = new Vector2(100, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-190, y, 0) }
-            .Add(new Label { Text = caption, FontSize = 20, Bold = true, Align = HAlign.Left });
-        var track = new Node(caption + "Slider", box) { Size = new Vector2(240, 14), LocalPosition = new Vector3(60, y, 0) };
-        track.Add(new Image { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 7 });
-        var fill = new Node("Fill", track) { Size = track.Size }.Add(new Image { Color = Art.Gold, CornerRadius = 7 });
-        var handle = new Node("Handle", track) { Size = new Vector2(26, 26) };
-        handle.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -2), 4) });
-        var slider = track.Add(new Slider { Fill = fill, Handle = handle });
-        slider.SetValueWithoutNotify(1);
-        return slider;
-    }
-
-    private static Node BuildRules(Node root, Vector2 size)
-    {
-        var boxSize = new Vector2(560, 400);
-        var (panel, box) = Panel(root, size, "RulesPanel", "HOW TO PLAY", boxSize);
-        var close = CloseButton(box, "Close", new Vector3(boxSize.X / 2 - 30, boxSize.Y / 2 - 30, 0));
-        panel.Get<MenuPanel>()!.closeButtons.Add(close);
-        new Node("Text", box) { Size = new Vector2(boxSize.X - 60, boxSize.Y - 110), LocalPosition = new Vector3(0, -20, 0) }.Add(new Label
+        var chrome = TableChrome.Build<GamePlayManager>(root, "Snakes & Ladders", Rules, settingsCloseItself: false);
+        networkSlot = chrome.TopBar.NetworkSlot;
+        // this table's settings pop-up closes itself (a click, then hidden 0.1 s later) and sounds when it shows
+        var settings = chrome.Settings.Nodes.Panel.Add(new SettingsPopup
         {
-            Text = "Roll the dice when your turn comes (tap the dice or press Space); your token moves that many squares.\n\n" +
-                   "<#3DBA5F>A ladder</color> takes you up to its top. <#E5484D>A snake</color> takes you down to its tail.\n\n" +
-                   "The first to reach square 100 wins. Miss three turns and you are out of the game.",
-            FontSize = 18, Wrap = true, Align = HAlign.Left, VAlign = VAlign.Top, Color = Color.White,
+            BtnClose1 = chrome.Settings.Nodes.Close, BtnClose2 = chrome.Settings.Nodes.Outside,
         });
-        return panel;
+        return (chrome.Menu, settings);
     }
 
     private static AlertMessaging BuildNotices(Node root, Vector2 size)
@@ -515,26 +444,11 @@ public static class SnakeLadderTableScene
         return notices;
     }
 
-    private static CounterTimer BuildCountdown(Node root, Vector2 size)
+    private static CounterTimer BuildCountdown(Node root)
     {
-        var holder = new Node("StartCountdown", root) { Size = size, DrawOrder = 45 };
-        var timer = holder.Add(new CounterTimer());
-        var count = new Node("Count", holder) { Size = size };
-        new Node("Dim", count) { Size = size }.Add(new Image { Color = new Color(0.02f, 0.05f, 0.12f, 0.74f) });
-        new Node("Caption", count) { Size = new Vector2(600, 40), LocalPosition = new Vector3(0, 200, 0) }
-            .Add(new Label { Text = "GAME STARTS IN", FontSize = 28, Bold = true, Color = Art.Secondary });
-        new Node("Track", count) { Size = new Vector2(280, 280) }.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 14, Color = new Color(1, 1, 1, 0.12f) });
-        timer.counterImage = new Node("Ring", count) { Size = new Vector2(280, 280) }
-            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = 14, Color = Art.Gold }.SetRadialFill(1, FillOrigin.Top, clockwise: false));
-        timer.counterText = new Node("Number", count) { Size = new Vector2(260, 200) }
-            .Add(new Label { Text = "5", FontSize = 160, Bold = true, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -4), 6) });
-        var particle = new Node("Particle", count) { Size = new Vector2(420, 420) };
-        particle.SetSiblingIndex(1);
-        particle.Add(new CustomDraw((d, _) => d.RadialGradient(Vector2.Zero, 210, Art.Gold.WithAlpha(0.28f), Art.Gold.WithAlpha(0))));
-        timer.Count_Obj = count;
-        timer.Particle_Obj = particle;
-        count.SetActive(false);
-        holder.SetActive(false);
+        var v = StartCountdownView.Build(root, drawOrder: 45);
+        var timer = v.Holder.Add(new CounterTimer { Count_Obj = v.Count, counterText = v.Number, counterImage = v.Ring, Particle_Obj = v.Particle });
+        v.Count.SetActive(false);
         return timer;
     }
 }
