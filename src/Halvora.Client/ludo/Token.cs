@@ -24,6 +24,8 @@ public sealed class Token : LudoPart, IPointerClickHandler
     public PathType pathSystem = PathType.CatmullRom;
     public float moveSpeed = 1.8f;
     public bool run_Token;
+    /// <summary>How large the pawn is drawn: smaller while it shares its square, so the pawns there do not cover each other.</summary>
+    public float stackScale = 1f;
 
     private Waypoint? oldWaypoint;
     private bool oldActive, oldInput;

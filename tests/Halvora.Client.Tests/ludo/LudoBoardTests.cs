@@ -173,6 +173,70 @@ public class LudoBoardTests
         Assert.True(h.Seat(0).isTokenClick);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void Tokens_sharing_a_square_sit_at_least_half_a_token_apart(int count)
+    {
+        var h = new LudoTableHarness();
+        h.Board.GameStartCallback(Load("game_running.json", m =>
+        {
+            // the own seat's and the next seat's tokens all on one shared track square
+            var chairs = Model(m).chairs!;
+            int placed = 0;
+            foreach (var (seat, offset) in new[] { (0, 20), (1, 7) })
+                foreach (var t in chairs[seat].tokenList!)
+                    t.tokenPosition = placed++ < count ? offset : -1;
+        }));
+        h.Run(1.1);
+        var square = h.Seat(0).waypoint[20];
+        Assert.Same(square, h.Seat(1).waypoint[7]);
+        var here = square.RestingTokens().Select(t => t.Node.LocalPosition).ToList();
+        Assert.Equal(count, here.Count);
+        const float halfToken = Halvora.Desktop.Scenes.Ludo.LudoTokenArt.TokenSize / 2;
+        for (int a = 0; a < here.Count; a++)
+            for (int b = a + 1; b < here.Count; b++)
+                Assert.True(System.Numerics.Vector3.Distance(here[a], here[b]) >= halfToken, $"tokens {a} and {b} of {count} overlap");
+        Assert.All(here, p => Assert.True(p.Length() < Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry.Cell * 0.7f));
+    }
+
+    [Fact]
+    public void Highlighted_own_tokens_show_the_key_that_plays_them_and_no_one_elses_do()
+    {
+        var h = new LudoTableHarness();
+        h.Board.GameStartCallback(Load("game_running.json"));
+        h.Run(0.1);
+        bool Key(int seat, int k) => h.TokenOf(seat, k).Node.Find("Key")!.ActiveSelf;
+        string KeyText(int k) => h.TokenOf(0, k).Node.Find("Key/Text")!.Get<Label>()!.Text;
+        h.Board.TokenTurnCallback(Load("game_running.json", m =>
+        {
+            m.action = "TokenTurn";
+            Model(m).diceNumber = 3;
+            Model(m).chairs![0].playerStatus = "TokenTurn";
+        }));
+        h.Run(0.5);
+        var movable = Enumerable.Range(0, 4).Where(k => h.TokenOf(0, k).isActive).ToList();
+        Assert.NotEmpty(movable);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(movable.Contains(k), Key(0, k)));
+        Assert.All(movable, k => Assert.Equal((k + 1).ToString(), KeyText(k)));
+
+        // once played the keys go; another player's token turn highlights that player's tokens, without keys
+        h.Board.TokenPlayedCallback(Load("game_running.json", m => m.action = "TokenPlayed"));
+        h.Run(0.1);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.False(Key(0, k)));
+        h.Board.TokenTurnCallback(Load("game_running.json", m =>
+        {
+            m.action = "TokenTurn";
+            Model(m).diceNumber = 6;
+            Model(m).chairs![1].playerStatus = "TokenTurn";
+        }));
+        h.Run(0.5);
+        Assert.Contains(Enumerable.Range(0, 4), k => h.TokenOf(1, k).isActive);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.False(Key(1, k) || Key(0, k)));
+    }
+
     [Fact]
     public void Shown_badges_follow_a_moving_token_and_leave_the_square_of_a_captured_one()
     {

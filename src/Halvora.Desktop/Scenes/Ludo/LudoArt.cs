@@ -157,12 +157,13 @@ public static class LudoArt
         d.Circle(new Vector2(0, -16) * k, 18 * k, colour);
     }
 
-    public static void DrawSpinRing(IDrawContext d)
+    public static void DrawSpinRing(IDrawContext d, float scale = 1f)
     {
-        for (int i = 0; i < 4; i++) d.Ring(Vector2.Zero, 19, 23.5f, i * 90 + 10, 60, Color.White);
+        for (int i = 0; i < 4; i++) d.Ring(Vector2.Zero, 19 * scale, 23.5f * scale, i * 90 + 10, 60, Color.White);
     }
 
-    public static void DrawGlow(IDrawContext d) => d.RadialGradient(Vector2.Zero, 28, new Color(1, 1, 1, 0.75f), new Color(1, 1, 1, 0));
+    public static void DrawGlow(IDrawContext d, float scale = 1f) =>
+        d.RadialGradient(Vector2.Zero, 28 * scale, new Color(1, 1, 1, 0.75f), new Color(1, 1, 1, 0));
 
     // ---------- dice ----------
 

@@ -126,7 +126,10 @@ public static class LudoTableScene
         {
             if (byCell.TryGetValue(cell, out var w)) return w;
             var n = new Node(name, squaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(cell) };
-            var flash = n.Add(new Image { CornerRadius = 6, Color = Color.White, RaycastTarget = false, Enabled = false });
+            // the flash glows through: a soft tint of the seat colour under the tokens, not a hard block
+            var flashNode = new Node("Flash", n) { Size = new Vector2(Cell - 4, Cell - 4) };
+            flashNode.Add(new Group { Alpha = 0.55f });
+            var flash = flashNode.Add(new Image { CornerRadius = 9, Color = Color.White, RaycastTarget = false, Enabled = false });
             var row = n.Add(new TokenRowLayout());
             var scoreRow = new Node("Score", n) { Size = new Vector2(90, 24), LocalPosition = new Vector3(0, 30, 0), DrawOrder = 5 };
             scoreRow.Add(new HorizontalLayout { Spacing = 2 });
@@ -182,7 +185,7 @@ public static class LudoTableScene
             {
                 var slot = new Node($"Slot{k}", squaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(slots[k]) };
                 chair.final_Path.Add(slot);
-                chair.token.Add(BuildToken(slot, i, k));
+                chair.token.Add(LudoTokenArt.BuildToken(slot, i, k));
             }
         }
 
@@ -406,24 +409,6 @@ public static class LudoTableScene
     }
 
     // ---------- tokens ----------
-
-    private static Token BuildToken(Node slot, int seat, int index)
-    {
-        var n = new Node($"Token{seat}_{index}", slot) { Size = new Vector2(34, 34) };
-        var glow = new Node("Glow", n) { Size = new Vector2(56, 56) };
-        glow.Add(new CustomDraw((d, _) => LudoArt.DrawGlow(d)));
-        var ring = new Node("Ring", n) { Size = new Vector2(48, 48) };
-        ring.Add(new CustomDraw((d, _) => LudoArt.DrawSpinRing(d)));
-        var token = n.Add(new Token { index = index, active_Obj_0 = ring, active_Obj_1 = glow });
-        var art = new Node("Pawn", n) { Size = n.Size };
-        art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone)));
-        // the pawn's own node takes the click (its art child only draws)
-        n.Add(new CustomDraw((_, _) => { }) { RaycastTarget = true });
-        glow.SetActive(false);
-        ring.SetActive(false);
-        n.SetActive(false);
-        return token;
-    }
 
     private static Node BuildBadgeTemplate()
     {
