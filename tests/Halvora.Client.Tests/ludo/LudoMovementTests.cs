@@ -111,8 +111,13 @@ public class LudoMovementTests
         h.Run(0.1);
         Assert.Same(h.Seat(2).waypoint[24], h.Seat(2).token[0].Square);
         Assert.True(h.Board.tokenHitEffect.ActiveSelf);
-        Assert.Equal("+38", h.Board.tokenHitEffect.GetInChildren<Label>(true)!.Text);
+        var score = h.Board.tokenHitEffect.GetInChildren<Label>(true)!;
+        Assert.Equal("+38", score.Text);
         Assert.Equal(1, h.Sounds.Count("Hit"));
+        // the burst sits on the square; the gold score floats up off it and fades
+        Assert.True(Vector3.Distance(h.Board.tokenHitEffect.WorldPosition, h.Seat(2).waypoint[24].Node.WorldPosition) < 1);
+        Assert.Equal(Halvora.Desktop.Scenes.Ludo.LudoArt.Gold, score.Color);
+        float y0 = score.Node.WorldPosition.Y;
 
         // running: through the squares it came by, never resting on one
         var seen = new List<Vector3>();
@@ -121,6 +126,11 @@ public class LudoMovementTests
             h.Loop.Advance(0.01, 0.01);
             seen.Add(victim.Node.WorldPosition);
             if (i < 165) Assert.True(victim.run_Token);
+            if (i == 100)
+            {
+                Assert.True(score.Node.WorldPosition.Y > y0 + 40, "the score rises off the square");
+                Assert.True(score.Node.Get<Group>()!.Alpha < 0.9f, "and fades as it goes");
+            }
         }
         Assert.Contains(seen, p => Vector3.Distance(p, route[20].Node.WorldPosition) < 12);
         Assert.Contains(seen, p => Vector3.Distance(p, route[5].Node.WorldPosition) < 12);

@@ -190,8 +190,8 @@ public static class LudoTableScene
         }
 
         // ---- effects ----
-        gameplay.tokenHitEffect = BuildEffect(effects, "HitEffect", Color.FromHex("#E5484D"));
-        gameplay.homeEffect = BuildEffect(effects, "HomeEffect", LudoArt.Gold);
+        gameplay.tokenHitEffect = LudoEffects.Build(effects, "HitEffect", Color.FromHex("#FF9F43"));
+        gameplay.homeEffect = LudoEffects.Build(effects, "HomeEffect", LudoArt.Gold);
 
         // ---- side panels ----
         BuildPrizeBanner(table, gameplay);
@@ -452,16 +452,6 @@ public static class LudoTableScene
         });
         n.SetActive(false);
         return picker;
-    }
-
-    private static Node BuildEffect(Node parent, string name, Color col)
-    {
-        var n = new Node(name, parent) { Size = new Vector2(80, 40) };
-        n.Add(new Image { Color = col, CornerRadius = 18, Outline = new Outline(Color.White, 2.5f), Shadow = LudoArt.CardShadow, RaycastTarget = false });
-        new Node("Text", n) { Size = n.Size }.Add(new Label { Text = "", FontSize = 22, Bold = true });
-        n.Add(new Bob());
-        n.SetActive(false);
-        return n;
     }
 
     // ---------- side panels ----------
@@ -728,21 +718,6 @@ public sealed class Spin : Component
     public float DegreesPerSecond = 30;
 
     protected override void Update() => Node.LocalEuler = Node.LocalEuler with { Z = Node.LocalEuler.Z + DegreesPerSecond * Time.DeltaTime };
-}
-
-/// <summary>Lifts an effect badge while it shows.</summary>
-public sealed class Bob : Component
-{
-    private float shown;
-
-    protected override void OnEnable() => shown = 0;
-
-    protected override void Update()
-    {
-        shown += Time.DeltaTime;
-        var k = MathF.Min(1, shown / 0.25f);
-        Node.LocalScale = new Vector3(0.6f + 0.4f * k);
-    }
 }
 
 /// <summary>Falling confetti over the result screen.</summary>
