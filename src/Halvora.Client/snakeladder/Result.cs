@@ -108,6 +108,8 @@ public sealed class ResultCell : SnakeLadderPart
     public Label? wining_Text;
     /// <summary>The row's own background.</summary>
     public Image? background;
+    /// <summary>Shown on the own player's row (as on the Ludo result).</summary>
+    public Node? BG_Obj;
 
     public void ShowData(int index, WinnerPlayerList data, Result.ResultColor resultColor)
     {
@@ -119,6 +121,8 @@ public sealed class ResultCell : SnakeLadderPart
         if (wining_Text != null) wining_Text.Text = WinningsText(data.winningAmount);
         var cell = background ?? Node.Get<Image>();
         if (cell != null) cell.Color = resultColor.cell;
+        var own = Ctx.OwnPlayerId();
+        BG_Obj?.SetActive(own.Length > 0 && data.playerId == own);
         LoadPicture(data.avatar ?? "", profile_Image);
     }
 

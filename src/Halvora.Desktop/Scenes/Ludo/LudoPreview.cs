@@ -12,7 +12,7 @@ namespace Halvora.Desktop.Scenes.Ludo;
 public static class LudoPreview
 {
     public const string SceneName = "LudoPreview";
-    public static readonly string[] Names = ["board", "picker", "capture", "result", "countdown", "notice", "classic"];
+    public static readonly string[] Names = ["board", "picker", "capture", "result", "lost", "countdown", "notice", "classic"];
 
     public static void Register(FrameLoop loop, string name, string dir)
     {
@@ -76,6 +76,17 @@ public static class LudoPreview
                 case "result":
                     b.ResultCallback(Load("result.json"));
                     b.ShowPoolPrize(Load("result.json"), true);
+                    break;
+                case "lost":
+                    var lost = Load("result.json", m =>
+                    {
+                        var w = m.responsePacket!.tableModel!.winnerPlayerList!;
+                        // the own player (the second record) comes second, without winnings
+                        (w[0].winningPosition, w[1].winningPosition) = (1, 2);
+                        (w[0].winningAmount, w[1].winningAmount) = (2500, 0);
+                    });
+                    b.ResultCallback(lost);
+                    b.ShowPoolPrize(lost, true);
                     break;
                 case "countdown":
                     View.StartCountdown.Show_CounterTimer_(5, "1000");

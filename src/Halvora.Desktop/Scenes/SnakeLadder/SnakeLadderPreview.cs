@@ -8,7 +8,7 @@ namespace Halvora.Desktop.Scenes.SnakeLadder;
 
 /// <summary>
 /// A visual check of the Snakes and Ladders table (--scene SnakeLadderPreview): the table fed with a scripted
-/// game. HALVORA_SL_PREVIEW picks the moment ("board", "ladder", "snake", "result", "countdown");
+/// game. HALVORA_SL_PREVIEW picks the moment ("board", "ladder", "snake", "result", "lost", "countdown");
 /// HALVORA_ASSETS_BASE is the local game service that serves the rule pictures and avatars.
 /// </summary>
 public static class SnakeLadderPreview
@@ -68,15 +68,16 @@ public static class SnakeLadderPreview
                 board.TokenPlayedCallback(Played(positions, chair: 2, from: 44, to: 10, path: [44, 48, 10]));
                 yield break;
             }
-            if (Stage == "result")
+            if (Stage is "result" or "lost")
             {
-                var result = State("Result", [99, 26, 44, 61], turnSeat: -1);
+                bool won = Stage == "result";
+                var result = State("Result", [won ? 99 : 47, won ? 26 : 99, 44, 61], turnSeat: -1);
                 result.responsePacket!.tableModel!.winnerPlayerList =
                 [
-                    Winner("p-2", "Meera", 2, 48, 0),
-                    Winner(Own, "Arjun", 1, 100, 1800),
-                    Winner("p-3", "Kabir", 3, 62, 0),
-                    Winner("p-1", "Zoya", 0, -1, 0),
+                    Winner("p-2", "Meera", won ? 2 : 3, 48, 0),
+                    Winner(Own, "Arjun", won ? 1 : 2, won ? 100 : 48, 0 + (won ? 1800 : 0)),
+                    Winner("p-3", "Kabir", won ? 3 : 0, 62, 0),
+                    Winner("p-1", "Zoya", won ? 0 : 1, won ? -1 : 100, won ? 0 : 1800),
                 ];
                 board.ResultCallback(result);
             }

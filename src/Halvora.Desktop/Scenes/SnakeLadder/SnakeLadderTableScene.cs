@@ -317,25 +317,27 @@ public static class SnakeLadderTableScene
             Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -10), 26), Outline = new Outline(Art.CardEdge, 2),
         });
 
+        // the crown and the header colours are the ones of the Ludo result
         var win = new Node("Win", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
-        win.Add(new CustomDraw(DrawTrophy));
+        new Node("Crown", win) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 36, 0) }.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: true)));
         new Node("Text", win) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
-            .Add(new Label { Text = "YOU WON", FontSize = 36, Bold = true, Color = Art.Gold, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
+            .Add(new Label { Text = "YOU WON", FontSize = 36, Bold = true, Color = ResultArt.WonColour, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
         var loss = new Node("Loss", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
-        loss.Add(new CustomDraw(DrawLossBadge));
+        new Node("Crown", loss) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 36, 0) }.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: false)));
         new Node("Text", loss) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
-            .Add(new Label { Text = "YOU LOST!", FontSize = 36, Bold = true, Color = Art.Secondary });
+            .Add(new Label { Text = "YOU LOST!", FontSize = 36, Bold = true, Color = ResultArt.LostColour, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
         result.winResultObj = win;
         result.looseResultObj = loss;
 
-        var header = new Node("Columns", card) { Size = new Vector2(560, 20), LocalPosition = new Vector3(0, 100, 0) };
+        var header = new Node("Columns", card) { Size = new Vector2(560, 20), LocalPosition = new Vector3(0, 112, 0) };
         foreach (var (text, x, align) in new[] { ("RANK", -260f, HAlign.Left), ("PLAYER", -150f, HAlign.Left), ("SCORE", 90f, HAlign.Center), ("WINNINGS", 200f, HAlign.Center) })
             new Node(text, header) { Size = new Vector2(110, 20), Pivot = new Vector2(align == HAlign.Left ? 0 : 0.5f, 0.5f), LocalPosition = new Vector3(x, 0, 0) }
                 .Add(new Label { Text = text, FontSize = 13, Bold = true, Align = align, Color = Art.Secondary });
 
-        var list = new Node("Container", card) { Size = new Vector2(560, 290), LocalPosition = new Vector3(0, -60, 0) };
-        var layout = list.Add(new VerticalLayout { Spacing = 10 });
-        _ = layout;
+        // the rows hang right under their column heads
+        var list = new Node("Container", card) { Size = new Vector2(560, 62) };
+        list.Add(new VerticalLayout { Spacing = 10 });
+        list.Add(new TopAlignedRows { Top = 98 });
         result.Container = list;
         result.rowTemplate = BuildResultRow(card);
 
@@ -361,6 +363,10 @@ public static class SnakeLadderTableScene
         row.Add(new Image { Color = Color.FromHex("#1E4B7C"), CornerRadius = 12 });
         var cell = row.Add(new ResultCell());
         cell.background = row.Get<Image>();
+        var own = new Node("Own", row) { Size = row.Size };
+        own.Add(new Image { Color = Color.Clear, CornerRadius = 12, Outline = new Outline(Color.White, 2.5f), RaycastTarget = false });
+        own.SetActive(false);
+        cell.BG_Obj = own;
         cell.rank_Text = new Node("Rank", row) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-250, 0, 0) }.Add(new Label { FontSize = 24, Bold = true });
         var avatar = new Node("Avatar", row) { Size = new Vector2(46, 46), LocalPosition = new Vector3(-190, 0, 0) };
         new Node("AvatarBG", avatar) { Size = avatar.Size }.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.25f) });
@@ -373,29 +379,6 @@ public static class SnakeLadderTableScene
         cell.wining_Text = new Node("Winnings", row) { Size = new Vector2(130, 30), LocalPosition = new Vector3(200, 0, 0) }.Add(new Label { FontSize = 20, Bold = true });
         row.SetActive(false);
         return row;
-    }
-
-    private static void DrawTrophy(IDrawContext d, Node n)
-    {
-        var gold = Art.Gold;
-        var deep = Color.FromHex("#E0A92A");
-        d.RadialGradient(new Vector2(0, 40), 90, gold.WithAlpha(0.35f), gold.WithAlpha(0));
-        d.Ring(new Vector2(-34, 54), 14, 22, 90, 180, deep);
-        d.Ring(new Vector2(34, 54), 14, 22, -90, 180, deep);
-        d.Polygon([new(-36, 76), new(36, 76), new(26, 36), new(-26, 36)], gold);
-        d.Circle(new Vector2(0, 40), 26, gold);
-        d.Rect(new Vector2(0, 16), new Vector2(12, 20), deep);
-        d.RoundedRect(new Vector2(0, 4), new Vector2(52, 12), 4, gold);
-        d.Text("★", new Vector2(0, 56), 22, Color.White, true);
-    }
-
-    private static void DrawLossBadge(IDrawContext d, Node n)
-    {
-        d.Circle(new Vector2(0, 44), 40, new Color(1, 1, 1, 0.08f));
-        d.Ring(new Vector2(0, 44), 36, 40, 0, 360, Art.Secondary.WithAlpha(0.6f));
-        d.Circle(new Vector2(-12, 54), 4, Art.Secondary);
-        d.Circle(new Vector2(12, 54), 4, Art.Secondary);
-        d.Ring(new Vector2(0, 26), 14, 18, 30, 120, Art.Secondary);
     }
 
     // ---------- top bar, menu, notices, countdown ----------
