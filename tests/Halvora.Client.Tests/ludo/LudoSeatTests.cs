@@ -28,6 +28,36 @@ public class LudoSeatTests
     }
 
     [Fact]
+    public void The_own_roll_tumbles_on_the_large_dice_only_and_the_hint_shows_only_while_a_roll_is_wanted()
+    {
+        var h = new LudoTableHarness();
+        h.Board.GameStartCallback(Load("game_running.json"));
+        h.Run(0.1);
+        var own = h.Seat(0);
+        var hint = own.main_dice_Obj!.Find("Hint")!;
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Loop.Frames(1);
+        Assert.True(own.main_dice_Obj.ActiveSelf);
+        Assert.False(own.dice_Obj!.ActiveSelf);
+        Assert.True(hint.ActiveSelf);
+
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Model(m).diceNumber = 3; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Loop.Frames(1);
+        Assert.True(own.main_anim!.IsPlaying);
+        Assert.False(own.dice_Obj.ActiveSelf);
+        h.Board.TokenTurnCallback(Load("game_running.json", m => { m.action = "TokenTurn"; Model(m).diceNumber = 3; Model(m).chairs![0].playerStatus = "TokenTurn"; }));
+        h.Loop.Frames(1);
+        Assert.True(own.main_dice_Obj.ActiveSelf);
+        Assert.False(hint.ActiveSelf); // a token is to be chosen now
+
+        // another player's dice shows on their own seat
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; Model(m).diceNumber = 5; Model(m).chairs![1].playerStatus = "DiceTurn"; }));
+        h.Loop.Frames(1);
+        Assert.True(h.Seat(1).dice_Obj!.ActiveSelf);
+        Assert.Null(h.Seat(1).main_dice_Obj);
+    }
+
+    [Fact]
     public void A_knocked_out_seat_shows_its_name_the_mark_and_zero_without_avatar_dice_or_ring()
     {
         var h = new LudoTableHarness();

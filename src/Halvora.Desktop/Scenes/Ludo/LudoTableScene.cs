@@ -51,7 +51,7 @@ public static class LudoTableScene
     public static readonly Vector3 BoardCentre = new(0, -30, 0);
     /// <summary>Display seat positions: 0 bottom-left, then clockwise.</summary>
     public static readonly Vector3[] SeatPositions = [new(-477, -215, 0), new(-477, 195, 0), new(477, 195, 0), new(477, -215, 0)];
-    public static readonly Vector3 LargeDicePosition = new(-477, -338, 0);
+    public static readonly Vector3 LargeDicePosition = new(-540, -338, 0);
 
     /// <summary>
     /// The context the app's scene uses: the session object, the sound manager and the shared alert. The table's
@@ -356,6 +356,7 @@ public static class LudoTableScene
         turn1.SetActive(false);
         ringNode.SetActive(false);
         n.Add(new SeatVacancyView { chair = chair, stats = stats, vacant = vacant });
+        n.Add(new OneDicePerSeat { chair = chair });
         n.Add(new SeatTint { colour = Col, avatar = avatarBack, tag = selfImage });
 
         if (i == 0)
@@ -372,8 +373,14 @@ public static class LudoTableScene
             var bigButton = bigDie.Add(new Button());
             var bigAnim = bigDie.Add(new Animator());
             bigAnim.AddClip("Trigger", () => Tumble(bigModel, bigDie));
-            var hint = new Node("Hint", big) { Size = new Vector2(160, 18), LocalPosition = new Vector3(150, 0, 0) };
-            hint.Add(new Label { Text = "Tap or Space to roll", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
+            // beside the dice, clear of the board's edge; only while a roll is wanted
+            var hint = new Node("Hint", big) { Size = new Vector2(124, 58), LocalPosition = new Vector3(122, 0, 0) };
+            hint.Add(new Image { Color = new Color(0.02f, 0.07f, 0.16f, 0.72f), CornerRadius = 14, Outline = new Outline(LudoArt.Gold.WithAlpha(0.7f), 1.5f), RaycastTarget = false });
+            new Node("Text", hint) { Size = new Vector2(112, 50) }.Add(new Label
+            {
+                Text = "Tap or Space\nto roll", FontSize = 16, Bold = true, Color = Color.White, Wrap = true, LineSpacing = 1.1f,
+            });
+            big.Add(new RollHint { chair = chair, hint = hint });
             chair.main_dice_Obj = big;
             chair.main_anim = bigAnim;
             chair.mainDiceModel = bigModel;
@@ -581,6 +588,26 @@ public sealed class SeatVacancyView : Component
         stats.SetActive(shown);
         vacant.SetActive(!shown);
     }
+}
+
+/// <summary>The own seat's small dice stays hidden while its large one shows, so one roll never tumbles twice side by side.</summary>
+public sealed class OneDicePerSeat : Component
+{
+    public Chair chair = null!;
+
+    protected override void LateUpdate()
+    {
+        if (chair.main_dice_Obj is { ActiveSelf: true } && chair.dice_Obj is { ActiveSelf: true } small) small.SetActive(false);
+    }
+}
+
+/// <summary>The roll hint shows while the own player may roll, and not while a token is to be chosen.</summary>
+public sealed class RollHint : Component
+{
+    public Chair chair = null!;
+    public Node hint = null!;
+
+    protected override void LateUpdate() => hint.SetActive(chair is { isSelf: true, isSeatTaken: true, isTurn: true });
 }
 
 /// <summary>Colours a seat's avatar circle and "YOU" tag in the seat's current colour.</summary>
