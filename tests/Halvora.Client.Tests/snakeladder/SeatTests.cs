@@ -113,6 +113,17 @@ public class SeatTests
     }
 
     [Fact]
+    public void A_start_slot_shows_its_ring_only_while_a_seated_players_token_waits_on_it()
+    {
+        var t = new SnakeLadderTable();
+        t.Board.TableDetailCallback(SnakeLadderTable.Parse(State("TableDetail", string.Join(",",
+            Chair(0, "WaitingForTurn", "me", -1), Chair(1, "WaitingForTurn", "p1", 12), Chair(2, "None", "", -1), Chair(3, "None", "", -1)))));
+        t.Advance(0.05);
+        bool Ring(int seat) => t.Seat(seat).final_Path[0].Get<Image>()!.Enabled;
+        Assert.Equal(new[] { true, false, false, false }, Enumerable.Range(0, 4).Select(Ring));
+    }
+
+    [Fact]
     public void A_failed_state_shows_a_self_closing_alert_and_changes_no_seat()
     {
         var t = new SnakeLadderTable();

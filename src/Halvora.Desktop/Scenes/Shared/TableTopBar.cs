@@ -36,6 +36,7 @@ public static class TableTopBar
         var network = new Node("NetworkSlot", bar) { Size = new Vector2(116, 36), LocalPosition = new Vector3(right - 72, 0, 0) };
         var rules = IconButton(bar, "Rules", new Vector3(right - 166, 0, 0), DrawRulesIcon);
         var settings = IconButton(bar, "Settings", new Vector3(right - 222, 0, 0), DrawGearIcon);
+        bar.Add(new TitleLine { title = titleLabel, subtitle = subtitle });
         return new TopBarNodes(bar, back, settings, rules, titleLabel, subtitle, network);
     }
 
@@ -73,5 +74,19 @@ public static class TableTopBar
     {
         d.RoundedRect(Vector2.Zero, new Vector2(19, 24), 3, Color.White);
         for (int i = 0; i < 3; i++) d.Line(new Vector2(-5.5f, 6 - i * 6), new Vector2(5.5f, 6 - i * 6), 2, Color.FromHex("#163C69"));
+    }
+}
+
+/// <summary>The title sits in the middle of the bar, and moves up to make room when a line shows under it.</summary>
+public sealed class TitleLine : Component
+{
+    public Label title = null!;
+    public Label subtitle = null!;
+
+    protected override void LateUpdate()
+    {
+        bool line = subtitle.Text.Length > 0;
+        subtitle.Node.SetActive(line);
+        title.Node.LocalPosition = title.Node.LocalPosition with { Y = line ? 8 : 0 };
     }
 }

@@ -110,6 +110,24 @@ public sealed class Pulse : Component
     protected override void OnDisable() => tween?.Kill();
 }
 
+/// <summary>
+/// Scene data: a start slot's ring shows only while its seat is taken and a token waits on it, so an empty seat
+/// leaves no ring floating beside the board.
+/// </summary>
+public sealed class StartSlotMark : Component
+{
+    public Image mark = null!;
+    public Node seat = null!;
+
+    protected override void LateUpdate()
+    {
+        bool waiting = false;
+        foreach (var child in Node.Children)
+            if (child.ActiveSelf && !child.IsDestroyed && child.Get<Halvora.SnakeLadder.Token>() != null) waiting = true;
+        mark.Enabled = seat.ActiveSelf && waiting;
+    }
+}
+
 /// <summary>Scene data: falling confetti while shown.</summary>
 public sealed class Confetti : Component
 {

@@ -250,8 +250,9 @@ public static class SnakeLadderTableScene
         for (int t = 0; t < TokensPerSeat; t++)
         {
             var slot = new Node($"Start_{s}_{t}", board) { Size = new Vector2(44, 44), LocalPosition = slotPos };
-            slot.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 3, Color = colour.WithAlpha(0.7f), RaycastTarget = false });
+            var mark = slot.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 3, Color = colour.WithAlpha(0.7f), RaycastTarget = false });
             slot.Add(new TokenAnchor());
+            slot.Add(new StartSlotMark { mark = mark, seat = card });
             chair.final_Path[t] = slot;
 
             var tokenNode = new Node($"Token_{s}_{t}", slot) { Size = new Vector2(36, 36), DrawOrder = 10 + s };
