@@ -1,6 +1,8 @@
 using System.Collections;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
+using Halvora.Protocol;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
 
 namespace Halvora.Desktop.Scenes.Ludo;
@@ -12,20 +14,32 @@ namespace Halvora.Desktop.Scenes.Ludo;
 public static class LudoPreview
 {
     public const string SceneName = "LudoPreview";
-    public static readonly string[] Names = ["board", "picker", "capture", "result", "lost", "countdown", "notice", "classic"];
+    public static readonly string[] Names =
+        ["board", "picker", "capture", "result", "lost", "countdown", "notice", "classic", .. TablePreviewStages.Names];
+
+    // the recorded states' players, with the local service's avatar of each
+    static readonly Dictionary<string, string> Avatars = new()
+    {
+        ["me"] = TablePreviewStages.Avatar("Asha", 0), ["p3"] = TablePreviewStages.Avatar("ravi_k", 1),
+        ["p0"] = TablePreviewStages.Avatar("Meera", 2), ["p1"] = TablePreviewStages.Avatar("Kabir", 4),
+    };
 
     public static void Register(FrameLoop loop, string name, string dir)
     {
         loop.Scenes.Register(SceneName, scene =>
         {
+            var session = SessionSetup.Ensure(scene);
+            var pictures = new Dictionary<string, Sprite>();
             var ctx = new LudoTableContext
             {
                 OwnPlayerId = () => "me", LoginPlayerId = () => "me", GameType = () => name == "classic" ? "NoLimit" : "TurnLimit",
                 ColorType = () => name == "classic" ? "Green" : "Sky",
                 Request = () => null,
+                Alert = new SharedAlertDialog(session),
+                CachedAvatar = id => pictures.GetValueOrDefault(id),
             };
             var view = LudoTableScene.Build(scene.Root, ctx);
-            scene.Root.Add(new PreviewScript { View = view, Scenario = name, Dir = dir });
+            scene.Root.Add(new PreviewScript { View = view, Scenario = name, Dir = dir, Pictures = pictures });
         });
     }
 
@@ -34,6 +48,7 @@ public static class LudoPreview
         public LudoTableView View = null!;
         public string Scenario = "";
         public string Dir = "";
+        public Dictionary<string, Sprite> Pictures = new();
 
         private Response Load(string file, Action<Response>? change = null)
         {
@@ -46,6 +61,14 @@ public static class LudoPreview
 
         private IEnumerator Play()
         {
+            TablePreviewStages.StartNetworkLabel(View.NetworkLabelSlot);
+            // the players' pictures first, so the seats and the result rows show them
+            var loader = new ServerControllerPictures(this);
+            foreach (var (id, url) in Avatars) loader.DownloadImage(url, 0, id, (sprite, _, _, who) => Pictures[who] = sprite);
+            var until = Time.Time + 3;
+            while (Pictures.Count < Avatars.Count && Time.Time < until) yield return null;
+            if (TablePreviewStages.ShowLudoWaitingRoom(Scenario, View.WaitingRoomSlot, this)) yield break;
+
             var b = View.GamePlay;
             var start = Load("game_running.json", m =>
             {
@@ -56,6 +79,13 @@ public static class LudoPreview
             b.ShowPoolPrize(start, true);
             View.SessionIdLabel.Text = "Game S-7";
             yield return Wait.Seconds(0.3);
+            if (TablePreviewStages.Names.Contains(Scenario))
+            {
+                b.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![0].playerStatus = "DiceTurn"; }));
+                yield return Wait.Seconds(0.5);
+                TablePreviewStages.ShowOverlay(Scenario, View.Menu, View.LoadingSlot);
+                yield break;
+            }
             switch (Scenario)
             {
                 case "classic":

@@ -76,7 +76,7 @@ public static class LudoTableScene
     {
         var services = SessionTableServices.Create(session, view.GamePlay, lobby);
         var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot, services);
-        BuildSearching(room.Root);
+        BuildSearching(room.Header);
         view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
         room.Room.counterTimer = view.StartCountdown;
         LoadingOverlayView.Build(view.LoadingSlot);
@@ -238,11 +238,16 @@ public static class LudoTableScene
     /// <summary>The searching animation above the waiting room's boxes: a turning mark and drifting profile pictures.</summary>
     public static RotateSelf BuildSearching(Node parent)
     {
-        var n = new Node("Searching", parent) { Size = new Vector2(760, 80), LocalPosition = new Vector3(0, 300, 0), DrawOrder = 5 };
-        var mark = new Node("Mark", n) { Size = new Vector2(54, 54) };
-        mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 5, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
-        new Node("Caption", n) { Size = new Vector2(300, 20), LocalPosition = new Vector3(0, -42, 0) }
-            .Add(new Label { Text = "Finding players…", FontSize = 16, Color = LudoArt.Secondary });
+        // the lane under the caption of the waiting room's strip, where pictures drift across
+        var n = new Node("Searching", parent) { Size = new Vector2(760, 44), LocalPosition = new Vector3(0, -18, 0), DrawOrder = 5 };
+        // the strip's own turning mark, which this animation turns from now on
+        var mark = parent.Find("Mark");
+        if (mark == null)
+        {
+            mark = new Node("Mark", parent) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-148, 24, 0) };
+            mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
+        }
+        if (mark.Get<SpinMark>() is { } spin) spin.Enabled = false;
         var a = new Node("PointA", n) { LocalPosition = new Vector3(-360, 0, 0) };
         var c = new Node("PointC", n) { LocalPosition = new Vector3(360, 0, 0) };
         var content = new Node("Content", n) { Size = n.Size };

@@ -8,7 +8,8 @@ namespace Halvora.Desktop.Scenes.SnakeLadder;
 
 /// <summary>
 /// A visual check of the Snakes and Ladders table (--scene SnakeLadderPreview): the table fed with a scripted
-/// game. HALVORA_SL_PREVIEW picks the moment ("board", "ladder", "snake", "result", "lost", "countdown");
+/// game. HALVORA_SL_PREVIEW picks the moment ("board", "ladder", "snake", "result", "lost", "countdown", or one of
+/// <see cref="Shared.TablePreviewStages.Names"/>);
 /// HALVORA_ASSETS_BASE is the local game service that serves the rule pictures and avatars.
 /// </summary>
 public static class SnakeLadderPreview
@@ -25,6 +26,7 @@ public static class SnakeLadderPreview
             LoginPlayerId = () => Own,
             Sounds = new Halvora.Shell.SoundManagerBoardSounds(),
             LoadPicture = (url, image) => session.Get_Profile_Image(url, image),
+            Alert = new Halvora.Protocol.SharedAlertDialog(session),
         };
         var view = SnakeLadderTableScene.Build(scene.Root, context);
         var stage = Environment.GetEnvironmentVariable("HALVORA_SL_PREVIEW") ?? "board";
@@ -43,6 +45,8 @@ public static class SnakeLadderPreview
 
         IEnumerator Play()
         {
+            Shared.TablePreviewStages.StartNetworkLabel(View.NetworkSlot);
+            if (Shared.TablePreviewStages.ShowSnakeLadderWaitingRoom(Stage, View.WaitingRoomSlot, this)) yield break;
             var board = View.GamePlay;
             int[] positions = [17, 26, 44, 61];
             board.GameStartCallback(State("GameStart", positions, turnSeat: -1));
@@ -54,6 +58,12 @@ public static class SnakeLadderPreview
             }
             board.DiceTurnCallback(State("DiceTurn", positions, turnSeat: 0, countDown: 6));
             if (Stage == "board") yield break;
+            if (Shared.TablePreviewStages.Names.Contains(Stage))
+            {
+                yield return Wait.Seconds(0.5);
+                Shared.TablePreviewStages.ShowOverlay(Stage, View.Menu, View.LoadingSlot);
+                yield break;
+            }
             yield return Wait.Seconds(1.0);
             if (Stage == "ladder")
             {
