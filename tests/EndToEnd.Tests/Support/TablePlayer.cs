@@ -9,8 +9,15 @@ public sealed class TableObservations
     public int TokenKeys { get; set; }
     public int TokenClicks { get; set; }
     public UiTree? Last { get; set; }
-    /// <summary>The own seat showed its knocked-out mark (three missed turns).</summary>
+    /// <summary>
+    /// The own player was knocked out (three missed turns): the Ludo seat's knocked-out mark showed, the own seat
+    /// of a Snakes and Ladders table (which hides a knocked-out seat) went away mid-game, or the own result row
+    /// read "K.O.".
+    /// </summary>
     public bool OwnKnockedOut { get; set; }
+
+    /// <summary>The own seat (display seat 0) was seen on the table.</summary>
+    public bool OwnSeatSeen { get; set; }
     /// <summary>Texts of the shared alert dialog seen during the game.</summary>
     public HashSet<string> Alerts { get; } = new(StringComparer.Ordinal);
 
@@ -53,7 +60,7 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
             seen.Last = tree;
             foreach (var n in tree.Nodes) if (!string.IsNullOrWhiteSpace(n.Text)) seen.Texts.Add(n.Text.Trim());
             if (tree.Nodes.FirstOrDefault(n => n.Path == "GameManager/Alert/Box/Message") is { Text: { } alert }) seen.Alerts.Add(alert);
-            seen.OwnKnockedOut |= tree.Nodes.Any(n => n.Path.EndsWith("/Seat0/KnockOut", StringComparison.Ordinal));
+            seen.OwnKnockedOut |= KnockedOut(tree, seen);
             if (Trace) await File.AppendAllTextAsync(Path.Combine(app.ArtifactsDir, $"{app.Name}-trace.txt"),
                 $"--- {DateTime.UtcNow:HH:mm:ss.fff} frame {tree.Frame}\n{string.Join('\n', tree.Nodes.Where(n => n.IsInteractable || n.Text != null || n.Name.StartsWith("Token", StringComparison.Ordinal) || n.Name is "Ring" or "Glow"))}\n").ConfigureAwait(false);
             if (tree.Scene != scene)
@@ -97,6 +104,21 @@ public sealed partial class TablePlayer(ClientApp app, string scene, string feat
             }
             await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Whether this tree shows the own player knocked out: the seat's mark, the own seat gone while the game goes on
+    /// (after it was seen), or the own result row (the one marked "Own") scoring "K.O.".
+    /// </summary>
+    public static bool KnockedOut(UiTree tree, TableObservations seen)
+    {
+        if (tree.Nodes.Any(n => n.Path.EndsWith("/Seat0/KnockOut", StringComparison.Ordinal))) return true;
+        bool seat = tree.Nodes.Any(n => n.Path.EndsWith("/Seats/Seat0", StringComparison.Ordinal));
+        bool result = tree.ButtonWithText(BackToHome) != null;
+        if (seat) seen.OwnSeatSeen = true;
+        else if (seen.OwnSeatSeen && !result) return true;
+        return tree.Nodes.Any(n => n.Path.EndsWith("/Own", StringComparison.Ordinal) && n.Path.Contains("/Row", StringComparison.Ordinal)
+            && tree.ByPath(n.Path[..^"/Own".Length] + "/Score")?.Text?.Trim() == "K.O.");
     }
 
     /// <summary>Plays for a while (not to the result): the game is under way when it returns.</summary>
