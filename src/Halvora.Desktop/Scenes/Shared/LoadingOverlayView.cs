@@ -17,22 +17,23 @@ public static class LoadingOverlayView
         var dim = new Node("Dim", root) { Size = size };
         dim.Add(new Image { Color = new Color(0.02f, 0.05f, 0.12f, 0.78f) });
 
-        var card = new Node("Card", root) { Size = new Vector2(360, 220) };
+        var card = new Node("Card", root) { Size = new Vector2(360, 250) };
         card.Add(new Image
         {
             Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card), Color = Color.White, CornerRadius = 12,
             Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
         });
-        var track = new Node("Track", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, 26, 0) };
+        var track = new Node("Track", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, 58, 0) };
         track.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 8, Color = Palette.Gold.WithAlpha(0.18f), RaycastTarget = false });
-        var mark = new Node("Mark", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, 26, 0) };
+        var mark = new Node("Mark", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, 58, 0) };
         mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 8, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.7f));
-        var text = new Node("Text", card) { Size = new Vector2(320, 32), LocalPosition = new Vector3(0, -56, 0) };
+        var text = new Node("Text", card) { Size = new Vector2(320, 32), LocalPosition = new Vector3(0, -16, 0) };
         var label = text.Add(new Label { Text = "Loading...", FontSize = 18, Color = Palette.SecondaryText, ShrinkToFit = true });
 
-        var close = SharedUi.BuildButton(root, "Close", "Close", Color.FromHex("#1C3F69"), Palette.Text, Palette.SecondaryText.WithAlpha(0.55f));
-        close.Node.Size = new Vector2(130, 46);
-        close.Node.LocalPosition = new Vector3(size.X / 2 - 95, size.Y / 2 - 50, 0);
+        // in the card, under the text, once the overlay has been up a while
+        var close = SharedUi.BuildButton(card, "Close", "Close", Color.FromHex("#1C3F69"), Palette.Text, Palette.SecondaryText.WithAlpha(0.55f));
+        close.Node.Size = new Vector2(140, 44);
+        close.Node.LocalPosition = new Vector3(0, -78, 0);
         if (close.Node.Find("Label") is { } closeLabel)
             closeLabel.Size = close.Node.Size;
         close.Node.SetActive(false);
