@@ -25,6 +25,10 @@ public static class StartCountdownView
         particle.Add(new CustomDraw((d, _) => d.RadialGradient(Vector2.Zero, 220, Palette.Gold.WithAlpha(0.26f), Palette.Gold.WithAlpha(0))));
         new Node("Caption", count) { Size = new Vector2(600, 40), LocalPosition = new Vector3(0, RingSize / 2 + 52, 0) }
             .Add(new Label { Text = Caption, FontSize = 28, Bold = true, Color = Palette.SecondaryText });
+        // a calm dark face inside the ring, so the number never sits on the board's pictures
+        new Node("Face", count) { Size = new Vector2(RingSize - 24, RingSize - 24) }
+            .Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Color.FromHex("#173F6E"), Palette.BackgroundEdge), RaycastTarget = false,
+                Shadow = new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -6), 16) });
         new Node("Track", count) { Size = new Vector2(RingSize, RingSize) }
             .Add(new Image { Shape = ShapeKind.Ring, RingThickness = 16, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var ring = new Node("Ring", count) { Size = new Vector2(RingSize, RingSize) }
