@@ -15,7 +15,7 @@ public static class LudoPreview
 {
     public const string SceneName = "LudoPreview";
     public static readonly string[] Names =
-        ["board", "picker", "capture", "result", "lost", "countdown", "notice", "classic", .. TablePreviewStages.Names];
+        ["board", "tokens", "picker", "capture", "result", "lost", "countdown", "notice", "classic", .. TablePreviewStages.Names];
 
     // the recorded states' players, with the local service's avatar of each
     static readonly Dictionary<string, string> Avatars = new()
@@ -93,15 +93,20 @@ public static class LudoPreview
                     b.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; m.responsePacket!.tableModel!.chairs![0].playerStatus = "DiceTurn"; }));
                     yield return Wait.Seconds(4);
                     break;
+                case "tokens":
                 case "picker":
                     b.DiceCallback(Load("game_running.json", m => { m.action = "DiceRolled"; m.responsePacket!.tableModel!.diceNumber = 3; m.responsePacket.tableModel.chairs![0].playerStatus = "DiceTurn"; }));
                     yield return Wait.Seconds(1.2);
                     b.TokenTurnCallback(Load("game_running.json", m => { m.action = "TokenTurn"; m.responsePacket!.tableModel!.diceNumber = 3; m.responsePacket.tableModel.chairs![0].playerStatus = "TokenTurn"; }));
-                    yield return Wait.Seconds(2.5);
-                    View.Players.chairs[0].token[0].TokenTrigger();
+                    yield return Wait.Seconds(1.0);
+                    if (Scenario == "picker") View.Players.chairs[0].token[0].TokenTrigger();
+                    TablePreviewStages.Freeze(Loop!);
                     break;
                 case "capture":
                     b.TokenPlayedCallback(Load("capture.json"));
+                    while (!b.tokenHitEffect!.ActiveSelf) yield return null;
+                    yield return Wait.Seconds(0.15);
+                    TablePreviewStages.Freeze(Loop!);
                     break;
                 case "result":
                     b.ResultCallback(Load("result.json"));
@@ -120,11 +125,15 @@ public static class LudoPreview
                     break;
                 case "countdown":
                     View.StartCountdown.Show_CounterTimer_(5, "1000");
+                    yield return Wait.Seconds(2.15);
+                    TablePreviewStages.Freeze(Loop!);
                     break;
                 case "notice":
                     View.Notices.ShowData_Skip(Load("skip_turn.json").responsePacket!);
                     View.Notices.ShowData_Six();
                     b.MessageCallback(Load("skip_turn.json", m => m.responsePacket!.message = "Ravi left the table; the game goes on."));
+                    yield return Wait.Seconds(0.6);
+                    TablePreviewStages.Freeze(Loop!);
                     break;
             }
         }

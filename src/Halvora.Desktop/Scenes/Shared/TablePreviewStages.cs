@@ -23,6 +23,9 @@ public static class TablePreviewStages
     public static string Avatar(string name, int colour) =>
         $"{AssetsBase}/assets/avatars/{char.ToUpperInvariant(name[0])}-{colour.ToString(CultureInfo.InvariantCulture)}.png";
 
+    /// <summary>Holds the table still at the moment a preview shows (scaled time stops; the "ms" label goes on).</summary>
+    public static void Freeze(FrameLoop loop) => loop.Time.TimeScale = 0;
+
     /// <summary>The "ms" label probing the local service.</summary>
     public static void StartNetworkLabel(Node slot) => LoadingOverlayView.BuildNetworkIndicator(slot, Vector3.Zero).Show(true, AssetsBase + "/api/v1/ping");
 

@@ -53,7 +53,9 @@ public static class SnakeLadderPreview
             if (Stage == "countdown")
             {
                 View.Countdown.Node.SetActive(true);
-                yield return View.Countdown.PlayTimer(5);
+                StartRoutine(View.Countdown.PlayTimer(5));
+                yield return Wait.Seconds(2.15);
+                Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;
             }
             board.DiceTurnCallback(State("DiceTurn", positions, turnSeat: 0, countDown: 6));
@@ -71,11 +73,15 @@ public static class SnakeLadderPreview
                 board.DiceRolledCallback(State("DiceRolled", positions, turnSeat: 0, dice: 3, status0: "DiceTurn"));
                 yield return Wait.Seconds(1.0);
                 board.TokenPlayedCallback(Played(positions, chair: 0, from: 17, to: 41, path: [17, 20, 41]));
+                yield return Wait.Seconds(0.75);
+                Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;
             }
             if (Stage == "snake")
             {
                 board.TokenPlayedCallback(Played(positions, chair: 2, from: 44, to: 10, path: [44, 48, 10]));
+                yield return Wait.Seconds(0.85);
+                Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;
             }
             if (Stage is "result" or "lost")
