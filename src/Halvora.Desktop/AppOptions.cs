@@ -48,7 +48,11 @@ public sealed class AppOptions
           --frames N                  quit after N frames
           --screenshot-at SECONDS PATH  save a PNG screenshot after SECONDS (then keep running); may be
                                       given several times
-          --scene NAME                the first scene (default Splash)
+          --scene NAME                the first scene (default Splash); SnakeLadderPreview shows the Snakes and
+                                      Ladders table in a scripted game at the stage HALVORA_SL_PREVIEW names
+          --ludo-preview STAGE DIR    the Ludo table playing the recorded table states of DIR, held at STAGE
+                                      (board, tokens, picker, capture, result, lost, countdown, notice, classic,
+                                      waiting2, waiting4, settings, rules, alert, loading); for screenshots
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for bad input.</summary>

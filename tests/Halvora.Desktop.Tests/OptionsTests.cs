@@ -84,8 +84,10 @@ public class OptionsTests
     public void The_help_names_every_option_and_what_leaving_a_launched_table_does()
     {
         foreach (var option in new[] { "--help", "--headless", "--automation", "--data-dir", "--environment", "--debug",
-                     "--launch", "--autoplay", "--frames", "--screenshot-at", "--scene" })
+                     "--launch", "--autoplay", "--frames", "--screenshot-at", "--scene", "--ludo-preview" })
             Assert.Contains(option, AppOptions.Usage);
+        foreach (var stage in Halvora.Desktop.Scenes.Ludo.LudoPreview.Names)
+            Assert.Contains(stage, AppOptions.Usage);
         Assert.Contains("shows the lobby", AppOptions.Usage);
         Assert.Contains("quits", AppOptions.Usage);
         Assert.Contains("code 2", AppOptions.Usage);
