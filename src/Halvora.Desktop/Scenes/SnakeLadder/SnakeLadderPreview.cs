@@ -48,7 +48,7 @@ public static class SnakeLadderPreview
             Shared.TablePreviewStages.StartNetworkLabel(View.NetworkSlot);
             if (Shared.TablePreviewStages.ShowSnakeLadderWaitingRoom(Stage, View.WaitingRoomSlot, this)) yield break;
             var board = View.GamePlay;
-            int[] positions = [17, 26, 44, 61];
+            int[] positions = [11, 26, 30, 61];
             board.GameStartCallback(State("GameStart", positions, turnSeat: -1));
             if (Stage == "countdown")
             {
@@ -69,17 +69,17 @@ public static class SnakeLadderPreview
             yield return Wait.Seconds(1.0);
             if (Stage == "ladder")
             {
-                // seat 0 rolls a 4 from square 18: hops to 21 (the foot), glides up to 42
-                board.DiceRolledCallback(State("DiceRolled", positions, turnSeat: 0, dice: 3, status0: "DiceTurn"));
+                // seat 0 rolls a 4 from square 12: hops to 16 (the foot), glides up to 56
+                board.DiceRolledCallback(State("DiceRolled", positions, turnSeat: 0, dice: 4, status0: "DiceTurn"));
                 yield return Wait.Seconds(1.0);
-                board.TokenPlayedCallback(Played(positions, chair: 0, from: 17, to: 41, path: [17, 20, 41]));
+                board.TokenPlayedCallback(Played(positions, chair: 0, from: 11, to: 55, path: [11, 15, 55]));
                 yield return Wait.Seconds(0.75);
                 Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;
             }
             if (Stage == "snake")
             {
-                board.TokenPlayedCallback(Played(positions, chair: 2, from: 44, to: 10, path: [44, 48, 10]));
+                board.TokenPlayedCallback(Played(positions, chair: 2, from: 30, to: 13, path: [30, 34, 13]));
                 yield return Wait.Seconds(0.85);
                 Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;
@@ -153,10 +153,11 @@ public static class SnakeLadderPreview
 
         List<M.Rule> Rules()
         {
+            // the local service's "classic" board (positions 0..99)
             (int a, int b)[] jumps =
             [
-                (3, 13), (8, 30), (20, 41), (27, 83), (50, 66), (71, 90), (79, 98),
-                (16, 6), (46, 25), (48, 10), (55, 52), (63, 59), (86, 23), (92, 72), (94, 74), (97, 77),
+                (2, 22), (42, 62), (15, 55), (9, 49), (7, 27), (50, 70), (76, 96), (33, 53),
+                (60, 40), (95, 45), (39, 1), (23, 3), (34, 13), (71, 47), (92, 67), (97, 79),
             ];
             return jumps.Select(j =>
             {
