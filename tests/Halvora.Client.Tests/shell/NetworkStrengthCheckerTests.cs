@@ -118,15 +118,14 @@ public class NetworkStrengthCheckerTests
     [Fact]
     public async Task The_label_follows_the_measured_round_trip_from_one_probe_to_the_next()
     {
-        using var target = new ProbeTarget { DelayMilliseconds = 180 };
-        var (loop, _, text, _) = Make(target.Url);
+        // a busy machine only adds to a round trip: each label is at least the answer's own delay
+        using var target = new ProbeTarget { DelayMilliseconds = 200 };
+        var (loop, _, text, _) = Make(target.Url, probeTimeout: 4);
         await Until(loop, () => text.Text.EndsWith("ms"), "a first label");
-        var slow = int.Parse(text.Text[..^2]);
-        Assert.InRange(slow, 180, 2000);
-        target.DelayMilliseconds = 0;
+        Assert.InRange(int.Parse(text.Text[..^2]), 200, 3999);
+        target.DelayMilliseconds = 900;
         loop.Advance(5.0, 0.1);
-        await Until(loop, () => target.Hits.Count >= 2 && text.Text != slow + "ms", "a second label");
-        Assert.InRange(int.Parse(text.Text[..^2]), 1, slow - 100);
+        await Until(loop, () => target.Hits.Count >= 2 && int.Parse(text.Text[..^2]) >= 900, "a label of the slower answer", step: 0.1);
     }
 
     [Fact]
