@@ -10,7 +10,8 @@ namespace Robustness.Tests;
 /// <summary>
 /// Every decoder of outside input, fed thousands of seeded random and mutated inputs: each one either decodes
 /// or is refused with the decoder's documented error, within the time limit and without the heap growing. The
-/// record readers read every JSON object, whatever its values hold, and refuse only other text.
+/// record readers read every JSON object, whatever its values hold, and refuse only other text and objects that
+/// would make more records and list elements than one text may.
 /// </summary>
 public class DecoderFuzzTests
 {
@@ -110,14 +111,18 @@ public class DecoderFuzzTests
             $"{figures.Rejected} of {figures.Inputs} refused: the mutations should produce both kinds");
     }
 
-    /// <summary>Reads a JSON object whatever its values hold, and refuses with a JsonException anything else.</summary>
+    /// <summary>
+    /// Reads a JSON object whatever its values hold, and refuses with a JsonException anything else; an object
+    /// that makes more records and list elements than the cap is refused as too large.
+    /// </summary>
     static object ReadOrRefuse(string text, Func<string, object> parse)
     {
-        bool isObject;
+        bool isObject, tooLarge = false;
         try
         {
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
             isObject = document.RootElement.ValueKind == JsonValueKind.Object;
+            tooLarge = isObject && Values(document.RootElement, inList: false) > FieldJson.MaxValues;
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
@@ -126,12 +131,29 @@ public class DecoderFuzzTests
         try
         {
             var read = parse(text);
+            if (tooLarge) throw new InvalidOperationException("an object of more values than the cap was read");
             return isObject ? read : throw new InvalidOperationException("text that is not a JSON object was read");
+        }
+        catch (RecordTooLargeException) when (tooLarge)
+        {
+            throw;
         }
         catch (JsonException e) when (isObject)
         {
             throw new InvalidOperationException("a JSON object was refused: " + e.Message);
         }
+    }
+
+    // Objects and list elements, an object in a list counted once.
+    static int Values(JsonElement element, bool inList)
+    {
+        var own = inList || element.ValueKind == JsonValueKind.Object ? 1 : 0;
+        return element.ValueKind switch
+        {
+            JsonValueKind.Object => own + element.EnumerateObject().Sum(p => Values(p.Value, inList: false)),
+            JsonValueKind.Array => own + element.EnumerateArray().Sum(e => Values(e, inList: true)),
+            _ => own,
+        };
     }
 
     // The whole-record reader is the fast road; where it reads a text, reading field by field must give the same.

@@ -268,6 +268,11 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
                 ? RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(utf8)
                 : RequestResponseModelBase<TChair, TTokenList, TRule>.Response.Parse(text);
         }
+        catch (RecordTooLargeException)
+        {
+            drops.Add(InboundDrops.Reason.TooManyRecords);
+            return null;
+        }
         catch (Exception)
         {
             // the reader's errors are all of one kind; whatever a hostile body makes it throw is the same junk
@@ -281,8 +286,8 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     void Enqueue(InboundQueue<RequestResponseModelBase<TChair, TTokenList, TRule>.Response>.Entry entry)
     {
-        // a record can take many times the memory of its text (a long list of empty objects): the cap in
-        // bytes holds for what waits only if big ones wait as text
+        // a record can take many times the memory of its text (a long list of empty objects): big ones wait
+        // as text, and the queue counts a kept record's estimated memory against its cap in bytes
         if (entry.Size > KeepRecordUpTo)
             entry.Message = null;
         if (entry.Size > CompressAndDecomperassion.PooledUpTo)

@@ -11,9 +11,9 @@ public sealed class InboundDrops
 {
     public const double Every = 1.0;
 
-    public enum Reason { NotGzip, NotJsonObject, OverTheCap }
+    public enum Reason { NotGzip, NotJsonObject, TooManyRecords, OverTheCap }
 
-    static readonly string[] Descriptions = ["not gzip", "not a JSON object", "over the inbound queue's cap"];
+    static readonly string[] Descriptions = ["not gzip", "not a JSON object", $"with over {FieldJson.MaxValues} records", "over the inbound queue's cap"];
 
     readonly long[] counts = new long[Descriptions.Length];
     readonly long[] told = new long[Descriptions.Length];

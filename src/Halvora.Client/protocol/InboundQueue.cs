@@ -5,8 +5,9 @@ namespace Halvora.Protocol;
 /// <summary>
 /// The pump's inbound queue: messages read at receipt, oldest first, shared between the broker's delivery thread
 /// (adds) and the main thread (takes) under one lock. It holds at most <see cref="MaxMessages"/> messages and
-/// <see cref="MaxBytes"/> bytes of text: past either, the oldest waiting messages that are not pings are dropped
-/// (a ping only when nothing else is left), so a burst can neither hold the client's memory nor bury a ping.
+/// <see cref="MaxBytes"/> bytes of text and kept records (an entry's <see cref="Entry.Weight"/>): past either,
+/// the oldest waiting messages that are not pings are dropped (a ping only when nothing else is left), so a
+/// burst can neither hold the client's memory nor bury a ping.
 /// </summary>
 public sealed class InboundQueue<TMessage> where TMessage : class
 {
@@ -49,8 +50,31 @@ public sealed class InboundQueue<TMessage> where TMessage : class
 
         public DateTimeOffset ReceivedAt { get; }
 
-        /// <summary>Bytes (characters for a text) the entry counts against the cap.</summary>
+        /// <summary>Bytes of the body (characters for a text).</summary>
         public long Size { get; }
+
+        /// <summary>What the entry counts against the cap: its size, and an estimate of its record's memory
+        /// while it keeps one; set as it is queued.</summary>
+        public long Weight { get; private set; }
+
+        // A record can take many times the memory of its text: an empty chair, "{},", is a record of about a
+        // hundred bytes and its list slot. Every record opens with '{'; every list element but the first
+        // follows a ','.
+        const int BytesPerRecord = 128;
+        const int BytesPerElement = 8;
+
+        internal void Weigh()
+        {
+            if (Message is null)
+            {
+                Weight = Size;
+                return;
+            }
+            var (records, elements) = Text is { } text
+                ? (text.AsSpan().Count('{'), text.AsSpan().Count(','))
+                : (Utf8.Count((byte)'{'), Utf8.Count((byte)','));
+            Weight = Size + (long)records * BytesPerRecord + (long)elements * BytesPerElement;
+        }
 
         /// <summary>How often handling it has failed.</summary>
         public int Failures { get; set; }
@@ -97,16 +121,17 @@ public sealed class InboundQueue<TMessage> where TMessage : class
     /// <summary>Queues the entry; returns how many older entries were dropped to make room (already released).</summary>
     public int Add(Entry entry)
     {
+        entry.Weigh();
         List<Entry>? dropped = null;
         lock (gate)
         {
             entries.AddLast(entry);
-            bytes += entry.Size;
+            bytes += entry.Weight;
             while (entries.Count > MaxMessages || (bytes > MaxBytes && entries.Count > 1))
             {
                 var victim = OldestDroppable();
                 entries.Remove(victim);
-                bytes -= victim.Value.Size;
+                bytes -= victim.Value.Weight;
                 (dropped ??= []).Add(victim.Value);
             }
         }
@@ -125,7 +150,7 @@ public sealed class InboundQueue<TMessage> where TMessage : class
             if (entries.First is not { } first)
                 return null;
             entries.RemoveFirst();
-            bytes -= first.Value.Size;
+            bytes -= first.Value.Weight;
             return first.Value;
         }
     }

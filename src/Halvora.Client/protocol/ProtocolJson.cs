@@ -12,7 +12,8 @@ public static class ProtocolJson
     public const int MaxTextLength = CompressAndDecomperassion.MaxDecompressedBytes;
 
     /// <summary>Reads a record field by field: a value of the wrong kind keeps that field's initial value.</summary>
-    /// <exception cref="JsonException">the text is absent, too long, not JSON, or not an object</exception>
+    /// <exception cref="JsonException">the text is absent, too long, not JSON, not an object, or would make too many
+    /// records (<see cref="RecordTooLargeException"/>)</exception>
     public static T Read<T>(string? text)
     {
         if (text is null)
@@ -23,7 +24,8 @@ public static class ProtocolJson
     }
 
     /// <summary>Reads a record from UTF-8 (an inflated broker body) as <see cref="Read{T}(string)"/> reads its text.</summary>
-    /// <exception cref="JsonException">the bytes are too long, not JSON, or not an object</exception>
+    /// <exception cref="JsonException">the bytes are too long, not JSON, not an object, or would make too many
+    /// records (<see cref="RecordTooLargeException"/>)</exception>
     public static T Read<T>(ReadOnlySpan<byte> utf8)
     {
         // A character takes at least one byte, so only a body longer than the bound can hold too many.

@@ -18,7 +18,8 @@ namespace Halvora.Session;
 /// A value of the wrong kind (a null or a text for a number, <c>1</c> for a bool, a fraction for a whole
 /// number) keeps that field's initial value and the rest of the record is read; a whole number written with
 /// a zero fraction or an exponent reads as that number (<see cref="FieldByFieldReader"/>). Only text that is
-/// not JSON, or whose top level is not an object, is an error.
+/// not JSON, whose top level is not an object, or that would make more than <see cref="MaxValues"/> records
+/// and list elements, is an error.
 /// Texts are written as they are, escaping only what JSON needs (quote, backslash, control characters), so
 /// "+", "&lt;" and "₹" reach a peer as those characters.
 /// </summary>
@@ -52,9 +53,17 @@ public static class FieldJson
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    /// <summary>
+    /// The most records and list elements (a record in a list counted once) one text may make. A table state
+    /// makes about a hundred: four chairs of four tokens, each with a move path of a few squares, and sixteen
+    /// snakes and ladders; even paths of all 57 squares come to about a thousand.
+    /// </summary>
+    public const int MaxValues = 16_384;
+
     public static string ToJson(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
 
     /// <exception cref="JsonException">not JSON, not an object, or text that is not valid UTF-16</exception>
+    /// <exception cref="RecordTooLargeException">more than <see cref="MaxValues"/> records and list elements</exception>
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 
     /// <summary>
@@ -62,8 +71,11 @@ public static class FieldJson
     /// read as their text would be, each bad sequence a U+FFFD.
     /// </summary>
     /// <exception cref="JsonException">not JSON, or not an object</exception>
+    /// <exception cref="RecordTooLargeException">more than <see cref="MaxValues"/> records and list elements</exception>
     public static T FromJson<T>(ReadOnlySpan<byte> utf8)
     {
+        if (ValueCount.Exceeds(utf8, MaxValues, ReadOptions.MaxDepth))
+            throw new RecordTooLargeException(typeof(T));
         if (!System.Text.Unicode.Utf8.IsValid(utf8))
             return FromJson<T>(Utf8.GetString(utf8));
         try
@@ -77,9 +89,12 @@ public static class FieldJson
     }
 
     /// <exception cref="JsonException">not JSON, not an object, or text that is not valid UTF-16</exception>
+    /// <exception cref="RecordTooLargeException">more than <see cref="MaxValues"/> records and list elements</exception>
     public static object FromJson(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);
+        if (ValueCount.Exceeds(json, MaxValues, ReadOptions.MaxDepth))
+            throw new RecordTooLargeException(type);
         try
         {
             return JsonSerializer.Deserialize(json, type, ReadOptions) ?? throw new JsonException("JSON text was null");
@@ -218,3 +233,7 @@ public static class FieldJson
         }
     }
 }
+
+/// <summary>A JSON text refused because reading it would make more records and list elements than any record holds.</summary>
+public sealed class RecordTooLargeException(Type record)
+    : JsonException($"The JSON text makes more than {FieldJson.MaxValues} records and list elements, too many for a {record.Name}.");

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Halvora.Protocol;
+using Halvora.Session;
 using Halvora.Transport;
 
 namespace Halvora.Client.Tests.Table;
@@ -29,7 +30,13 @@ public class HostileTrafficTests
         { "gzip of text", i => Gzip("not json at all " + i) },
         { "gzip of an array", i => Gzip("[" + i + ",2,3,4,5]") },
         { "objects with no newer stamp", i => Gzip("{\"action\":\"WaitingForPlayer\",\"n\":" + i + "}") },
+        { "objects with too many records", i => Gzip(EmptyChairs(i, FieldJson.MaxValues)) },
     };
+
+    /// <summary>A table state of <paramref name="count"/> empty chairs, each a record of its own.</summary>
+    internal static string EmptyChairs(long stamp, int count, string padding = "") =>
+        "{\"action\":\"TableDetail\",\"success\":true,\"timeStamp\":" + stamp + ",\"padding\":\"" + padding
+        + "\",\"responsePacket\":{\"tableId\":\"T100\",\"tableModel\":{\"chairs\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}}}";
 
     [Theory]
     [MemberData(nameof(JunkKinds))]
@@ -174,13 +181,34 @@ public class InboundMemoryTests
         var rig = new TableRig(Game.Ludo);
         rig.Start();
         var before = GC.GetTotalMemory(forceFullCollection: true);
-        // 3 MiB of empty chairs, a million records each; ten of them fill the queue's 32 MiB
-        var chairs = string.Join(",", Enumerable.Repeat("{}", 1 << 20));
+        // 3 MiB each, with as many empty chairs as a message may make: ten of them fill the queue's 32 MiB as
+        // text, where kept records would count 2 MiB more each
+        var padding = new string(' ', 3 << 20);
         for (var stamp = 1; stamp <= 16; stamp++)
-            rig.Deliver(CompressAndDecomperassion.Compress(
-                "{\"action\":\"TableDetail\",\"success\":true,\"timeStamp\":" + stamp + ",\"responsePacket\":{\"tableId\":\"T100\",\"tableModel\":{\"chairs\":[" + chairs + "]}}}"));
+            rig.Deliver(CompressAndDecomperassion.Compress(HostileTrafficTests.EmptyChairs(stamp, FieldJson.MaxValues - 3, padding)));
         Assert.Equal(10, rig.Queued);
         var held = GC.GetTotalMemory(forceFullCollection: true) - before;
         Assert.True(held < 96L << 20, $"{held >> 20} MiB held by 32 MiB of waiting text");
+    }
+
+    [Theory]
+    [InlineData(Game.Ludo)]
+    [InlineData(Game.SnakeLadder)]
+    public void Records_kept_while_waiting_count_their_memory_against_the_cap(Game game)
+    {
+        var rig = new TableRig(game);
+        rig.Start();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        // 48 KB messages of 16,000 empty chairs each: 32 MiB of their text held about 700 of them, 0.9 to 1.2 GB of records
+        var chairs = Enumerable.Range(1, 1000).Select(stamp => CompressAndDecomperassion.Compress(HostileTrafficTests.EmptyChairs(stamp, 16_000)));
+        foreach (var body in chairs)
+            rig.Deliver(body);
+
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(held < 64L << 20, $"{held >> 20} MiB held by {rig.Queued} waiting messages");
+        Assert.InRange(rig.QueuedBytes, 1, InboundQueue<object>.DefaultMaxBytes);
+        for (var i = 0; i < 100 && rig.Queued > 0; i++)
+            rig.Advance(0.1);
+        Assert.Equal(1000, rig.OldTimeStamp); // the newest were kept, and read
     }
 }

@@ -107,6 +107,11 @@ public static class Mutator
             case 3 when parent is JsonObject po:
                 po.Remove(target.GetPropertyName());
                 return root;
+            case 4 when target is JsonArray arr && r.Next(6) == 0:
+                // about as many small values as one text may make, on either side of the cap
+                var most = Halvora.Session.FieldJson.MaxValues - 8 + r.Next(16);
+                while (arr.Count < most) arr.Add(r.Next(2) == 0 ? new JsonObject() : JsonValue.Create(0));
+                return root;
             case 4 when target is JsonArray arr:
                 // Lists of other lengths: chairs of 0, 3, 5 or many elements
                 int want = r.Next(4) switch { 0 => 0, 1 => Math.Max(0, arr.Count - 1), 2 => arr.Count + 1, _ => Math.Min(arr.Count * 8, 64) };
