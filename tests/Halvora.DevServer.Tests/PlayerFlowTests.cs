@@ -82,6 +82,29 @@ public class PlayerFlowTests
     }
 
     [Fact]
+    public async Task A_cut_or_damaged_request_body_is_logged_acknowledged_and_not_acted_on()
+    {
+        await using var fixture = await ServiceFixture.StartAsync([LudoTemplate(2, 4)]);
+        var human = fixture.Players.Add("Dev", 100m);
+        await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
+        var body = WireCodec.Encode(client.Request(Actions.WalletDetail));
+
+        // more bodies than the 200 the service takes in flight: one left unacknowledged would stall it
+        for (var i = 0; i < 250; i++)
+        {
+            var bad = i % 2 == 0 ? body[..^(1 + i % 8)] : (byte[])body.Clone(); // cut in its checksum or length
+            if (i % 2 == 1) bad[10 + i % (body.Length - 10)] ^= 0xFF; // damaged after the header's unchecked bytes
+            await client.SendRawAsync(bad);
+        }
+        await client.SendAsync(client.Request(Actions.WalletDetail));
+
+        await client.WaitForAsync(r => r.action == Actions.WalletDetail, Wait, "wallet reply");
+        // replies leave in the order the requests came, so a bad body acted on would have been answered first
+        Assert.Single(client.All, r => r.action == Actions.WalletDetail);
+        Assert.Equal(250, fixture.Log.Count(l => l.StartsWith("dropped a request whose body ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task Bad_requests_get_error_records_and_the_table_plays_on_to_its_result()
     {
         var template = LudoTemplate(2, 5);

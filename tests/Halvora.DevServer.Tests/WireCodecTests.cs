@@ -36,4 +36,39 @@ public class WireCodecTests
         var bomb = WireCodec.Gzip(Encoding.UTF8.GetBytes(new string(' ', 2 << 20)));
         Assert.Throws<InvalidDataException>(() => WireCodec.Gunzip(bomb));
     }
+
+    [Fact]
+    public void A_body_cut_anywhere_damaged_in_its_data_or_trailer_or_followed_by_other_bytes_is_refused()
+    {
+        var body = WireCodec.Encode(new GamePlayRequest { action = "WalletDetail", authorization = "A1", clientId = "C1" });
+        var whole = WireCodec.Gunzip(body);
+
+        for (var length = 1; length < body.Length; length++)
+            Assert.True(Refused(body[..length]), $"cut to {length} of {body.Length} bytes");
+        // the header's time, flags and system bytes are not checked; every byte after them is
+        for (var at = 10; at < body.Length; at++)
+        {
+            var damaged = (byte[])body.Clone();
+            damaged[at] ^= 0xFF;
+            Assert.True(Refused(damaged), $"byte {at} of {body.Length} damaged");
+        }
+        Assert.True(Refused([.. body, (byte)'x']));
+        Assert.True(Refused([.. body, 0]));
+        Assert.True(Refused([.. body, .. body[..12]]));
+        // a body of two whole members reads as both
+        Assert.Equal(whole + whole, WireCodec.Gunzip([.. body, .. body]));
+    }
+
+    static bool Refused(byte[] body)
+    {
+        try
+        {
+            WireCodec.Gunzip(body);
+            return false;
+        }
+        catch (InvalidDataException)
+        {
+            return true;
+        }
+    }
 }

@@ -146,12 +146,21 @@ public sealed class TableService : ITableService, ITableHost
             deps.Log($"dropped an oversized request ({body.Length} bytes)");
             return (null, compressed);
         }
+        string text;
         try
         {
-            var text = compressed ? WireCodec.Gunzip(body, MaxBodyBytes) : Encoding.UTF8.GetString(body);
+            text = compressed ? WireCodec.Gunzip(body, MaxBodyBytes) : Encoding.UTF8.GetString(body);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            deps.Log($"dropped a request whose body {e.Message} ({body.Length} bytes)");
+            return (null, compressed);
+        }
+        try
+        {
             return (Normalised(WireCodec.FromJson<GamePlayRequest>(text)), compressed);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or DecoderFallbackException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or NotSupportedException)
         {
             deps.Log($"dropped a request that is not readable JSON ({body.Length} bytes)");
             return (null, compressed);
