@@ -16,19 +16,23 @@ public class PlayerFlowTests
     public async Task A_pooled_player_who_never_plays_is_played_for_then_knocked_out_and_the_game_goes_on()
     {
         var template = LudoTemplate(3, 4);
-        await using var fixture = await ServiceFixture.StartAsync([template], scale: 0.05);
+        // the pool stays the player's alone for 3 s, long enough to see it matching on a busy machine
+        var poolWait = TimeSpan.FromSeconds(3);
+        await using var fixture = await ServiceFixture.StartAsync([template], scale: 0.05, poolWait: poolWait);
         var human = fixture.Players.Add("Asha", 1000m);
         await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
 
         await client.SendAsync(client.Request(Actions.JoinTemplatePool, templateId: template.TemplateId));
         var joined = await client.WaitForAsync(r => r.action == Actions.JoinTemplatePool, Wait, "pool reply");
         var pool = joined.responsePacket!.template!;
+        Assert.Equal((true, ""), fixture.Service.MatchStatus(human.PlayerId));
         Assert.True(joined.success);
         Assert.Equal(3, pool.playerCount);
         Assert.Equal(100, pool.everyWinnerWinningPercentage); // a number in the pool record, a list in the table's
-        Assert.Equal(3000, pool.kickedTimeStamp - pool.joinedTimeStamp);
-        Assert.InRange(pool.kickedTimeStamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 1500, 3000);
-        Assert.Equal((true, ""), fixture.Service.MatchStatus(human.PlayerId));
+        // a waiting player is dropped a minute after the bots' turn would have come
+        var kickAfter = (long)(poolWait + TimeSpan.FromMinutes(1)).TotalMilliseconds;
+        Assert.Equal(kickAfter, pool.kickedTimeStamp - pool.joinedTimeStamp);
+        Assert.InRange(pool.kickedTimeStamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), kickAfter - 30_000, kickAfter);
         Assert.Equal(978m, fixture.Wallet.Balance(human.PlayerId));
 
         var placed = await client.WaitForAsync(r => r.action == Actions.GetTableDetails, Wait, "placement");
@@ -54,6 +58,26 @@ public class PlayerFlowTests
         Assert.Contains(client.Received, r => r.Record.action == Actions.Ping && r.Key == RoutingKeys.Private(human.SecretKey));
         Assert.Empty(fixture.Service.RunningGames(human.PlayerId));
         client.AssertStampsIncreasePerKey();
+    }
+
+    [Fact]
+    public async Task A_pooled_player_slow_to_bind_its_table_still_hears_the_countdown_start()
+    {
+        var template = LudoTemplate(2, 4);
+        await using var fixture = await ServiceFixture.StartAsync([template], scale: 0.05);
+        var human = fixture.Players.Add("Noor", 100m);
+        await using var client = await WireClient.PlayerAsync(fixture.Broker, human);
+
+        await client.SendAsync(client.Request(Actions.JoinTemplatePool, templateId: template.TemplateId));
+        var tableId = (await client.WaitForAsync(r => r.action == Actions.GetTableDetails, Wait, "placement")).responsePacket!.tableId;
+        await Task.Delay(TimeSpan.FromSeconds(1.5)); // a client on a busy machine, slow to bind the table's key
+        await client.BindTableAsync(tableId);
+        await client.SendAsync(client.Request(Actions.TableDetail, tableId));
+
+        var detail = await client.WaitForAsync(r => r.action == Actions.TableDetail, Wait, "table detail");
+        Assert.Equal(TableStatuses.WaitingForPlayer, detail.responsePacket!.tableModel!.tableStatus);
+        await client.WaitForAsync(r => r.action == Actions.WaitingForGame, Wait, "the countdown's start");
+        Assert.Contains(client.Received, r => r.Record.action == Actions.WaitingForGame && r.Key == RoutingKeys.Public(tableId));
     }
 
     [Fact]

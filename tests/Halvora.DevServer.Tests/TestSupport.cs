@@ -48,17 +48,19 @@ internal sealed class ServiceFixture : IAsyncDisposable
     public BrokerInfo Broker { get; }
     public ConcurrentQueue<string> Log { get; } = new();
 
-    private ServiceFixture(BrokerInfo broker, IEnumerable<TableTemplateInfo> templates, int seed, double scale)
+    private ServiceFixture(BrokerInfo broker, IEnumerable<TableTemplateInfo> templates, int seed, double scale, TimeSpan? poolWait)
     {
         Broker = broker;
         Players = new MemoryPlayers(Wallet);
         var deps = new TableServiceDeps(broker, new TemplateCatalog(templates), Players, Wallet, new TableServiceOptions(seed, true), Log.Enqueue);
-        Service = new TableService(deps, TableTimings.Normal.Scaled(scale));
+        Service = new TableService(deps, TableTimings.Normal.Scaled(scale).WithPoolWait(poolWait));
     }
 
-    public static async Task<ServiceFixture> StartAsync(IEnumerable<TableTemplateInfo> templates, int seed = 7, double scale = 0.02)
+    /// <param name="poolWait">how long bots leave a pool to its players (default: the scaled wait)</param>
+    public static async Task<ServiceFixture> StartAsync(IEnumerable<TableTemplateInfo> templates, int seed = 7, double scale = 0.02,
+        TimeSpan? poolWait = null)
     {
-        var fixture = new ServiceFixture(TestBroker.Info(), templates, seed, scale);
+        var fixture = new ServiceFixture(TestBroker.Info(), templates, seed, scale, poolWait);
         await fixture.Service.StartAsync(CancellationToken.None);
         return fixture;
     }

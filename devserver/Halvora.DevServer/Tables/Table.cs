@@ -17,6 +17,7 @@ internal sealed class Table
     private readonly StakeHold?[] stakes = new StakeHold?[ChairCount];
     private readonly int[] turnsTaken = new int[ChairCount];
     private readonly HashSet<int> reservedForBots = [];
+    private readonly HashSet<string> askedForTheTable = [];
     private readonly TableConfig config;
     private readonly TurnClock turns;
     private TimerHandle? countdownTimer, phaseTimer, pingTimer, limitTimer, botTimer;
@@ -93,8 +94,9 @@ internal sealed class Table
         }
         if (SeatedCount >= AllowedChairs.Count)
         {
-            // Pool players learn their table privately and subscribe to it first; give them a moment.
-            if (FromPool) countdownTimer = host.Loop.Schedule(host.Timings.PoolPlacementDelay, StartCountdown);
+            // Pool players learn their table privately, bind its key, then ask for its state: the countdown
+            // starts once all of them have asked (see Detail), or after a while for one who never does.
+            if (FromPool && !AllAskedForTheTable()) countdownTimer = host.Loop.Schedule(host.Timings.PoolListenWait, StartCountdown);
             else StartCountdown();
         }
         else if (!player.IsBot && botTimer is null && !FromPool) ScheduleBotFill();
@@ -422,7 +424,16 @@ internal sealed class Table
 
     // ---- talk ----
 
-    public void Detail(PlayerAccount player) => host.SendPrivate(player, Message(Actions.TableDetail));
+    public void Detail(PlayerAccount player)
+    {
+        host.SendPrivate(player, Message(Actions.TableDetail));
+        // A player asks once it has bound the table's key, so from now on it hears the table's broadcasts.
+        if (!FromPool || Status != TableStatuses.WaitingForPlayer || !IsSeated(player.PlayerId)) return;
+        askedForTheTable.Add(player.PlayerId);
+        if (SeatedCount >= AllowedChairs.Count && AllAskedForTheTable()) StartCountdown();
+    }
+
+    private bool AllAskedForTheTable() => occupants.All(p => p is null || askedForTheTable.Contains(p.PlayerId));
 
     public void Chat(PlayerAccount player, string text)
     {

@@ -59,12 +59,11 @@ public sealed record TableTimings(
     public TableTimings WithTurnScale(double? scale) => scale is not { } s ? this : this with { TurnScaleOverride = s };
 
     /// <summary>
-    /// How long a table filled from a pool waits before its countdown, so the players (told privately) can bind
-    /// its public key first. That is broker and machine time, not game time: a shortened table waits as long.
+    /// How long a table filled from a pool waits for its players (told privately) to bind its public key and ask
+    /// for its state before it starts the countdown anyway. That is broker and machine time, not game time: a
+    /// shortened table waits as long.
     /// </summary>
-    public TimeSpan PoolPlacementDelay => FirstTurnDelay > MinPlacementDelay ? FirstTurnDelay : MinPlacementDelay;
-
-    private static readonly TimeSpan MinPlacementDelay = TimeSpan.FromSeconds(0.5);
+    public TimeSpan PoolListenWait => TimeSpan.FromSeconds(5);
 
     /// <summary>The turn clock of a table of this template.</summary>
     public TurnClock TurnClockFor(TableTemplateInfo template) =>
