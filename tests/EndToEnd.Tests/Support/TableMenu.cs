@@ -13,12 +13,29 @@ public static class TableMenu
     /// <summary>The menu's back button (or Escape, the back key), then OK in the confirmation.</summary>
     public static async Task LeaveAsync(AutomationClient driver, bool useBackKey = false)
     {
-        var tree = await driver.TreeAsync().ConfigureAwait(false);
-        // The menu bar's back, not the waiting room's or the result card's.
-        var back = tree.Nodes.FirstOrDefault(n => n.IsInteractable && n.Name is "Back" or "Back_Btn"
-            && (n.Path.Contains("TopBar", StringComparison.Ordinal) || n.Path.Contains("Bar/", StringComparison.Ordinal) || n.Path.Contains("Menu", StringComparison.Ordinal)));
-        if (back != null && !useBackKey) await driver.ClickAsync(back).ConfigureAwait(false);
-        else await driver.KeyAsync("Escape").ConfigureAwait(false);
+        // Right after seating, the start countdown or the waiting room on its way out may still cover the
+        // bar for a moment: a click they take is tried again, until the back button itself takes one.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var lastHit = "";
+        while (true)
+        {
+            var tree = await driver.TreeAsync().ConfigureAwait(false);
+            // The menu bar's back, not the waiting room's or the result card's.
+            var back = tree.Nodes.FirstOrDefault(n => n.IsInteractable && n.Name is "Back" or "Back_Btn"
+                && (n.Path.Contains("TopBar", StringComparison.Ordinal) || n.Path.Contains("Bar/", StringComparison.Ordinal) || n.Path.Contains("Menu", StringComparison.Ordinal)));
+            if (back == null || useBackKey)
+            {
+                await driver.KeyAsync("Escape").ConfigureAwait(false);
+                break;
+            }
+            var click = await driver.ClickAsync(back.Path).ConfigureAwait(false);
+            var receiver = click.TryGetProperty("receiver", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.String ? r.GetString()! : "";
+            if (receiver.StartsWith(back.Path, StringComparison.Ordinal) || back.Path.StartsWith(receiver + "/", StringComparison.Ordinal) && receiver.Length > 0) break;
+            lastHit = receiver;
+            if (DateTime.UtcNow > deadline)
+                throw new E2eException($"the table's back button stayed covered for 15 s (clicks went to '{lastHit}')");
+            await Task.Delay(250).ConfigureAwait(false);
+        }
         await TablePlayer.ConfirmAlertAsync(driver, LeaveQuestion, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
 
