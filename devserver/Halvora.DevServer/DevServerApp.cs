@@ -89,6 +89,11 @@ public sealed class DevServerApp : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
+        // A newer package is the real one (made here when missing); the current version's only when one was made.
+        var package = options.OfferUpdateVersion is { } offered
+            ? await AppPackage.ObtainAsync(options.PackageFolder, offered, options.PackageScript, line => Console.WriteLine(line))
+            : await AppPackage.FindAsync(options.PackageFolder, options.AppVersion) ?? AppPackage.Absent(options.AppVersion);
+
         var service = new ServiceContext
         {
             Options = options,
@@ -97,7 +102,7 @@ public sealed class DevServerApp : IAsyncDisposable
             Templates = templates,
             Codes = new OneTimeCodes(clock ?? TimeProvider.System, codeSender ?? DefaultCodeSender(options)),
             Authenticator = new RequestAuthenticator(stores.Players),
-            Package = new AppPackage(options.AppVersion),
+            Package = package,
             Address = stores.Address,
             Broker = broker,
             BrokerAccounts = brokerAccounts ?? DefaultBrokerAccounts(options, stores, broker),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Reflection;
 using Halvora.DevServer.Assets;
 
 namespace Halvora.DevServer;
@@ -11,8 +12,12 @@ public sealed record DevServerOptions
     public const string DefaultExchange = "halvora.tables";
     public const string BrokerEnvironmentVariable = "HALVORA_BROKER_URL";
     public const string BrokerManagementEnvironmentVariable = "HALVORA_BROKER_MANAGEMENT";
-    public const string CurrentAppVersion = "1.0";
-    public const string OfferedAppVersion = "2.0";
+    /// <summary>The app version this repository builds (its VERSION file): the one the service calls current.</summary>
+    public static readonly string CurrentAppVersion = typeof(DevServerOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "HalvoraAppVersion")?.Value ?? throw new InvalidOperationException("built without the app version");
+    /// <summary>What --offer-update offers by default: the next major version.</summary>
+    public static readonly string OfferedAppVersion =
+        (decimal.Truncate(decimal.Parse(CurrentAppVersion, CultureInfo.InvariantCulture)) + 1).ToString("0.0", CultureInfo.InvariantCulture);
 
     public IPAddress HttpAddress { get; init; } = IPAddress.Loopback;
     public string HttpHostText { get; init; } = "127.0.0.1";
@@ -27,6 +32,12 @@ public sealed record DevServerOptions
     public double? TurnScale { get; init; }
     public string DataDir { get; init; } = DefaultDataDir();
     public string? OfferUpdateVersion { get; init; }
+    /// <summary>Where the app packages are kept (default: packages/ in the data folder).</summary>
+    public string? PackageDir { get; init; }
+    /// <summary>The script that makes a missing package (default: scripts/package.sh of the repository this program is in).</summary>
+    public string? PackageScript { get; init; } = AppPackage.FindScript(Environment.GetEnvironmentVariable("HALVORA_REPO"));
+    /// <summary>The app package is sent at most this many KiB a second (null: as fast as it goes).</summary>
+    public int? PackageRateKib { get; init; }
     public string LobbyWebDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "lobby-web");
     public string Exchange { get; init; } = DefaultExchange;
     public decimal StartingBalance { get; init; } = 1000m;
@@ -35,6 +46,8 @@ public sealed record DevServerOptions
     public string? DevOtpFile { get; init; }
 
     public string AppVersion => OfferUpdateVersion ?? CurrentAppVersion;
+
+    public string PackageFolder => PackageDir ?? Path.Combine(DataDir, "packages");
 
     public static string DefaultDataDir()
     {
@@ -69,7 +82,13 @@ public sealed record DevServerOptions
           --data-dir DIR        where players, wallets and keys are kept
                                 (default $XDG_DATA_HOME/halvora-devserver)
           --lobby-web DIR       the lobby web folder to zip and serve (default: the copy beside the program)
-          --offer-update[=V]    offer a newer app package (version V, default 2.0) to show the mandatory update
+          --offer-update[=V]    offer a newer app package, version V (default: the next major version above
+                                the repository's VERSION), to show the mandatory update. The package is
+                                halvora_V_amd64.deb in --package-dir; when it is missing the service makes it
+                                first with scripts/package.sh (about half a minute, once)
+          --package-dir DIR     where the app packages are kept (default: DATA-DIR/packages)
+          --package-rate KIB    send the app package at most KIB kibibytes a second, to watch the update's
+                                progress bar as on a slow network
           --dev-otp-file PATH   development only: also append each one-time code to PATH (readable by
                                 this user only), one "COUNTRYCODE MOBILENUMBER CODE" line each, so a
                                 script can log in (scripts/launch-table.sh)
@@ -127,6 +146,13 @@ public sealed record DevServerOptions
                 case "--data-dir": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--lobby-web": options = options with { LobbyWebDir = Path.GetFullPath(Value()) }; break;
                 case "--offer-update": options = options with { OfferUpdateVersion = OfferedAppVersion }; break;
+                case "--package-dir": options = options with { PackageDir = Path.GetFullPath(Value()) }; break;
+                case "--package-rate":
+                    var rateText = Value();
+                    if (!int.TryParse(rateText, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate is < 1 or > 10_000_000)
+                        throw new ArgumentException($"--package-rate needs kibibytes a second (1 to 10000000), not \"{rateText}\"");
+                    options = options with { PackageRateKib = rate };
+                    break;
                 default:
                     if (arg.StartsWith("--offer-update=", StringComparison.Ordinal))
                     {

@@ -41,6 +41,11 @@ public static class Program
         {
             app = await DevServerApp.StartAsync(options, stores, templates, DevServerApp.BrokerFor(options), tables: null);
         }
+        catch (Assets.PackageException error)
+        {
+            Console.Error.WriteLine("the app package: " + error.Message);
+            return 2;
+        }
         catch (IOException error) when (error.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
             Console.Error.WriteLine($"cannot listen on {options.HttpHostText}:{options.HttpPort}: the address is in use (another service running? pick another with --http)");

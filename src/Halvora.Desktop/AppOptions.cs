@@ -8,6 +8,7 @@ public enum ServerEnvironment { DevLocal, DevLive, Staging, Production }
 public sealed class AppOptions
 {
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
     public bool Headless { get; private set; }
     public string? Automation { get; private set; }
     public string? DataDir { get; private set; }
@@ -33,6 +34,7 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: Halvora.Desktop [options]
           --help                      show this help
+          --version                   print the app's version ("Halvora 1.0")
           --headless                  no window (the frame loop still runs in real time)
           --automation HOST:PORT      serve the automation driver on a loopback address
           --data-dir DIR              the app data folder (default: $XDG_DATA_HOME/halvora)
@@ -71,6 +73,7 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--autoplay": o.Autoplay = true; break;

@@ -18,6 +18,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ShowVersion) { Console.WriteLine("Halvora " + AppShell.VersionName(new DesktopPlatform(null).AppVersion)); return 0; }
         Launch.LaunchFile? launch = null;
         if (options.LaunchFile != null)
         {

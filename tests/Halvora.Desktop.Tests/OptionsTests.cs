@@ -83,7 +83,7 @@ public class OptionsTests
     [Fact]
     public void The_help_names_every_option_and_what_leaving_a_launched_table_does()
     {
-        foreach (var option in new[] { "--help", "--headless", "--automation", "--data-dir", "--environment", "--debug",
+        foreach (var option in new[] { "--help", "--version", "--headless", "--automation", "--data-dir", "--environment", "--debug",
                      "--launch", "--autoplay", "--frames", "--screenshot-at", "--scene", "--ludo-preview" })
             Assert.Contains(option, AppOptions.Usage);
         foreach (var stage in Halvora.Desktop.Scenes.Ludo.LudoPreview.Names)

@@ -19,8 +19,8 @@ public static class StaticEndpoints
         {
             if (name == service.Bundle.FileName)
                 return Results.Bytes(service.Bundle.ZipBytes, "application/zip", name);
-            if (name == service.Package.FileName)
-                return Results.Bytes(service.Package.Bytes, "application/octet-stream", name);
+            if (name == service.Package.FileName && service.Package.Bytes is { } package)
+                return new PackageDownload(package, name, service.Options.PackageRateKib);
             return NotFound();
         });
 

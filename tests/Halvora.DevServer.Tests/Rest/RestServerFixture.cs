@@ -83,7 +83,12 @@ public sealed class RestServer : IAsyncDisposable
 
     public static Task<RestServer> StartAsync(params string[] extraArgs) => StartAsync(withBroker: true, withTables: false, extraArgs);
 
-    public static async Task<RestServer> StartAsync(bool withBroker, bool withTables, params string[] extraArgs)
+    public static Task<RestServer> StartAsync(bool withBroker, bool withTables, params string[] extraArgs) =>
+        StartAsync(withBroker, withTables, adjust: null, extraArgs);
+
+    /// <summary><paramref name="adjust"/> changes the parsed options before the service starts.</summary>
+    public static async Task<RestServer> StartAsync(bool withBroker, bool withTables, Func<DevServerOptions, DevServerOptions>? adjust,
+        params string[] extraArgs)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "halvora-rest-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--http", "127.0.0.1:0", "--data-dir", dataDir };
@@ -95,6 +100,7 @@ public sealed class RestServer : IAsyncDisposable
             DevServerOptions.BrokerManagementEnvironmentVariable => "http://127.0.0.1:9/",
             _ => null,
         });
+        if (adjust != null) options = adjust(options);
         var stores = DevServerApp.CreateStores(options);
         var codes = new RecordingCodeSender();
         var tables = withTables ? new AnsweringTableService() : null;

@@ -32,25 +32,71 @@ public sealed class StaticFilesTests : IAsyncLifetime
             Assert.Equal(JsonValueKind.String, packet.GetProperty(key).ValueKind);
         var lobbyVersion = (await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "lobby-web", "VERSION"))).Trim();
         Assert.Equal(lobbyVersion, packet.GetProperty("versionCode").GetString());
+        // the current version is the one the repository builds the client with
+        Assert.Equal(TestPackages.RepositoryVersion(), packet.GetProperty("apkVersionCode").GetString());
         Assert.Equal(DevServerOptions.CurrentAppVersion, packet.GetProperty("apkVersionCode").GetString());
 
         var zip = await _server.Http.GetByteArrayAsync(packet.GetProperty("newZipUrl").GetString());
         Assert.Equal(packet.GetProperty("zipSha256").GetString(), Convert.ToHexStringLower(SHA256.HashData(zip)));
-        var package = await _server.Http.GetByteArrayAsync(packet.GetProperty("newApkUrl").GetString());
-        Assert.Equal(packet.GetProperty("apkSha256").GetString(), Convert.ToHexStringLower(SHA256.HashData(package)));
+        // no package of the current version was made here: it is named, with no checksum, and not served
+        Assert.EndsWith($"/downloads/halvora_{DevServerOptions.CurrentAppVersion}_amd64.deb", packet.GetProperty("newApkUrl").GetString());
+        Assert.Equal("", packet.GetProperty("apkSha256").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await _server.Http.GetAsync(packet.GetProperty("newApkUrl").GetString())).StatusCode);
     }
 
     [Fact]
-    public async Task Offer_update_serves_a_newer_app_package()
+    public async Task Offer_update_serves_the_newer_debian_package_from_the_package_folder_under_its_own_name()
     {
-        await using var offering = await RestServer.StartAsync(withBroker: false, withTables: false, "--offer-update");
+        using var folder = new TempFolder();
+        var made = TestPackages.Make(folder.Path, DevServerOptions.OfferedAppVersion);
+        await using var offering = await RestServer.StartAsync(withBroker: false, withTables: false, adjust: o => o with { PackageScript = null },
+            "--offer-update", "--package-dir", folder.Path, "--package-rate", "100000");
         var packet = await VersionsAsync(offering);
         Assert.Equal(DevServerOptions.OfferedAppVersion, packet.GetProperty("apkVersionCode").GetString());
         Assert.True(decimal.Parse(packet.GetProperty("apkVersionCode").GetString()!, System.Globalization.CultureInfo.InvariantCulture)
                     > decimal.Parse(DevServerOptions.CurrentAppVersion, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.EndsWith("/downloads/halvora-2.0.pkg", packet.GetProperty("newApkUrl").GetString());
-        var package = await offering.Http.GetByteArrayAsync(packet.GetProperty("newApkUrl").GetString());
-        Assert.Contains("version: 2.0", Encoding.UTF8.GetString(package));
+        Assert.EndsWith($"/downloads/halvora_{DevServerOptions.OfferedAppVersion}_amd64.deb", packet.GetProperty("newApkUrl").GetString());
+
+        using var response = await offering.Http.GetAsync(packet.GetProperty("newApkUrl").GetString());
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("application/vnd.debian.binary-package", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal($"halvora_{DevServerOptions.OfferedAppVersion}_amd64.deb", response.Content.Headers.ContentDisposition?.FileName?.Trim('"'));
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(await File.ReadAllBytesAsync(made), bytes);
+        Assert.Equal(packet.GetProperty("apkSha256").GetString(), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+    }
+
+    [Fact]
+    public async Task A_missing_package_is_made_first_with_the_package_script_and_then_served()
+    {
+        using var folder = new TempFolder();
+        var script = TestPackages.RecordingScript(folder.Path);
+        var packages = Path.Combine(folder.Path, "packages");
+        await using var offering = await RestServer.StartAsync(withBroker: false, withTables: false, adjust: o => o with { PackageScript = script },
+            "--offer-update=3.5", "--package-dir", packages);
+        Assert.Equal(["--version", "3.5", "--out", packages, "--compression", "gzip"], await File.ReadAllLinesAsync(script + ".args"));
+        var packet = await VersionsAsync(offering);
+        var bytes = await offering.Http.GetByteArrayAsync(packet.GetProperty("newApkUrl").GetString());
+        Assert.Equal(packet.GetProperty("apkSha256").GetString(), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+    }
+
+    [Fact]
+    public async Task A_package_that_is_not_the_offered_one_or_cannot_be_made_stops_the_start_with_what_to_do()
+    {
+        using var folder = new TempFolder();
+        // a package of another version under the offered one's name
+        var stale = TestPackages.Make(folder.Path, "1.0");
+        File.Move(stale, Path.Combine(folder.Path, AppPackage.FileNameFor("4.0")));
+        var wrong = await Assert.ThrowsAsync<PackageException>(() => AppPackage.ObtainAsync(folder.Path, "4.0", script: null, _ => { }));
+        Assert.Contains("its Version is \"1.0\"", wrong.Message);
+
+        var none = await Assert.ThrowsAsync<PackageException>(() => AppPackage.ObtainAsync(folder.Path, "5.0", script: null, _ => { }));
+        Assert.Contains("scripts/package.sh --version 5.0 --out " + folder.Path, none.Message);
+
+        var failing = Path.Combine(folder.Path, "failing.sh");
+        await File.WriteAllTextAsync(failing, "echo 'package: the client did not build' >&2\nexit 1\n");
+        var failed = await Assert.ThrowsAsync<PackageException>(() => AppPackage.ObtainAsync(folder.Path, "5.0", failing, _ => { }));
+        Assert.Contains("exit code 1): package: the client did not build", failed.Message);
     }
 
     [Fact]

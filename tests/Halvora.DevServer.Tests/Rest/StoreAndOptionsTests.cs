@@ -128,6 +128,8 @@ public sealed class StoreAndOptionsTests : IDisposable
         { ["--broker", "amqp://u:p@127.0.0.1:5672/", "--broker-management", "ftp://127.0.0.1/"], "http://127.0.0.1" },
         { ["--frobnicate", "--no-broker"], "unknown option" },
         { ["--offer-update=two", "--no-broker"], "decimal" },
+        { ["--package-rate", "0", "--no-broker"], "kibibytes" },
+        { ["--package-rate", "fast", "--no-broker"], "kibibytes" },
         { ["--pool-wait", "-1", "--no-broker"], "seconds" },
         { ["--pool-wait", "soon", "--no-broker"], "seconds" },
         { ["--turn-scale", "2", "--no-broker"], "factor" },
