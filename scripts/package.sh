@@ -72,7 +72,7 @@ done
 cat >"$root/usr/share/applications/halvora.desktop" <<'EOF'
 [Desktop Entry]
 Type=Application
-Version=1.5
+Version=1.4
 Name=Halvora
 GenericName=Board games
 Comment=Ludo and Snakes and Ladders for rupee prizes

@@ -18,7 +18,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        if (options.ShowVersion) { Console.WriteLine("Halvora " + AppShell.VersionName(new DesktopPlatform(null).AppVersion)); return 0; }
+        if (options.ShowVersion) { Console.WriteLine("Halvora " + VersionName); return 0; }
         Launch.LaunchFile? launch = null;
         if (options.LaunchFile != null)
         {
@@ -40,6 +40,8 @@ public static class Program
         return code;
     }
 
+    private static string VersionName => AppShell.VersionName(new DesktopPlatform(null).AppVersion);
+
     private static int Run(AppOptions options, IReadOnlyList<string> args, Launch.LaunchFile? launch)
     {
         Log.DebugEnabled = options.Debug;
@@ -47,7 +49,7 @@ public static class Program
         paths.Ensure();
         Halvora.Protocol.GameHistory.AppFolder = Path.Combine(paths.DataDir, "history");
         Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
-        Log.Info($"starting (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
+        Log.Info($"starting Halvora {VersionName} (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
 
         // before any window: a start that hands over to the running app opens none of its own
         FrameLoop? current = null;

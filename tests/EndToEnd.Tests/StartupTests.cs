@@ -138,33 +138,79 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task A_newer_app_package_shows_the_mandatory_update_and_hands_a_verified_package_to_the_installer()
+    public async Task An_installed_app_sees_a_newer_package_downloads_verifies_and_installs_it_and_restarts_into_it()
     {
         await using var run = TestRun.Create();
         await run.RunAsync(async () =>
         {
+            var packages = await AppPackages.GetAsync();
+            // the player's machine: the current package installed (into a dpkg database of the test's own)
+            var dpkg = PrivateDpkg.Create(run.Root);
+            await dpkg.InstallAsync(packages.Current);
             var broker = await SharedBroker.GetAsync();
-            var service = await DevService.StartAsync(run, broker, new ServiceOptions { OfferUpdate = "2.0" });
-            var installer = RecordingInstaller.Create(run.Root);
-            var app = await ClientApp.StartAsync(run, service, new ClientOptions { ExtraEnvironment = installer.Environment });
+            var service = await DevService.StartAsync(run, broker, new ServiceOptions
+            {
+                OfferUpdate = packages.NextVersion, PackageDir = packages.Dir, PackageRateKib = 8 * 1024,
+            });
+            var installed = dpkg.Installed("/opt/halvora/Halvora.Desktop");
+            var app = await ClientApp.StartAsync(run, service, new ClientOptions
+            {
+                Program = installed,
+                ExtraEnvironment = new Dictionary<string, string?> { [PrivateDpkg.InstallerVariable] = dpkg.InstallerSetting },
+            });
 
             var panel = await app.Driver.WaitUntilAsync(t => t.ContainsText("Keep your app updated to enjoy the best"),
                 LobbyPage.StartTimeout, $"waiting for {Feature.Update}: the update panel");
-            Assert.True(panel.ContainsText(" to 2.0 version."), panel.Describe());
+            Assert.True(panel.ContainsText($"{packages.CurrentVersion} to {packages.NextVersion} version."), panel.Describe());
             Assert.NotEqual("MainDashBoard", panel.Scene);
-            var update = panel.ButtonWithText("Update") ?? panel.ButtonWithText("Update Now") ?? panel.ButtonWithText("UPDATE NOW")
-                         ?? throw new E2eException($"no update button on the panel: {panel.Describe()}");
-            await app.Driver.ClickAsync(update);
+            await AssertDependsBringEveryLibraryAsync(app, packages.Current, Path.GetDirectoryName(installed)! + "/");
 
-            var handed = await installer.WaitForCallAsync(TimeSpan.FromSeconds(60));
-            Assert.Equal(await service.OfferedPackageSha256Async(), handed.Sha256);
-            // The package keeps its own extension; the installer ended well, so the player is asked to restart.
-            Assert.EndsWith("/ApkDownload.pkg", handed.Arguments[^1]);
-            var done = await app.Driver.WaitUntilAsync(t => t.ContainsText("The update is installed"), TimeSpan.FromSeconds(10),
-                "the restart line after the installer ended");
+            var update = panel.ButtonWithText("UPDATE") ?? throw new E2eException($"no update button on the panel: {panel.Describe()}");
+            await app.Driver.ClickAsync(update);
+            var percents = new HashSet<string>();
+            var done = await app.Driver.WaitUntilAsync(t =>
+            {
+                foreach (var n in t.Nodes.Where(n => n.Path.EndsWith("/Footer/Progress/Percent", StringComparison.Ordinal) && n.Text is { Length: > 0 }))
+                    percents.Add(n.Text!);
+                return t.ContainsText("The update is installed");
+            }, TimeSpan.FromSeconds(120), "the restart line after the installer ended");
+            // the bar moved while the package came down
+            Assert.Contains(percents, p => p.EndsWith('%') && p is not ("0%" or "100%"));
             Assert.NotNull(done.ButtonWithText("RESTART"));
-            // The update is mandatory: the lobby never opens.
-            Assert.NotEqual("MainDashBoard", (await app.Driver.TreeAsync()).Scene);
+            // The update is mandatory: the lobby never opened.
+            Assert.NotEqual("MainDashBoard", done.Scene);
+
+            // the package kept its own extension and is the one offered, checked before it was installed
+            var kept = Path.Combine(app.DataDir, "ApkDownload.deb");
+            Assert.Equal(await service.OfferedPackageSha256Async(), Sha256(kept));
+            Assert.Equal(Sha256(packages.Next), Sha256(kept));
+            Assert.Equal($"install ok installed {packages.NextVersion}", await dpkg.StatusAsync("halvora"));
+            Assert.Equal($"Halvora {packages.NextVersion}", (await Tool.OutputAsync(installed, "--version")).Trim());
+            foreach (var file in new[] { "/usr/bin/halvora", "/usr/share/applications/halvora.desktop", "/usr/share/icons/hicolor/256x256/apps/halvora.png" })
+                Assert.True(File.Exists(dpkg.Installed(file)), file + " is not installed");
+
+            // RESTART ends this run and starts the same program again: now the new version, which is not asked to update
+            await app.Driver.ClickAsync(done.ButtonWithText("RESTART")!);
+            await app.Process.Exited.WaitAsync(TimeSpan.FromSeconds(30));
+            await app.Driver.WaitForDriverAsync(TimeSpan.FromSeconds(60), () => false, () => app.Process.Tail(20));
+            await new LobbyPage(app, service).WaitForDashboardSceneAsync();
+            Assert.Contains($"starting Halvora {packages.NextVersion} ", await File.ReadAllTextAsync(Path.Combine(app.DataDir, "halvora.log")));
         });
+    }
+
+    /// <summary>Every shared library the running app has loaded comes from a package that the package's Depends bring.</summary>
+    private static async Task AssertDependsBringEveryLibraryAsync(ClientApp app, string package, string appFolder)
+    {
+        var reached = await DebianDepends.ReachedFromAsync(await Tool.OutputAsync("dpkg-deb", "--field", package, "Depends"));
+        var owners = await DebianDepends.OwnersAsync(DebianDepends.LoadedLibraries(app.Process.Pid, appFolder));
+        Assert.True(owners.Count > 20, "the app's loaded libraries were not read: " + string.Join(", ", owners.Keys));
+        var missing = owners.Where(o => o.Value is null || !reached.Contains(o.Value)).Select(o => $"{o.Key} ({o.Value ?? "no package"})").ToList();
+        Assert.True(missing.Count == 0, "libraries the app loaded that its Depends do not bring: " + string.Join(", ", missing));
+    }
+
+    private static string Sha256(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
     }
 }

@@ -5,6 +5,8 @@ public sealed record ClientOptions
     /// <summary>The app data folder; null: a fresh one under the run. Give the same folder to a second start to keep its data.</summary>
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    /// <summary>The app's own executable to run (an installed one); null: the built assembly through the dotnet host.</summary>
+    public string? Program { get; init; }
     public IReadOnlyDictionary<string, string?> ExtraEnvironment { get; init; } = new Dictionary<string, string?>();
 }
 
@@ -36,7 +38,7 @@ public sealed class ClientApp : IAsyncDisposable
     public static async Task<ClientApp> StartAsync(TestRun run, DevService service, ClientOptions? options = null)
     {
         options ??= new ClientOptions();
-        Repo.RequireBuilt(Repo.ClientDll, "the client");
+        if (options.Program == null) Repo.RequireBuilt(Repo.ClientDll, "the client");
         var name = run.NextName("app");
         var dataDir = options.DataDir ?? Path.Combine(run.Root, name + "-data");
         Directory.CreateDirectory(dataDir);
@@ -46,8 +48,8 @@ public sealed class ClientApp : IAsyncDisposable
         foreach (var d in new[] { home, runtime })
             Directory.CreateDirectory(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         int port = Ports.Free();
-        var args = new List<string> { Repo.ClientDll, "--automation", $"127.0.0.1:{port}", "--data-dir", dataDir,
-            "--environment", "DevLocal", "--debug" };
+        var args = new List<string> { "--automation", $"127.0.0.1:{port}", "--data-dir", dataDir, "--environment", "DevLocal", "--debug" };
+        if (options.Program == null) args.Insert(0, Repo.ClientDll);
         if (options.Headless) args.Add("--headless");
         var env = new Dictionary<string, string?>
         {
@@ -65,7 +67,7 @@ public sealed class ClientApp : IAsyncDisposable
             ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "3",
         };
         foreach (var (k, v) in options.ExtraEnvironment) env[k] = v;
-        var process = ProcessHandle.Start(name, "dotnet", args, env, run.Artifacts);
+        var process = ProcessHandle.Start(name, options.Program ?? "dotnet", args, env, run.Artifacts);
         var driver = new AutomationClient(port, () => $"\n  {name} output:\n{process.Tail(12)}");
         var app = new ClientApp(run, name, dataDir, driver, process) { _environment = env };
         run.Own(app);

@@ -7,6 +7,10 @@ public sealed record ServiceOptions
     public int Seed { get; init; } = 7;
     public bool Fast { get; init; } = true;
     public string? OfferUpdate { get; init; }
+    /// <summary>Where the offered app package is (the service's --package-dir).</summary>
+    public string? PackageDir { get; init; }
+    /// <summary>The app package is sent at most this many KiB a second.</summary>
+    public int? PackageRateKib { get; init; }
     /// <summary>Seconds a pool waits for people before bots fill it (null: the service's own timing).</summary>
     public double? PoolWait { get; init; }
     /// <summary>
@@ -72,6 +76,8 @@ public sealed partial class DevService : IAsyncDisposable
             "--data-dir", DataDir, "--exchange", Exchange };
         if (_options.Fast) args.Add("--fast");
         if (_options.OfferUpdate != null) args.Add("--offer-update=" + _options.OfferUpdate);
+        if (_options.PackageDir != null) { args.Add("--package-dir"); args.Add(_options.PackageDir); }
+        if (_options.PackageRateKib is { } rate) { args.Add("--package-rate"); args.Add(rate.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (_options.TurnScale is { } turns) { args.Add("--turn-scale"); args.Add(turns.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (_options.LobbyWebDir != null) { args.Add("--lobby-web"); args.Add(_options.LobbyWebDir); }
         if (_options.PoolWait is { } wait) { args.Add("--pool-wait"); args.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture)); }

@@ -117,7 +117,7 @@ public sealed partial class ProcessHandle : IAsyncDisposable
     {
         Signal(SigKill);
         try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
-        await WaitExitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        if (await WaitExitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false)) _process.WaitForExit();
     }
 
     /// <summary>SIGTERM to the group, then SIGKILL after the grace time.</summary>
@@ -125,15 +125,16 @@ public sealed partial class ProcessHandle : IAsyncDisposable
     {
         if (!HasExited) Signal(SigTerm);
         if (!await WaitExitAsync(grace).ConfigureAwait(false)) await KillAsync().ConfigureAwait(false);
-        // The group may outlive its leader (helpers of the web engine): make sure nothing stays behind.
+        // The group may outlive its leader (helpers of the web engine, an app that started itself again): make
+        // sure nothing stays behind, and only then read the output to its end, which they may hold open.
         Signal(SigKill);
+        if (HasExited) _process.WaitForExit();
     }
 
     private async Task<bool> WaitExitAsync(TimeSpan timeout)
     {
         var done = await Task.WhenAny(_exited.Task, Task.Delay(timeout)).ConfigureAwait(false);
-        if (done == _exited.Task) { _process.WaitForExit(); return true; }
-        return HasExited;
+        return done == _exited.Task || HasExited;
     }
 
     private void Signal(int signal)
