@@ -15,7 +15,9 @@ public sealed class RestReplyTests
     [Fact]
     public async Task The_version_check_names_both_versions_as_decimal_texts_and_both_downloads_answer()
     {
-        await using var host = await ServiceHost.StartAsync([Snakes], seed: 1);
+        using var packages = new Halvora.DevServer.Tests.Rest.TempFolder();
+        var package = Halvora.DevServer.Tests.Rest.TestPackages.Make(packages.Path, DevServerOptions.CurrentAppVersion);
+        await using var host = await ServiceHost.StartAsync([Snakes], seed: 1, "--package-dir", packages.Path);
         using var reply = JsonDocument.Parse(await host.GetAsync("/api/v1/versions"));
         var root = reply.RootElement;
         Assert.Equal(0, root.GetProperty("errorCode").GetInt32());
@@ -29,8 +31,15 @@ public sealed class RestReplyTests
         using var zip = await host.Http.GetAsync(packet.GetProperty("newZipUrl").GetString(), HttpCompletionOption.ResponseHeadersRead);
         Assert.True(zip.IsSuccessStatusCode);
         Assert.Equal("PK"u8.ToArray(), (await zip.Content.ReadAsByteArrayAsync())[..2]);
-        using var apk = await host.Http.GetAsync(packet.GetProperty("newApkUrl").GetString(), HttpCompletionOption.ResponseHeadersRead);
+        var apkUrl = packet.GetProperty("newApkUrl").GetString();
+        using var apk = await host.Http.GetAsync(apkUrl, HttpCompletionOption.ResponseHeadersRead);
         Assert.True(apk.IsSuccessStatusCode);
+        var bytes = await apk.Content.ReadAsByteArrayAsync();
+        Assert.Equal(await File.ReadAllBytesAsync(package), bytes);
+        // the checksum the client checks, and the extension it keeps the download under
+        Assert.Equal(packet.GetProperty("apkSha256").GetString(), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
+        var name = apk.Content.Headers.ContentDisposition?.FileNameStar ?? apk.Content.Headers.ContentDisposition?.FileName;
+        Assert.Equal(".deb", Halvora.Shell.PackageFileName.ExtensionFor(apkUrl, name));
     }
 
     [Fact]

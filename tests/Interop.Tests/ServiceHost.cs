@@ -50,12 +50,13 @@ public sealed class ServiceHost : IAsyncDisposable
         return File.ReadAllText(Path.Combine(dir, "management_url")).Trim();
     }
 
-    public static async Task<ServiceHost> StartAsync(IReadOnlyList<TableTemplateInfo> templates, int seed)
+    public static async Task<ServiceHost> StartAsync(IReadOnlyList<TableTemplateInfo> templates, int seed, params string[] extraArgs)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "halvora-interop-" + Guid.NewGuid().ToString("N"));
         var exchange = "interop-" + Guid.NewGuid().ToString("N")[..10];
         var options = DevServerOptions.Parse(
-            ["--http", "127.0.0.1:0", "--data-dir", dataDir, "--exchange", exchange, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fast"],
+            ["--http", "127.0.0.1:0", "--data-dir", dataDir, "--exchange", exchange, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fast",
+                .. extraArgs],
             name => name switch
             {
                 DevServerOptions.BrokerEnvironmentVariable => BrokerUrl(),
