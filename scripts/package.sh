@@ -3,12 +3,14 @@
 # the app published self-contained for linux-x64 (ReadyToRun) under /opt/halvora, the launcher
 # /usr/bin/halvora, a desktop entry that also handles halvora: links, and the icon at 64, 128 and 256 px.
 #
-#   scripts/package.sh [--version V] [--out DIR] [--compression xz|gzip|none]
+#   scripts/package.sh [--version V] [--out DIR] [--compression xz|gzip|none] [--build-dir DIR]
 #
 #   --version V       the app version (default: the repository's VERSION, the one the version check compares);
 #                     a decimal number MAJOR.MINOR, since the version check compares versions as numbers
 #   --out DIR         where the package is written (default: .run/packages)
 #   --compression C   how dpkg-deb packs the files (default xz, the smallest; gzip is much faster to make)
+#   --build-dir DIR   keep the build's intermediate files there (default: a temporary folder), so that
+#                     another package made with the same folder builds only what changed
 #
 # Install it with `sudo apt install ./halvora_<version>_amd64.deb` (apt brings the Depends).
 set -euo pipefail
@@ -18,12 +20,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 version="$(tr -d '[:space:]' <"$here/VERSION")"
 out="$here/.run/packages"
 compression=xz
+build_dir=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --version) [ $# -ge 2 ] || { echo "package: --version needs a value" >&2; exit 2; }; version="$2"; shift 2 ;;
     --out) [ $# -ge 2 ] || { echo "package: --out needs a folder" >&2; exit 2; }; out="$2"; shift 2 ;;
     --compression) [ $# -ge 2 ] || { echo "package: --compression needs xz, gzip or none" >&2; exit 2; }; compression="$2"; shift 2 ;;
-    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --build-dir) [ $# -ge 2 ] || { echo "package: --build-dir needs a folder" >&2; exit 2; }; build_dir="$2"; shift 2 ;;
+    -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "package: unknown option \"$1\" (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -43,7 +47,7 @@ root="$work/root"
 app="$root/opt/halvora"
 log="$work/build.log"
 # a build folder of its own: the package never shares intermediate files with a developer's or the tests' build
-build=(--artifacts-path "$work/build" --verbosity quiet -nologo)
+build=(--artifacts-path "${build_dir:-$work/build}" --verbosity quiet -nologo)
 
 if ! dotnet publish "$here/src/Halvora.Desktop" -c Release -r linux-x64 --self-contained \
     -p:PublishReadyToRun=true -p:HalvoraVersion="$version" -p:DebugType=none -p:DebugSymbols=false \

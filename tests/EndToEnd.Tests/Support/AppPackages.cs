@@ -38,13 +38,16 @@ public sealed class AppPackages
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
-        // one after the other: each publish takes every core it can get
+        // one after the other, sharing one build folder: the second builds only what the version changes
+        var build = Path.Combine(dir, "build");
         foreach (var version in new[] { current, next })
         {
-            var (code, output) = await Tool.RunAsync("bash", [Path.Combine(Repo.Root, "scripts", "package.sh"), "--version", version, "--out", dir, "--compression", "gzip"],
+            var (code, output) = await Tool.RunAsync("bash",
+                [Path.Combine(Repo.Root, "scripts", "package.sh"), "--version", version, "--out", dir, "--compression", "gzip", "--build-dir", build],
                 TimeSpan.FromMinutes(6)).ConfigureAwait(false);
             if (code != 0) throw new E2eException($"scripts/package.sh --version {version} failed (exit code {code}):\n{output}");
         }
+        Directory.Delete(build, recursive: true);
         return new AppPackages(dir, current, next);
     }
 }
