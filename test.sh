@@ -10,7 +10,7 @@ scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
 
 work="$(mktemp -d /tmp/halvora-test.XXXXXX)"
 broker_dir="$work/broker"
-cleanup() { scripts/broker.sh stop "$broker_dir" >/dev/null 2>&1 || true; }
+cleanup() { scripts/broker.sh stop "$broker_dir" >/dev/null 2>&1 || true; rm -rf "$work/packages" "$work/package-build"; }
 trap cleanup EXIT
 
 if ! scripts/broker.sh start "$broker_dir" >/dev/null; then
@@ -28,6 +28,18 @@ if [ $build_rc -ne 0 ]; then
   grep -E 'error|Error' "$work/build.log" | sort -u | head -40
   echo "build failed"; echo "0 passed, 1 failed"; exit 1
 fi
+
+# The app's Debian packages for the update tests (this version and the next), made before any test runs so
+# that their build never competes with a test that keeps time.
+current_version="$(tr -d '[:space:]' <VERSION)"
+for version in "$current_version" "$(( ${current_version%%.*} + 1 )).0"; do
+  if ! scripts/package.sh --version "$version" --out "$work/packages" --compression gzip \
+      --build-dir "$work/package-build" >/dev/null 2>"$work/package.log"; then
+    tail -20 "$work/package.log"; echo "the app package $version was not made"; echo "0 passed, 1 failed"; exit 1
+  fi
+done
+rm -rf "$work/package-build"
+export HALVORA_TEST_PACKAGES="$work/packages"
 
 xvfb-run -a -s "-screen 0 1280x800x24" \
   dotnet test Halvora.sln --no-build -c Debug --logger "trx" --results-directory "$results" \

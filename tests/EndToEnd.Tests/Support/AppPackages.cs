@@ -4,8 +4,9 @@ using System.Globalization;
 namespace EndToEnd.Tests.Support;
 
 /// <summary>
-/// The app's Debian packages as scripts/package.sh makes them, built once per test run: the repository's
-/// version (what a player has installed) and the next one (what the local game service offers).
+/// The app's Debian packages as scripts/package.sh makes them, once per test run: the repository's version
+/// (what a player has installed) and the next one (what the local game service offers). ./test.sh makes them
+/// before the tests start and names their folder in HALVORA_TEST_PACKAGES; without it they are built here.
 /// </summary>
 public sealed class AppPackages
 {
@@ -33,6 +34,10 @@ public sealed class AppPackages
     {
         var current = File.ReadAllText(Path.Combine(Repo.Root, "VERSION")).Trim();
         var next = (decimal.Truncate(decimal.Parse(current, CultureInfo.InvariantCulture)) + 1).ToString("0.0", CultureInfo.InvariantCulture);
+        var made = Environment.GetEnvironmentVariable("HALVORA_TEST_PACKAGES");
+        var found = new AppPackages(made ?? "", current, next);
+        if (!string.IsNullOrEmpty(made) && File.Exists(found.Current) && File.Exists(found.Next)) return found;
+
         var dir = Directory.CreateTempSubdirectory("halvora-e2e-packages-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
