@@ -21,7 +21,7 @@ public sealed class PumpRig
         var loop = new FrameLoop(new ManualClock());
         loop.Scenes.Register("Table", _ => { });
         var scene = loop.Scenes.LoadSceneNow("Table").Root;
-        var session = new TableSessionFields
+        var session = new SessionState
         {
             gameInfo_responnse = new GameInfo_Response { playerId = ownPlayerId, tableId = tableId },
             tableId = tableId,

@@ -82,9 +82,12 @@ public sealed class AppShell : IDisposable
         var toast = ToastView.Build(keep);
         toast.webView = view;
         var prefs = loop.Services.Get<IPrefs>();
+        // the session's fields for the run: the session object, the shell and the tables share them
+        var session = loop.Services.Get<SessionState>() ?? new SessionState();
+        loop.Services.Set(session);
         loop.Services.Set(new ShellServices
         {
-            Session = new GameManagerShellSession(),
+            Session = session,
             Alert = new SessionAlert(),
             ClickSound = () => SoundManager.Instance?.Click_Sound(),
             ClearEnginePrefs = prefs != null ? prefs.DeleteAll : null,

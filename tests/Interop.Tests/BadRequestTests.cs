@@ -37,7 +37,7 @@ public sealed class BadRequestTests
         await client.WaitForAsync(() => Dispatched(client, "TakeSeat"), Wait, "own seat");
 
         ClientRequests Other(Func<GameInfo_Response, GameInfo_Response> change, string table) =>
-            Senders.Ludo(new LaunchTableSession(() => change(client.Launch), () => table, _ => { }, () => "run"), client.Send, () => { }, client.Log);
+            Senders.Ludo(new SessionState { gameInfo_responnse = change(client.Launch), tableId = table, Guid = "run" }, client.Send, () => { }, client.Log);
         var wrongClient = GameInfo_Response.Parse(launchNode.ToJsonString());
         wrongClient.clientId = "cl_someone_else";
 

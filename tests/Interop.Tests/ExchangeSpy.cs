@@ -65,13 +65,13 @@ public sealed class ExchangeSpy : IAsyncDisposable
 /// <summary>Each game's request sender, as the table screens make them.</summary>
 public static class Senders
 {
-    public static ClientRequests Ludo(ITableSession session, Action<string> send, Action leave, ClientLog log)
+    public static ClientRequests Ludo(SessionState session, Action<string> send, Action leave, ClientLog log)
     {
         var s = new Halvora.Ludo.GamePlayRequest(session, send, leave, log);
         return new ClientRequests(s.Pong, s.JoinTemplatePool, s.TableDetail, s.RollDice, s.TokenPlayed, s.TakeSeat, s.SendMessage, s.LeaveGame);
     }
 
-    public static ClientRequests SnakeLadder(ITableSession session, Action<string> send, Action leave, ClientLog log)
+    public static ClientRequests SnakeLadder(SessionState session, Action<string> send, Action leave, ClientLog log)
     {
         var s = new Halvora.SnakeLadder.GamePlayRequest(session, send, leave, log);
         return new ClientRequests(s.Pong, s.JoinTemplatePool, s.TableDetail, s.RollDice, s.TokenPlayed, s.TakeSeat, s.SendMessage, s.LeaveGame);

@@ -33,19 +33,18 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly bool ludo;
     private readonly Task pump;
-    private string tableId = "";
+    private readonly SessionState session;
     private long oldTimeStamp;
     private bool isTurnSucces = true;
     private long actedOn;
 
-    public TableClient(string launchText, bool ludo, Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senderFor)
+    public TableClient(string launchText, bool ludo, Func<SessionState, Action<string>, Action, ClientLog, ClientRequests> senderFor)
     {
         this.ludo = ludo;
         Launch = GameInfo_Response.Parse(launchText);
         var log = new ClientLog(() => false, _ => { }, line => Findings.TryAdd("client error log: " + line, 0));
         broker = new BrokerConnection(log, "interop-player") { Callback = (body, _) => Deliver(body) };
-        tableId = Launch.tableId;
-        var session = new LaunchTableSession(() => Launch, () => tableId, id => tableId = id, () => "7f3c2a9e-1b4d-4c8e-9a6f-0d2e5b7c8a1f");
+        session = new SessionState { gameInfo_responnse = Launch, tableId = Launch.tableId, Guid = "7f3c2a9e-1b4d-4c8e-9a6f-0d2e5b7c8a1f" };
         Log = log;
         Requests = senderFor(session, Send, () => Left = true, log);
         pump = Task.Run(PumpAsync);
@@ -57,7 +56,7 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
     /// <summary>What the request senders hand their text to: compressed and published on the server's key.</summary>
     public void Send(string text) => _ = broker.SendMessageAsync(text);
     public ClientRequests Requests { get; }
-    public string TableId => tableId;
+    public string TableId => session.tableId;
     public string PrivateKey => "BroadCast_Private_" + Launch.secretKey;
 
     /// <summary>Roll and play on the own turns; off for tests that poke the server by hand.</summary>
@@ -88,9 +87,9 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
     public async Task StartAsync()
     {
         Assert.True(await broker.ConnectAsync(BrokerSettings.From(Launch.mq!)), "the client could not connect with the launch description's broker settings");
-        if (tableId.Length > 2)
+        if (session.tableId.Length > 2)
         {
-            Assert.True(await broker.SubscribeQueueAsync([PrivateKey, "BroadCast_Public_" + tableId]));
+            Assert.True(await broker.SubscribeQueueAsync([PrivateKey, "BroadCast_Public_" + session.tableId]));
             Requests.TableDetail();
         }
         else
@@ -179,7 +178,7 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
         var packet = r.responsePacket;
         if (r.action == Actions.LeaveTable)
         {
-            if (packet?.tableId == tableId) Errors.Enqueue((r.message, ErrorHandling.LeaveAtOnce));
+            if (packet?.tableId == session.tableId) Errors.Enqueue((r.message, ErrorHandling.LeaveAtOnce));
             return;
         }
         if (r.errorCode == ServerManager.ErrorCode.Alert)
@@ -202,16 +201,16 @@ public sealed class TableClient<TChair, TTokenList, TRule> : IAsyncDisposable
         if (r.action == Actions.JoinTemplatePool) { CheckTemplate(r); return; }
         if (r.action == Actions.GetTableDetails)
         {
-            if (tableId.Length > 0) return;
-            tableId = packet?.tableId ?? "";
-            if (tableId.Length <= 2) Note("\"GetTableDetails\" names no usable table");
-            Assert.True(await broker.SubscribeQueueAsync("BroadCast_Public_" + tableId));
+            if (session.tableId.Length > 0) return;
+            session.tableId = packet?.tableId ?? "";
+            if (session.tableId.Length <= 2) Note("\"GetTableDetails\" names no usable table");
+            Assert.True(await broker.SubscribeQueueAsync("BroadCast_Public_" + session.tableId));
             Requests.TableDetail();
             return;
         }
         if (r.action == Actions.UnJoinTemplatePool) { Errors.Enqueue((r.message, ErrorHandling.LeaveAtOnce)); return; }
         if (r.action is Actions.WalletDetail or Actions.SendMessage or Texts.MessageReceived or Actions.RollDice) return;
-        if (packet?.tableId != tableId)
+        if (packet?.tableId != session.tableId)
         {
             Note($"\"{r.action}\" for another table is ignored");
             return;

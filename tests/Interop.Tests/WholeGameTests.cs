@@ -41,7 +41,7 @@ public static class WholeGame
 
     public static async Task<TableClient<TChair, TTokenList, TRule>> PlayAsync<TChair, TTokenList, TRule>(
         ServiceHost host, TableTemplateInfo template, bool ludo,
-        Func<ITableSession, Action<string>, Action, ClientLog, ClientRequests> senders, bool askTableDetailAfterOwnMove = false)
+        Func<SessionState, Action<string>, Action, ClientLog, ClientRequests> senders, bool askTableDetailAfterOwnMove = false)
         where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
         where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
         where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()

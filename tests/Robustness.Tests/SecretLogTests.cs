@@ -81,7 +81,7 @@ public class SecretLogTests
             var settings = Settings(password);
             Assert.True(await connection.ConnectAsync(settings));
             Assert.True(await connection.SubscribeQueueAsync("BroadCast_Private_" + Seeds.SecretKey));
-            var session = new Session();
+            var session = Session();
             var requests = new Ludo.GamePlayRequest(session, text => connection.SendMessageAsync(text).GetAwaiter().GetResult(), () => { }, log);
             requests.TableDetail();
             requests.RollDice();
@@ -164,16 +164,15 @@ public class SecretLogTests
         scanner.AssertClean("the client's log", lines.Concat(tap.Lines));
     }
 
-    sealed class Session : ITableSession
+    static SessionState Session() => new()
     {
-        public bool HasLaunch => true;
-        public string ClientId => "c-1";
-        public string AccessToken => Seeds.AccessToken;
-        public string TemplateId => "tpl-50";
-        public string LaunchTableId => "";
-        public string TableId { get; set; } = "tbl-1";
-        public string UniqueToken => Guid.NewGuid().ToString();
-    }
+        gameInfo_responnse = new GameInfo_Response
+        {
+            clientId = "c-1", templateId = "tpl-50", authorization = new Authorization { accessToken = Seeds.AccessToken },
+        },
+        tableId = "tbl-1",
+        Guid = Guid.NewGuid().ToString(),
+    };
 }
 
 /// <summary>Tests that switch the process-wide debug lines on run one at a time.</summary>

@@ -79,7 +79,7 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
 
     bool wired;
 
-    protected ITableSessionState State => services.Session;
+    protected SessionState State => services.Session;
 
     // ---------- lifecycle ----------
 
@@ -334,12 +334,12 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
         var image = boxs[index].Pic_Image;
         if (image is not null)
             image.Sprite = picture;
-        if (State.Players_ImageData.HasPlayer(id))
+        if (State.HasPicture(id))
             return;
         var cached = CopyOf(picture);
         if (cached is null)
             return;
-        State.Players_ImageData.Add(url, id, cached);
+        State.AddPicture(url, id, cached);
         if (index == 0)
             State.player_image = cached;
     }

@@ -67,7 +67,7 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Com
 
     protected ClientLog Log => services.Log;
 
-    protected ITableSessionState State => services.Session;
+    protected SessionState State => services.Session;
 
     /// <summary>Texts waiting to be pumped, oldest first.</summary>
     public int QueuedCount => receivedJsons.Count + (current is null ? 0 : 1);

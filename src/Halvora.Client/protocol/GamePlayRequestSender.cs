@@ -29,7 +29,7 @@ public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
     readonly Action<string> send;
     readonly Action disconnectApp;
 
-    protected GamePlayRequestSender(ITableSession session, Action<string> send, Action disconnectApp, ClientLog log)
+    protected GamePlayRequestSender(SessionState session, Action<string> send, Action disconnectApp, ClientLog log)
     {
         Session = session;
         Log = log;
@@ -37,7 +37,10 @@ public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
         this.disconnectApp = disconnectApp;
     }
 
-    protected ITableSession Session { get; }
+    protected SessionState Session { get; }
+
+    /// <summary>The launch description's table id, "" without one.</summary>
+    protected string LaunchTableId => Session.gameInfo_responnse?.tableId ?? "";
 
     protected ClientLog Log { get; }
 
@@ -71,13 +74,13 @@ public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
         switch (action)
         {
             case Actions.UnJoinTemplatePool:
-                if (Session.HasLaunch && !string.IsNullOrEmpty(Session.TemplateId))
+                if (Session.gameInfo_responnse is { templateId.Length: > 0 })
                     Un_JoinTemplatePool();
                 else
                     disconnectApp();
                 break;
             case Actions.LeaveTable:
-                if (!string.IsNullOrEmpty(Session.TableId))
+                if (!string.IsNullOrEmpty(Session.tableId))
                 {
                     Log.Debug("Leave Table ...");
                     Send(Actions.LeaveTable, Carry.Identity | Carry.TableId);
@@ -96,17 +99,18 @@ public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
     protected void Send(string action, Carry carry, int chairId = 0, int tokenIndex = 0, string message = "",
         string? tableId = null)
     {
+        var launch = Session.gameInfo_responnse;
         var request = new RequestResponseModelBase<TChair, TTokenList, TRule>.GamePlayRequest
         {
             chairId = chairId,
             tokenIndex = tokenIndex,
             action = action,
-            authorization = carry.HasFlag(Carry.Authorization) ? Session.AccessToken ?? "" : "",
-            clientId = carry.HasFlag(Carry.ClientId) ? Session.ClientId ?? "" : "",
-            tableId = tableId ?? (carry.HasFlag(Carry.TableId) ? Session.TableId ?? "" : ""),
+            authorization = carry.HasFlag(Carry.Authorization) ? launch?.authorization?.accessToken ?? "" : "",
+            clientId = carry.HasFlag(Carry.ClientId) ? launch?.clientId ?? "" : "",
+            tableId = tableId ?? (carry.HasFlag(Carry.TableId) ? Session.tableId : ""),
             message = message,
-            templateId = carry.HasFlag(Carry.TemplateId) ? Session.TemplateId ?? "" : "",
-            uniqueToken = carry.HasFlag(Carry.UniqueToken) ? Session.UniqueToken ?? "" : "",
+            templateId = carry.HasFlag(Carry.TemplateId) ? launch?.templateId ?? "" : "",
+            uniqueToken = carry.HasFlag(Carry.UniqueToken) ? Session.Guid : "",
         };
         send(request.ToJson());
     }

@@ -5,7 +5,7 @@ using Actions = Halvora.Protocol.ServerManager.GamePlayRequest;
 namespace Halvora.Ludo;
 
 /// <summary>The Ludo table's request sender: every request carries the run token.</summary>
-public class GamePlayRequest(ITableSession session, Action<string> send, Action disconnectApp, ClientLog log)
+public class GamePlayRequest(SessionState session, Action<string> send, Action disconnectApp, ClientLog log)
     : GamePlayRequestSender<RequestResponseModel.Chair, RequestResponseModel.TokenList, RequestResponseModel.Rule>(
         session, send, disconnectApp, log)
 {

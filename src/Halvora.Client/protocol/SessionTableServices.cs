@@ -6,59 +6,6 @@ using Halvora.Transport;
 
 namespace Halvora.Protocol;
 
-/// <summary>The session object's fields as a table screen reads and clears them.</summary>
-public sealed class GameManagerTableState(GameManager session) : ITableSessionState
-{
-    readonly GameManagerPictureCache pictures = new(session);
-
-    public GameInfo_Response? gameInfo_responnse
-    {
-        get => session.gameInfo_responnse;
-        set => session.gameInfo_responnse = value;
-    }
-
-    public string tableId
-    {
-        get => session.tableId ?? "";
-        set => session.tableId = value;
-    }
-
-    public bool isSeatTaken
-    {
-        get => session.isSeatTaken;
-        set => session.isSeatTaken = value;
-    }
-
-    public string authHeader => session.authHeader ?? "";
-
-    public LoginResponse? tempLoginResponse => session.tempLoginResponse;
-
-    public int MaxSeat
-    {
-        get => session.MaxSeat;
-        set => session.MaxSeat = value;
-    }
-
-    public Sprite? player_image
-    {
-        get => session.player_image;
-        set => session.player_image = value;
-    }
-
-    public IPictureCache Players_ImageData => pictures;
-}
-
-/// <summary>The session object's avatar cache.</summary>
-public sealed class GameManagerPictureCache(GameManager session) : IPictureCache
-{
-    public bool HasPlayer(string playerId) => session.Players_ImageData.Exists(d => d.PlayerId == playerId);
-
-    public void Add(string uri, string playerId, Sprite picture) =>
-        session.Players_ImageData.Add(new ImageData { uri = uri, PlayerId = playerId, PlayerSp = picture });
-
-    public void Clear() => session.Players_ImageData.Clear();
-}
-
 /// <summary>The shared alert dialog of the session object.</summary>
 public sealed class SharedAlertDialog(GameManager session) : ITableAlert
 {
@@ -107,7 +54,7 @@ public static class SessionTableServices
     public static TableScreenServices Create(GameManager session, Component routineHost, ILobbyRefresher? lobby,
         Halvora.Engine.Services.IPrefs? prefs = null) => new()
     {
-        Session = new GameManagerTableState(session),
+        Session = session.State,
         Log = ClientLog.Session,
         Alert = new SharedAlertDialog(session),
         Sounds = new SoundManagerSounds(),

@@ -36,7 +36,7 @@ public class GamePlayCommunication
     protected override GamePlayRequestSender<RequestResponseModel.Chair, RequestResponseModel.TokenList,
         RequestResponseModel.Rule> Sender => Request;
 
-    GamePlayRequest Request => request ??= new GamePlayRequest(services.RequestSession(), m => SendRequest(m),
+    GamePlayRequest Request => request ??= new GamePlayRequest(services.Session, m => SendRequest(m),
         DisconnectApp, services.Log);
 
     protected override ISnakeLadderGamePlay Board =>

@@ -13,17 +13,17 @@ public class GamePlayRequest
 {
     const Carry TableRequest = Carry.Authorization | Carry.ClientId | Carry.TableId;
 
-    public GamePlayRequest(ITableSession session, Action<string> send, Action disconnectApp, ClientLog log)
+    public GamePlayRequest(SessionState session, Action<string> send, Action disconnectApp, ClientLog log)
         : base(session, send, disconnectApp, log)
     {
-        if (!string.IsNullOrEmpty(session.LaunchTableId))
-            session.TableId = session.LaunchTableId;
+        if (session.gameInfo_responnse is { tableId.Length: > 0 } launch)
+            session.tableId = launch.tableId;
     }
 
     public void TableDetail()
     {
         Log.Debug("Table Detail ...");
-        if (string.IsNullOrEmpty(Session.TableId))
+        if (string.IsNullOrEmpty(Session.tableId))
             return;
         Send(Actions.TableDetail, Carry.Identity | Carry.TableId);
     }
@@ -67,5 +67,5 @@ public class GamePlayRequest
     }
 
     string MoveTableId() =>
-        string.IsNullOrEmpty(Session.LaunchTableId) ? Session.TableId ?? "" : Session.LaunchTableId;
+        string.IsNullOrEmpty(LaunchTableId) ? Session.tableId : LaunchTableId;
 }

@@ -8,42 +8,6 @@ namespace Halvora.Protocol;
 // What a table screen needs from the rest of the app. The session object, the shared alert dialog, the sound
 // manager, the HTTP helpers and the web shell implement these; a table scene wires them once.
 
-/// <summary>The session fields a table screen reads and clears (the session object's fields of the same names).</summary>
-public interface ITableSessionState
-{
-    /// <summary>The launch description; null outside a table.</summary>
-    GameInfo_Response? gameInfo_responnse { get; set; }
-
-    string tableId { get; set; }
-
-    bool isSeatTaken { get; set; }
-
-    /// <summary>The "Basic …" header of the logged-in player; a credential, never logged.</summary>
-    string authHeader { get; }
-
-    /// <summary>The logged-in player; holds credentials, never logged.</summary>
-    LoginResponse? tempLoginResponse { get; }
-
-    /// <summary>Seats of the table shown in the waiting room.</summary>
-    int MaxSeat { get; set; }
-
-    /// <summary>The local player's picture, for other screens.</summary>
-    Sprite? player_image { get; set; }
-
-    /// <summary>The shared avatar cache.</summary>
-    IPictureCache Players_ImageData { get; }
-}
-
-/// <summary>The shared avatar cache: one picture per player id.</summary>
-public interface IPictureCache
-{
-    bool HasPlayer(string playerId);
-
-    void Add(string uri, string playerId, Sprite picture);
-
-    void Clear();
-}
-
 /// <summary>The shared alert dialog with its "OK" (true) and "Close" (false) buttons.</summary>
 public interface ITableAlert
 {
@@ -118,7 +82,8 @@ public interface ITableBroker
 /// <summary>Everything a table screen's pump and lobby parts reach outside the table scene.</summary>
 public sealed class TableScreenServices
 {
-    public required ITableSessionState Session { get; init; }
+    /// <summary>The session's fields.</summary>
+    public required SessionState Session { get; init; }
 
     public required ClientLog Log { get; init; }
 
@@ -140,13 +105,6 @@ public sealed class TableScreenServices
 
     /// <summary>Now, in milliseconds since the Unix epoch (UTC).</summary>
     public Func<long> UtcNowMillis { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-    /// <summary>The table session the request senders read.</summary>
-    public ITableSession RequestSession() => new LaunchTableSession(
-        () => Session.gameInfo_responnse,
-        () => Session.tableId,
-        id => Session.tableId = id,
-        () => UniqueToken());
 
     /// <summary>Where each game's history file goes; null keeps no history.</summary>
     public string? HistoryFolder { get; init; }

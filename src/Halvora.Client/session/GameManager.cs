@@ -10,7 +10,7 @@ namespace Halvora.Session;
 /// authorization header built from it, the run token, the avatar cache, the debug switch and the server
 /// environment. One exists; a later duplicate destroys itself. It survives scene loads. Main thread only.
 /// </summary>
-public partial class GameManager : Component
+public class GameManager : Component
 {
     public enum Environment : int
     {
@@ -25,25 +25,31 @@ public partial class GameManager : Component
 
     /// <summary>Server environment of this build (a setting).</summary>
     public Environment environment_Select = Environment.DevLocal;
-    /// <summary>Debug log lines are written only while this is on (a setting).</summary>
-    public bool isDebug;
-    /// <summary>The launch description of the table being played; null outside a table.</summary>
-    public GameInfo_Response? gameInfo_responnse;
     /// <summary>The shared alert dialog's object (scene data); activate it, then call its <c>Alert</c>.</summary>
     public Node? alert_Obj;
-    public string tableId = "";
-    public bool isSeatTaken;
-    public string ColorType = "Sky";
-    public int MaxSeat;
+
+    /// <summary>The session's fields; the loop's <see cref="SessionState"/> once this object wakes.</summary>
+    public SessionState State { get; init; } = new();
+
+    /// <summary>Debug log lines are written only while this is on (a setting).</summary>
+    public bool isDebug { get => State.isDebug; set => State.isDebug = value; }
+    /// <summary>The launch description of the table being played; null outside a table.</summary>
+    public GameInfo_Response? gameInfo_responnse { get => State.gameInfo_responnse; set => State.gameInfo_responnse = value; }
+    public string tableId { get => State.tableId; set => State.tableId = value; }
+    public bool isSeatTaken { get => State.isSeatTaken; set => State.isSeatTaken = value; }
+    public string ColorType { get => State.ColorType; set => State.ColorType = value; }
+    public int MaxSeat { get => State.MaxSeat; set => State.MaxSeat = value; }
     /// <summary>The avatar cache.</summary>
-    public List<ImageData> Players_ImageData = new();
-    public Sprite? player_image;
+    public List<ImageData> Players_ImageData => State.Players_ImageData;
+    public Sprite? player_image { get => State.player_image; set => State.player_image = value; }
     /// <summary>The logged-in player; holds credentials, never log it.</summary>
-    public LoginResponse? tempLoginResponse;
+    public LoginResponse? tempLoginResponse { get => State.tempLoginResponse; set => State.tempLoginResponse = value; }
     /// <summary>"Basic …" header of the logged-in player; a credential, never log it.</summary>
-    public string authHeader = "";
+    public string authHeader { get => State.authHeader; set => State.authHeader = value; }
     /// <summary>The token of this run of the app (canonical lowercase UUID).</summary>
-    public string Guid = "";
+    public string Guid { get => State.Guid; set => State.Guid = value; }
+    /// <summary>The active scene's name, " : " and its build index, set by the start-up and lobby screens.</summary>
+    public string sceneName_ID { get => State.sceneName_ID; set => State.sceneName_ID = value; }
 
     /// <summary>The shared alert dialog component, when the scene has one.</summary>
     public Halvora.Shell.Alert? Alert => alert_Obj?.Get<Halvora.Shell.Alert>();
@@ -65,9 +71,11 @@ public partial class GameManager : Component
         }
         instance = this;
         Node.KeepAlive();
+        // the session's fields are the loop's: the shell and the tables read them there
+        RequireLoop.Services.Set(State);
         // The loop paces itself; a desktop window keeps running while it is not focused.
         Time.TargetFrameRate = 90;
-        Players_ImageData = new List<ImageData>();
+        Players_ImageData.Clear();
     }
 
     protected override void OnDestroy()
@@ -127,13 +135,4 @@ public partial class GameManager : Component
         texture.MipBias = -0.5f;
         return texture;
     }
-}
-
-/// <summary>One cached avatar: its address, its owner (empty for entries made by the picture lookup) and the
-/// picture, which is null when it is not usable (never arrived or unloaded).</summary>
-public class ImageData
-{
-    public string uri = "";
-    public string PlayerId = "";
-    public Sprite? PlayerSp;
 }

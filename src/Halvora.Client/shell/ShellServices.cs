@@ -4,40 +4,6 @@ using Halvora.Session;
 
 namespace Halvora.Shell;
 
-/// <summary>The session fields the start-up screens and the web shell read and write.</summary>
-public interface IShellSession
-{
-    /// <summary>Active scene name, " : " and its build index.</summary>
-    string sceneName_ID { get; set; }
-
-    /// <summary>The token of this run of the app.</summary>
-    string Guid { get; set; }
-
-    /// <summary>The logged-in player; holds credentials, never logged.</summary>
-    LoginResponse? tempLoginResponse { get; set; }
-
-    /// <summary>"Basic …" header of the logged-in player; a credential, never logged.</summary>
-    string authHeader { get; set; }
-
-    GameInfo_Response? gameInfo_responnse { get; set; }
-
-    string tableId { get; set; }
-
-    bool isDebug { get; }
-}
-
-/// <summary>The session fields held by the shell itself (used when no session object is wired in).</summary>
-public sealed class ShellSessionState : IShellSession
-{
-    public string sceneName_ID { get; set; } = "";
-    public string Guid { get; set; } = "";
-    public LoginResponse? tempLoginResponse { get; set; }
-    public string authHeader { get; set; } = "";
-    public GameInfo_Response? gameInfo_responnse { get; set; }
-    public string tableId { get; set; } = "";
-    public bool isDebug { get; set; }
-}
-
 /// <summary>The shared alert dialog as the shell uses it: OK calls the action with true, Close with false.</summary>
 public interface IShellAlert
 {
@@ -52,7 +18,8 @@ public interface IShellAlert
 /// </summary>
 public sealed class ShellServices
 {
-    public required IShellSession Session { get; init; }
+    /// <summary>The session's fields (the loop's <see cref="SessionState"/>).</summary>
+    public required SessionState Session { get; init; }
 
     public IShellAlert? Alert { get; init; }
 
@@ -100,7 +67,7 @@ public sealed class ShellServices
     /// <summary>The lobby's network-strength indicator (show flag, address to probe), when there is one.</summary>
     public Action<bool, string>? NetworkIndicator { get; init; }
 
-    /// <summary>The logger of the shell (debug lines follow <see cref="IShellSession.isDebug"/>).</summary>
+    /// <summary>The logger of the shell (debug lines follow <see cref="SessionState.isDebug"/>).</summary>
     public ClientLog Log => _log ??= new ClientLog(() => Session.isDebug, ZqLog.Debug, ZqLog.Error);
 
     private ClientLog? _log;
@@ -111,52 +78,6 @@ public sealed class ShellServices
 
     /// <summary>The engine's platform services as the shell's open-address and quit operations.</summary>
     public static Func<string, bool> OpenWith(IPlatform platform) => platform.OpenUrl;
-}
-
-/// <summary>The shell's session fields on the process-wide session object (read at each access).</summary>
-public sealed class GameManagerShellSession : IShellSession
-{
-    private readonly ShellSessionState _fallback = new();
-
-    private static GameManager? Session => GameManager.instance is { IsDestroyed: false } g ? g : null;
-
-    public string sceneName_ID
-    {
-        get => Session?.sceneName_ID ?? _fallback.sceneName_ID;
-        set { if (Session is { } g) g.sceneName_ID = value; else _fallback.sceneName_ID = value; }
-    }
-
-    public string Guid
-    {
-        get => Session?.Guid ?? _fallback.Guid;
-        set { if (Session is { } g) g.Guid = value; else _fallback.Guid = value; }
-    }
-
-    public LoginResponse? tempLoginResponse
-    {
-        get => Session is { } g ? g.tempLoginResponse : _fallback.tempLoginResponse;
-        set { if (Session is { } g) g.tempLoginResponse = value; else _fallback.tempLoginResponse = value; }
-    }
-
-    public string authHeader
-    {
-        get => Session?.authHeader ?? _fallback.authHeader;
-        set { if (Session is { } g) g.authHeader = value; else _fallback.authHeader = value; }
-    }
-
-    public GameInfo_Response? gameInfo_responnse
-    {
-        get => Session is { } g ? g.gameInfo_responnse : _fallback.gameInfo_responnse;
-        set { if (Session is { } g) g.gameInfo_responnse = value; else _fallback.gameInfo_responnse = value; }
-    }
-
-    public string tableId
-    {
-        get => Session?.tableId ?? _fallback.tableId;
-        set { if (Session is { } g) g.tableId = value; else _fallback.tableId = value; }
-    }
-
-    public bool isDebug => Session?.isDebug ?? false;
 }
 
 /// <summary>The shared alert dialog of the session object: activated, then shown.</summary>

@@ -168,6 +168,8 @@ public static class SharedUi
         var size = parent.Loop?.DesignSize ?? FrameLoop.DefaultDesignSize;
         var node = new Node("GameManager", parent) { Size = size };
         var alert = BuildAlert(node);
-        return node.Add(new GameManager { environment_Select = environment, isDebug = isDebug, alert_Obj = alert });
+        // the session's fields are the loop's when the app registered them
+        var state = parent.Loop?.Services.Get<SessionState>() ?? new SessionState();
+        return node.Add(new GameManager { State = state, environment_Select = environment, isDebug = isDebug, alert_Obj = alert });
     }
 }

@@ -44,7 +44,7 @@ sealed class RoomRig
     public readonly ManualClock Clock = new();
     public readonly FrameLoop Loop;
     public readonly List<string> Calls = [];
-    public readonly TableSessionFields Session = new();
+    public readonly SessionState Session = new();
     public readonly RecordingPictures Pictures = new();
     public readonly RecordingLog Log = new();
     public long Now = 1_700_000_000_000;
@@ -235,9 +235,9 @@ public class WaitingRoomTests
     public void Arriving_pictures_fill_their_box_and_the_shared_cache_once_per_player()
     {
         var rig = new RoomRig(Game.SnakeLadder);
-        rig.Session.Pictures.Add("old", "stale", rig.Default);
+        rig.Session.AddPicture("old", "stale", rig.Default);
         rig.Show();
-        Assert.Empty(rig.Session.Pictures.Entries);
+        Assert.Empty(rig.Session.Players_ImageData);
         var table = RoomRig.Table(4, RoomRig.Seated(0, "p0"), RoomRig.Seated(1, "me"), RoomRig.Empty(2), RoomRig.Empty(3));
         rig.ShowData(table);
         rig.ShowData(table);
@@ -245,8 +245,8 @@ public class WaitingRoomTests
         Assert.Equal("http://pic/me.png", rig.Picture(0)!.Name);
         Assert.Equal("http://pic/p0.png", rig.Picture(1)!.Name);
         Assert.Same(rig.Default, rig.Picture(2));
-        Assert.Equal(["me", "p0"], rig.Session.Pictures.Entries.Select(e => e.PlayerId).Order());
-        Assert.Same(rig.Session.Pictures.Entries.Single(e => e.PlayerId == "me").Picture, rig.Session.player_image);
+        Assert.Equal(["me", "p0"], rig.Session.Players_ImageData.Select(e => e.PlayerId).Order());
+        Assert.Same(rig.Session.Players_ImageData.Single(e => e.PlayerId == "me").PlayerSp, rig.Session.player_image);
     }
 
     [Theory]

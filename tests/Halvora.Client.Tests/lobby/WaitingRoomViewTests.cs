@@ -18,7 +18,7 @@ public class WaitingRoomViewTests
         var host = new HeadlessHost("GamePlayScene_L");
         var services = new TableScreenServices
         {
-            Session = new TableSessionFields
+            Session = new SessionState
             {
                 gameInfo_responnse = new GameInfo_Response { playerId = "me" },
                 tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" },

@@ -59,8 +59,7 @@ sealed class LudoTableHarness
         Loop = new FrameLoop(new ManualClock(), new HeadlessRenderer(), Input, new RecordingAudioBackend());
         if (prefs != null) Loop.Services.Set(prefs);
         var launch = new GameInfo_Response { playerId = "me", clientId = "c1", templateId = "tp", tableId = "T-7" };
-        string tableId = "T-7";
-        var session = new LaunchTableSession(() => launch, () => tableId, v => tableId = v, () => "run-1");
+        var session = new SessionState { gameInfo_responnse = launch, tableId = "T-7", Guid = "run-1" };
         var log = new ClientLog(() => false, _ => { }, _ => { });
         var request = new GamePlayRequest(session, Sent.Add, () => Disconnects++, log);
         Alert = new AnsweringAlert(alertAnswer);

@@ -3,20 +3,19 @@ using Halvora.Session;
 
 namespace Halvora.Client.Tests.Protocol;
 
-sealed class RecordingTableSession : ITableSession
-{
-    public bool HasLaunch { get; set; } = true;
-    public string ClientId { get; set; } = "cli-1";
-    public string AccessToken { get; set; } = "tok-A";
-    public string TemplateId { get; set; } = "tpl-P";
-    public string LaunchTableId { get; set; } = "";
-    public string TableId { get; set; } = "tab-T";
-    public string UniqueToken { get; set; } = "0f8e2c4a-1b3d-4e5f-9a7b-6c5d4e3f2a1b";
-}
-
 sealed class SenderRig
 {
-    public readonly RecordingTableSession Session = new();
+    public readonly SessionState Session = new()
+    {
+        gameInfo_responnse = new GameInfo_Response
+        {
+            clientId = "cli-1", templateId = "tpl-P", authorization = new Authorization { accessToken = "tok-A" },
+        },
+        tableId = "tab-T",
+        Guid = "0f8e2c4a-1b3d-4e5f-9a7b-6c5d4e3f2a1b",
+    };
+
+    public GameInfo_Response Launch => Session.gameInfo_responnse!;
     public readonly List<string> Sent = [];
     public readonly List<string> Debug = [];
     public int Disconnects;
@@ -132,7 +131,7 @@ public class GamePlayRequestTests
     public void Empty_chat_and_a_table_detail_without_table_send_nothing()
     {
         var rig = new SenderRig();
-        rig.Session.TableId = "";
+        rig.Session.tableId = "";
 
         rig.Ludo().SendMessage("");
         rig.Ludo().SendMessage(null);
@@ -158,8 +157,8 @@ public class GamePlayRequestTests
     public void A_request_goes_out_with_its_texts_as_they_are_and_only_json_escapes()
     {
         var rig = new SenderRig();
-        rig.Session.AccessToken = "tok+A/b=";
-        rig.Session.TableId = "<T-1>";
+        rig.Launch.authorization!.accessToken = "tok+A/b=";
+        rig.Session.tableId = "<T-1>";
 
         rig.Ludo().SendMessage("a+b <c> \"d\" ₹ 10\n\\");
 
@@ -178,8 +177,8 @@ public class GamePlayRequestTests
     public void Absent_session_values_are_written_as_empty_strings()
     {
         var rig = new SenderRig();
-        rig.Session.AccessToken = null!;
-        rig.Session.UniqueToken = null!;
+        rig.Launch.authorization = null;
+        rig.Session.Guid = null!;
 
         rig.Ludo().WalletDetail();
 
@@ -206,9 +205,10 @@ public class GamePlayRequestTests
         foreach (var game in new[] { "ludo", "snake-ladder" })
         {
             var rig = new SenderRig();
-            rig.Session.HasLaunch = hasLaunch;
-            rig.Session.TemplateId = template;
-            rig.Session.TableId = table;
+            rig.Launch.templateId = template;
+            if (!hasLaunch)
+                rig.Session.gameInfo_responnse = null;
+            rig.Session.tableId = table;
             GamePlayRequestSenderOf(rig, game).LeaveGame(reason);
 
             Assert.Equal(sentAction is null ? [] : [sentAction],
@@ -223,19 +223,19 @@ public class GamePlayRequestTests
     public void Snakes_and_Ladders_takes_the_launch_table_and_prefers_it_for_moves()
     {
         var launched = new SenderRig();
-        launched.Session.LaunchTableId = "launch-L";
-        launched.Session.TableId = "";
+        launched.Launch.tableId = "launch-L";
+        launched.Session.tableId = "";
         var sender = launched.SnakeLadder();
-        Assert.Equal("launch-L", launched.Session.TableId);
-        launched.Session.TableId = "other-O";
+        Assert.Equal("launch-L", launched.Session.tableId);
+        launched.Session.tableId = "other-O";
         sender.TokenPlayed(1);
         sender.RollDice();
 
         var pooled = new SenderRig();
-        pooled.Session.TableId = "";
+        pooled.Session.tableId = "";
         var poolSender = pooled.SnakeLadder();
-        Assert.Equal("", pooled.Session.TableId);
-        pooled.Session.TableId = "assigned-A";
+        Assert.Equal("", pooled.Session.tableId);
+        pooled.Session.tableId = "assigned-A";
         poolSender.TokenPlayed(0);
 
         Assert.Equal([Json("PlayToken", tokenIndex: 1, tableId: "launch-L"), Json("RollDice", tableId: "other-O")], launched.Sent);
@@ -243,23 +243,29 @@ public class GamePlayRequestTests
     }
 
     [Fact]
-    public void The_launch_session_reads_the_launch_description_live_and_tolerates_its_absence()
+    public void Requests_read_the_session_when_they_are_built_and_tolerate_a_missing_launch()
     {
-        GameInfo_Response? launch = GameInfo_Response.Parse(
-            """{"clientId":"cli-1","templateId":"tpl-P","tableId":"","authorization":{"accessToken":"tok-A"}}""");
-        var tableId = "tab-T";
-        var session = new LaunchTableSession(() => launch, () => tableId, v => tableId = v, () => U);
+        var session = new SessionState
+        {
+            gameInfo_responnse = GameInfo_Response.Parse(
+                """{"clientId":"cli-1","templateId":"tpl-P","tableId":"","authorization":{"accessToken":"tok-A"}}"""),
+            tableId = "tab-T",
+            Guid = U,
+        };
         var sent = new List<string>();
         var sender = new Halvora.Ludo.GamePlayRequest(session, sent.Add, () => { }, new ClientLog(() => false, _ => { }, _ => { }));
 
         sender.RollDice();
-        launch = GameInfo_Response.Parse("""{"clientId":"cli-2"}""");
+        session.gameInfo_responnse = GameInfo_Response.Parse("""{"clientId":"cli-2"}""");
         sender.Pong();
-        launch = null;
+        session.gameInfo_responnse = null;
+        session.tableId = "new";
+        sender.TableDetail();
 
-        Assert.Equal([Json("RollDice", tableId: "tab-T", uniqueToken: U), Json("Pong", authorization: "", clientId: "cli-2", uniqueToken: U)], sent);
-        Assert.Equal((false, "", "", "", ""), (session.HasLaunch, session.ClientId, session.AccessToken, session.TemplateId, session.LaunchTableId));
-        session.TableId = "new";
-        Assert.Equal("new", tableId);
+        Assert.Equal([
+            Json("RollDice", tableId: "tab-T", uniqueToken: U),
+            Json("Pong", authorization: "", clientId: "cli-2", uniqueToken: U),
+            Json("TableDetail", authorization: "", clientId: "", tableId: "new", uniqueToken: U),
+        ], sent);
     }
 }

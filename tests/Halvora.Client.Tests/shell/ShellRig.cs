@@ -52,7 +52,7 @@ public sealed class ShellRig : IDisposable
     public readonly RecordingAlert Alert = new();
     public readonly RecordingInstaller Installer = new();
     public readonly RecordingToasts Toasts = new();
-    public readonly ShellSessionState Session = new() { isDebug = true };
+    public readonly SessionState Session = new() { isDebug = true };
     public readonly List<string> LogLines = new();
     public readonly List<string> Opened = new();
     public int Quits;

@@ -50,7 +50,7 @@ sealed class SnakeLadderTable
     {
         if (prefs != null) Host.Loop.Services.Set(prefs);
         Sounds = new SoundLog(() => Host.Loop.Time.Time);
-        var session = new LaunchTableSession(() => new GameInfo_Response { tableId = "T-1", playerId = Own }, () => "T-1", _ => { }, () => "");
+        var session = new SessionState { gameInfo_responnse = new GameInfo_Response { tableId = "T-1", playerId = Own }, tableId = "T-1" };
         var request = new GamePlayRequest(session, Sent.Add, () => Disconnects++, new ClientLog(() => false, _ => { }, _ => { }));
         var context = new SnakeLadderTableContext
         {

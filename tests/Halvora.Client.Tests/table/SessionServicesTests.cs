@@ -30,8 +30,8 @@ public class SessionServicesTests
             var calls = new List<string>();
             var host = new Node("Routines", scene).Add<Halvora.Client.Tests.Lobby.Host>();
             var services = SessionTableServices.Create(session, host, new RecordingLobby(calls));
-            services.Session.Players_ImageData.Add("http://pic/a.png", "a", Sprite.FromPixels(1, 1, [0, 0, 0, 255]));
-            Assert.True(services.Session.Players_ImageData.HasPlayer("a"));
+            services.Session.AddPicture("http://pic/a.png", "a", Sprite.FromPixels(1, 1, [0, 0, 0, 255]));
+            Assert.True(services.Session.HasPicture("a"));
             Assert.Equal("a", Assert.Single(session.Players_ImageData).PlayerId);
 
             new Node("Broker", scene).Add(new RecordingBroker(calls));

@@ -27,7 +27,7 @@ sealed class TableRig
     public readonly ManualClock Clock = new();
     public readonly FrameLoop Loop;
     public readonly List<string> Calls = [];
-    public readonly TableSessionFields Session = new();
+    public readonly SessionState Session = new();
     public readonly RecordingLog Log = new();
     public readonly RecordingAlert Alert;
     public readonly RecordingSounds Sounds;

@@ -89,7 +89,7 @@ public static class LudoTableScene
             services = services, gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,
             sessionID_Text = view.SessionIdLabel,
         };
-        pump.request = new GamePlayRequest(services.RequestSession(), m => pump.SendRequest(m), pump.DisconnectApp, services.Log);
+        pump.request = new GamePlayRequest(services.Session, m => pump.SendRequest(m), pump.DisconnectApp, services.Log);
         view.Context.Request = () => pump.request;
         view.Context.DisconnectApp = pump.DisconnectApp;
         link.Add(pump);

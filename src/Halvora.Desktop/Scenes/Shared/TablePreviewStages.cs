@@ -44,7 +44,7 @@ public static class TablePreviewStages
 
     static TableScreenServices Services(Component host) => new()
     {
-        Session = new TableSessionFields
+        Session = new SessionState
         {
             gameInfo_responnse = new GameInfo_Response { playerId = "me" },
             tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha", profileImgUrl = Avatar("Asha", 0) },

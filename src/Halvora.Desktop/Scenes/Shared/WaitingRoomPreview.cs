@@ -12,7 +12,7 @@ public static class WaitingRoomPreview
     {
         var root = scene.Root;
         SharedUi.BuildBackground(root);
-        var session = new TableSessionFields
+        var session = new SessionState
         {
             gameInfo_responnse = new GameInfo_Response { playerId = "me" },
             tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" },
