@@ -3,6 +3,8 @@ using Halvora.Engine;
 using Halvora.Ludo;
 using Halvora.Protocol;
 using Halvora.Session;
+using Halvora.Table;
+using Halvora.Transport;
 using M = Halvora.Ludo.RequestResponseModel;
 
 namespace Halvora.Bench;
@@ -26,11 +28,18 @@ public sealed class PumpRig
             gameInfo_responnse = new GameInfo_Response { playerId = ownPlayerId, tableId = tableId },
             tableId = tableId,
         };
-        var services = new TableScreenServices { Session = session, Log = new ClientLog(() => false, _ => { }, line => Errors.Add(line)) };
-        new Node("Board", scene).Add(new NullBoard());
-        new Node("Room", scene).Add(new NullRoom());
-        new Node("Broker", scene).Add(new NullBroker());
-        pump = new Node("Pump", scene).Add(new GamePlayCommunication { services = services });
+        var log = new ClientLog(() => false, _ => { }, line => Errors.Add(line));
+        scene.Add(new TableHost { Services = TableStandIns.Services(session, send => new GamePlayRequest(session, send, () => { }, log), log) });
+        pump = new Node("Pump", scene).Add(new GamePlayCommunication
+        {
+            gamePlay = new Node("Board", scene).Add(new NullBoard()),
+            playerJoining = new Node("Room", scene).Add(new NullRoom()),
+            MessageBox_Obj = new NullNotices(),
+            sessionID_Text = new Node("Session", scene).Add(new Label()),
+            LoadingObj = new NullOverlay(),
+            networkIndicator = new NullIndicator(),
+            Rest = new NullRest(),
+        });
     }
 
     public M.Response Dispatch(M.Response message)
@@ -47,7 +56,7 @@ public sealed class PumpRig
     public int Deliver(byte[] body)
     {
         pump.oldTimeStamp = long.MinValue;
-        pump.OnDelivery(body, "bench");
+        pump.Receiver.Deliver(body, "bench");
         pump.HandelMessage();
         return pump.QueuedCount;
     }
@@ -82,13 +91,25 @@ public sealed class PumpRig
         public void GameStartEvent_(int countDown, string potPrize) { }
     }
 
-    sealed class NullBroker : Component, ITableBroker
+    sealed class NullNotices : ILudoTurnNotices
     {
-        public Action<byte[], string>? callback { get; set; }
-        public void connect(Action action) { }
-        public void SubscribeQueue(string routingKey, Action action) { }
-        public void SubscribeQueue(IReadOnlyList<string> routingKeys, Action action) { }
-        public void sendMessage(string text) { }
-        public void ShowDisconnect(Action<bool> connectionCallBack) { }
+        public void ShowData_Skip(M.TableDetailResponse packet) { }
+        public void ShowData_Six() { }
+    }
+
+    sealed class NullOverlay : ILoadingOverlay
+    {
+        public void Show(bool show) { }
+        public void SetText(string text) { }
+    }
+
+    sealed class NullIndicator : INetworkIndicator
+    {
+        public void Show(bool isStart, string hostToPing) { }
+    }
+
+    sealed class NullRest : IRestGet
+    {
+        public IEnumerator MakeRequestGET(string url, string authHeader, Action<bool, string> callback) { yield break; }
     }
 }

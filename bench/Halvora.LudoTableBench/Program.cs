@@ -77,7 +77,12 @@ Action<int> feed;
 if (snakeLadder) feed = SnakeLadderReplay.Build(root);
 else
 {
-    var view = LudoTableScene.Build(root, new LudoTableContext { OwnPlayerId = () => "me", GameType = () => "TurnLimit" });
+    var session = new Halvora.Session.SessionState { gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = "me", gameType = "TurnLimit" } };
+    root.Add(new Halvora.Table.TableHost
+    {
+        Services = Halvora.Bench.TableStandIns.Services(session, send => new GamePlayRequest(session, send, () => { }, new Halvora.Session.ClientLog(() => false, _ => { }, _ => { }))),
+    });
+    var view = LudoTableScene.Build(root);
     var board = view.GamePlay;
     if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);
     feed = n =>

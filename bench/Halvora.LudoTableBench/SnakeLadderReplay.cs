@@ -20,13 +20,18 @@ internal static class SnakeLadderReplay
     /// <summary>Builds the table under <paramref name="root"/>; the returned action applies state number n.</summary>
     public static Action<int> Build(Node root)
     {
-        var pictures = new Dictionary<string, Sprite>();
-        var context = new SnakeLadderTableContext
+        var session = new Halvora.Session.SessionState
         {
-            OwnPlayerId = () => "me", LoginPlayerId = () => "me",
-            LoadPicture = (url, image) => { image.Sprite = pictures.TryGetValue(url, out var s) ? s : pictures[url] = Picture(url); return null; },
+            gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = "me" },
+            tempLoginResponse = new Halvora.Session.LoginResponse { playerId = "me" },
         };
-        var view = SnakeLadderTableScene.Build(root, context);
+        root.Add(new Halvora.Table.TableHost
+        {
+            Services = Halvora.Bench.TableStandIns.Services(session,
+                send => new GamePlayRequest(session, send, () => { }, new Halvora.Session.ClientLog(() => false, _ => { }, _ => { })),
+                pictures: new MadePictures()),
+        });
+        var view = SnakeLadderTableScene.Build(root);
         var board = view.GamePlay;
         int[] positions = [17, 26, 44, 61];
         return n =>
@@ -82,5 +87,19 @@ internal static class SnakeLadderReplay
                 },
             },
         };
+    }
+
+    // each address gets a picture of its own, made here: no download
+    sealed class MadePictures : Halvora.Table.ITablePictures
+    {
+        readonly Dictionary<string, Sprite> made = new();
+
+        public void DownloadImage(string url, int index, string id, Action<Sprite, int, string, string> callback) { }
+
+        public System.Collections.IEnumerator? LoadInto(string url, Image image)
+        {
+            image.Sprite = made.TryGetValue(url, out var s) ? s : made[url] = Picture(url);
+            return null;
+        }
     }
 }

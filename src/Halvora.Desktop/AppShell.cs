@@ -62,7 +62,6 @@ public sealed class AppShell : IDisposable
     {
         loop.Services.Set(links.Links);
 
-        ZqPreference.AppDataFolder = paths.DataDir;
         // settings and the login key come from the app's config folder from here on (also HALVORA_CONFIG_DIR)
         UserConfigFolder.Override = paths.ConfigDir;
         var server = SimpleHTTPServer.StartShared(Path.Combine(paths.DataDir, ZqConstants.HostDeatils.Web_FILE_NAME));
@@ -85,10 +84,13 @@ public sealed class AppShell : IDisposable
         // the session's fields for the run: the session object, the shell and the tables share them
         var session = loop.Services.Get<SessionState>() ?? new SessionState();
         loop.Services.Set(session);
+        var preferences = new ZqPreference(paths.DataDir);
+        loop.Services.Set(preferences);
         loop.Services.Set(new ShellServices
         {
             Session = session,
-            Alert = new SessionAlert(),
+            Alert = new SharedAlert(() => GameManager.instance?.alert_Obj),
+            Preferences = preferences,
             ClickSound = () => SoundManager.Instance?.Click_Sound(),
             ClearEnginePrefs = prefs != null ? prefs.DeleteAll : null,
             KeepScreenOn = shell._sleepInhibitor.KeepScreenOn,
@@ -116,7 +118,7 @@ public sealed class AppShell : IDisposable
         manager.FindWebView = () => loop.Services.Get<IWebView>();
         manager.FitToScreen = _ => shell.PlaceWebView(force: true);
         // the table screens refresh the lobby through it when they return
-        loop.Services.Set<Halvora.Protocol.ILobbyRefresher>(manager);
+        loop.Services.Set<Halvora.Table.ILobbyRefresher>(manager);
 
         SceneCatalog.Add(ZqConstants.Scene.Splash_2, UpdaterScene.Build);
         SceneCatalog.Add(ZqConstants.Scene.Dashboard, LobbyScene.Build);

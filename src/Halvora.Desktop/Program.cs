@@ -47,7 +47,6 @@ public static class Program
         Log.DebugEnabled = options.Debug;
         var paths = new AppPaths(options.DataDir);
         paths.Ensure();
-        Halvora.Protocol.GameHistory.AppFolder = Path.Combine(paths.DataDir, "history");
         Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
         Log.Info($"starting Halvora {VersionName} (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
 

@@ -10,8 +10,8 @@ public static class SceneCatalog
     {
         [ZqConstants.Scene.Splash_2] = Scenes.Splash.UpdaterScene.Build,
         ["Gallery"] = GalleryScene.Build,
-        [Scenes.Ludo.LudoTableScene.SceneName] = Scenes.Ludo.LudoTableScene.Build,
-        [Scenes.SnakeLadder.SnakeLadderTableScene.SceneName] = Scenes.SnakeLadder.SnakeLadderTableAssembly.Build,
+        [Tables.LudoTableRoot.SceneName] = Tables.LudoTableRoot.Build,
+        [Tables.SnakeLadderTableRoot.SceneName] = Tables.SnakeLadderTableRoot.Build,
         [Scenes.SnakeLadder.SnakeLadderPreview.SceneName] = Scenes.SnakeLadder.SnakeLadderPreview.Build,
         ["WaitingRoomPreview"] = Scenes.Shared.WaitingRoomPreview.Build,
     };

@@ -149,7 +149,7 @@ public class SecretLogTests
             try
             {
                 ZqCommon_Functions.DownloadFile($"http://player:{Seeds.BrokerPassword}@127.0.0.1:9/bundle.zip?token={Seeds.AccessToken}&key={Seeds.SecretKey}",
-                    Path.Combine(Path.GetTempPath(), "halvora-secret-" + Guid.NewGuid().ToString("N")), null, null);
+                    Path.Combine(Path.GetTempPath(), "halvora-secret-" + Guid.NewGuid().ToString("N")), null, null, run => run());
             }
             catch (ArgumentException e)
             {

@@ -17,7 +17,7 @@ public class PlayerJoining
     /// <summary>Seconds handed to the countdown.</summary>
     public int countDown;
 
-    /// <summary>The start countdown; found under the timer holder when not set.</summary>
+    /// <summary>The start countdown (in the timer holder), set by the table's composition root.</summary>
     public ILudoStartCountdown? counterTimer;
 
     public void GameStartEvent(int countDown, string potPrize)
@@ -41,8 +41,8 @@ public class PlayerJoining
 
     void BeginHandOver(int seconds, string pot)
     {
-        services.Sounds?.JoinLoop_Sound(false);
-        services.Sounds?.Join_Sound();
+        Sounds.JoinLoop_Sound(false);
+        Sounds.Join_Sound();
         countDown = seconds;
         potPrize = pot;
     }
@@ -51,10 +51,10 @@ public class PlayerJoining
     {
         timerContainer_Obj?.SetActive(true);
         Hide();
-        var countdown = counterTimer ?? timerContainer_Obj?.GetInChildren<ILudoStartCountdown>(includeInactive: true);
+        var countdown = counterTimer;
         if (countdown is null)
         {
-            services.Log.Error("The waiting room has no start countdown.");
+            Log.Error("The waiting room has no start countdown.");
             return;
         }
         countdown.Show_CounterTimer_(countDown - 1, potPrize);

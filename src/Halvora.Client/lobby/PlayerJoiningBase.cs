@@ -4,6 +4,7 @@ using Halvora.Engine.Services;
 using Halvora.Protocol;
 using Halvora.Session;
 using Halvora.Shell;
+using Halvora.Table;
 
 namespace Halvora.Lobby;
 
@@ -12,7 +13,7 @@ namespace Halvora.Lobby;
 /// boxes 0 and 3), the pool countdown to the moment the server drops the player from the pool, the pictures
 /// and the back button. Each game adds its own hand-over to the start countdown.
 /// </summary>
-public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
+public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : TablePart
     where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
     where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
     where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
@@ -43,9 +44,6 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
         public bool isExit;
     }
 
-    /// <summary>App services; set before the component is added.</summary>
-    public TableScreenServices services = null!;
-
     public Box[] boxs = [new(), new(), new(), new()];
 
     /// <summary>Holder of the start countdown.</summary>
@@ -71,30 +69,22 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
     /// <summary>Shows the pool countdown.</summary>
     public Label? messageBtn_Text;
 
-    /// <summary>The table's leave operation (the request sender's <c>LeaveGame</c>).</summary>
-    public Action<string>? LeaveGame;
-
-    /// <summary>The table's loading overlay; found in the scene when not set.</summary>
-    public LoadingText? LoadingObj;
-
     bool wired;
 
-    protected SessionState State => services.Session;
+    protected SessionState State => Session;
 
     // ---------- lifecycle ----------
 
     protected override void Awake()
     {
-        if (services is null)
-            throw new InvalidOperationException(GetType().FullName + " needs its services before it is added");
         State.Players_ImageData.Clear();
         if (!wired && BackBtn is not null)
         {
             wired = true;
             BackBtn.OnClick += () =>
             {
-                services.Sounds?.Click_Sound();
-                LeaveGame?.Invoke(ServerManager.GamePlayRequest.UnJoinTemplatePool);
+                Sounds.Click_Sound();
+                Services.Requests.LeaveGame(ServerManager.GamePlayRequest.UnJoinTemplatePool);
             };
         }
     }
@@ -106,10 +96,10 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
             box.Box_Obj?.SetActive(false);
             ResetBox(box, "--");
         }
-        services.Sounds?.JoinLoop_Sound(true);
+        Sounds.JoinLoop_Sound(true);
     }
 
-    protected override void OnDisable() => services.Sounds?.JoinLoop_Sound(false);
+    protected override void OnDisable() => Sounds.JoinLoop_Sound(false);
 
     protected override void Update()
     {
@@ -154,8 +144,6 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
     /// <summary>Fills the boxes from the table's chairs.</summary>
     public void ShowData(RequestResponseModelBase<TChair, TTokenList, TRule>.Response response)
     {
-        LoadingObj ??= Node.Root.GetInChildren<LoadingText>(includeInactive: true);
-        LoadingObj?.Node.SetActive(false);
         foreach (var box in boxs)
             ResetBox(box, "");
         timerContainer_Obj?.SetActive(false);
@@ -197,7 +185,7 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
                     }
                     else
                     {
-                        services.Log.Debug("Waiting room: no box left for another player.");
+                        Log.Debug("Waiting room: no box left for another player.");
                     }
                 }
                 break;
@@ -276,7 +264,7 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
     // ---------- boxes and pictures ----------
 
     // The moment is taken as a 32-bit count of milliseconds, which is all a pool ever waits.
-    int MillisecondsLeft() => unchecked((int)(kickedTimeStamp - services.UtcNowMillis()));
+    int MillisecondsLeft() => unchecked((int)(kickedTimeStamp - Services.UtcNowMillis()));
 
     static IEnumerable<TChair> SeatedChairs(List<TChair> chairs) =>
         chairs.Where(c => c is not null && c.playerStatus != ServerManager.TableStatus.None);
@@ -316,15 +304,8 @@ public abstract class PlayerJoiningBase<TChair, TTokenList, TRule> : Component
         }
     }
 
-    void RequestPicture(string url, int index, string playerId)
-    {
-        if (services.Pictures is null)
-        {
-            services.Log.Debug("Waiting room: no picture loader.");
-            return;
-        }
-        services.Pictures.DownloadImage(url, index, playerId, OnPicture);
-    }
+    void RequestPicture(string url, int index, string playerId) =>
+        Services.Pictures.DownloadImage(url, index, playerId, OnPicture);
 
     // Box 0 is always the local player, so its pictures also become the session's own picture.
     void OnPicture(Sprite picture, int index, string url, string id)

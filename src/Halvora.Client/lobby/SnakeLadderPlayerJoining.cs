@@ -12,21 +12,20 @@ public class PlayerJoining
 {
     public const float HandOverDelay = 1f;
 
-    /// <summary>The start countdown; found under the timer holder when not set.</summary>
+    /// <summary>The start countdown (the timer holder itself), set by the table's composition root.</summary>
     public ISnakeLadderStartCountdown? counterTimer;
 
     public IEnumerator GameStartEvent(RequestResponseModel.TableModel tableModel)
     {
-        services.Sounds?.JoinLoop_Sound(false);
-        services.Sounds?.Join_Sound();
+        Sounds.JoinLoop_Sound(false);
+        Sounds.Join_Sound();
         yield return Wait.Seconds(HandOverDelay);
         timerContainer_Obj?.SetActive(true);
         Hide();
-        var countdown = counterTimer
-                        ?? timerContainer_Obj?.GetInChildren<ISnakeLadderStartCountdown>(includeInactive: true);
+        var countdown = counterTimer;
         if (countdown is null)
         {
-            services.Log.Error("The waiting room has no start countdown.");
+            Log.Error("The waiting room has no start countdown.");
             yield break;
         }
         yield return countdown.PlayTimer((tableModel.customTimer?.countDown ?? 0) - 1);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvora.Engine;
 using Halvora.Protocol;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
@@ -31,7 +32,7 @@ public sealed class DiceModel : Component
 /// One display seat: the player's name, avatar, score, missed-turn marks, knock-out mark, dice, turn
 /// highlight and rings, and the four tokens it owns. It shows what the last record said.
 /// </summary>
-public sealed class Chair : LudoPart
+public sealed class Chair : TablePart
 {
     public const float RingStep = 0.2f;
     public const float RevealDelay = 1.0f;
@@ -117,7 +118,7 @@ public sealed class Chair : LudoPart
         this.startBySixOnly = startBySixOnly;
         if (!string.IsNullOrEmpty(playerImgLink) && playerImgLink != this.playerImgLink) this.playerImgLink = playerImgLink;
 
-        var avatar = Ctx.CachedAvatar(PlayerID);
+        var avatar = Session.CachedAvatar(PlayerID);
         if (avatar != null && avatarImage != null) avatarImage.Sprite = avatar;
 
         this.isTokenTurn = isTokenTurn;
@@ -139,7 +140,7 @@ public sealed class Chair : LudoPart
     /// <summary>The seat's presentation from its stored state.</summary>
     public void SetDefault()
     {
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         Node.SetActive(isActive);
         bool shown = isActive && isSeatTaken;
         if (shown)
@@ -172,7 +173,7 @@ public sealed class Chair : LudoPart
             isSlider01 = true;
             isSlider02 = false;
             StartRing(TimerStart01(total_time));
-            Ctx.Log.Debug("Total Time :- " + total_time.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("Total Time :- " + total_time.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -251,7 +252,7 @@ public sealed class Chair : LudoPart
         DiceImage_Obj2?.SetActive(false);
         anim?.SetInteger("Value", diceNumber);
         anim?.SetTrigger("Trigger");
-        if (PlayerID == Ctx.OwnPlayerId())
+        if (PlayerID == Session.OwnPlayerId)
         {
             main_dice_Obj?.SetActive(true);
             main_anim?.SetInteger("Value", diceNumber);
@@ -297,10 +298,10 @@ public sealed class Chair : LudoPart
 
     public void PlayerTrigger(int index)
     {
-        if (!isActive || !isSeatTaken || !isTurn || PlayerID != Ctx.OwnPlayerId() || PlayerID.Length == 0) return;
+        if (!isActive || !isSeatTaken || !isTurn || PlayerID != Session.OwnPlayerId || PlayerID.Length == 0) return;
         isTurn = false;
         Sounds.Click_Sound();
-        Ctx.Request()?.RollDice();
+        Services.Requests.RollDice();
     }
 
     public IEnumerator TimerStart01(int time) => Ring(time, () => isSlider01);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvora.Engine;
 using Halvora.Session;
+using Halvora.Table;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
 using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
 using PlayerModel = Halvora.Ludo.RequestResponseModel.PlayerModel;
@@ -19,7 +20,7 @@ namespace Halvora.Ludo;
 /// The Ludo table's board controller. The pump hands it every table message; each handler re-applies the
 /// seats and puts the tokens where the server says they are, quietly or by walking the tokens that moved.
 /// </summary>
-public sealed class GamePlay : LudoPart, ILudoGamePlay
+public sealed class GamePlay : TablePart, ILudoGamePlay
 {
     public const string FirstLabel = "<#FFFFFF>1st</color> ₹ ";
     public const string SecondLabel = "<#FFFFFF>2nd</color> ₹ ";
@@ -55,7 +56,6 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
 
     protected override void Start()
     {
-        playerController ??= Node.GetInChildren<PlayerController>(true);
         message_Obj?.SetActive(false);
         Orient();
     }
@@ -69,7 +69,7 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
     {
         if (oriented) return;
         oriented = true;
-        int s = Ctx.ColorType() switch
+        int s = Session.ColorType switch
         {
             ZqConstants.GameColorType.GameColorTypeSky => 0,
             ZqConstants.GameColorType.GameColorTypeYellow => 1,
@@ -151,7 +151,7 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
 
     public void _TokenPlayedCallback(Response message)
     {
-        Ctx.Log.Debug("Missing Token Turn Play");
+        Log.Debug("Missing Token Turn Play");
         HideResult();
         Run(MovePlayer(message));
     }
@@ -342,7 +342,7 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
     {
         if (istime > 0) yield return Wait.Seconds(istime);
         else yield return null;
-        Ctx.Log.Debug("Mvalue:- " + istime.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Mvalue:- " + istime.ToString(CultureInfo.InvariantCulture));
         var records = Records(message);
         for (int i = 0; i < Seats.Count && i < records.Count; i++)
         {
@@ -517,6 +517,6 @@ public sealed class GamePlay : LudoPart, ILudoGamePlay
                 t.Node.SetActive(false);
             }
         foreach (var seat in Seats) seat.SetDice();
-        Ctx.SeatTaken = false;
+        Session.isSeatTaken = false;
     }
 }

@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
@@ -6,7 +7,7 @@ namespace Halvora.Ludo;
 /// Keys for the own turn: Space rolls the dice, 1 to 4 play the highlighted token of that index. The same
 /// presses are open to the automatic player (<see cref="PressRoll"/>, <see cref="PressToken"/>).
 /// </summary>
-public sealed class LudoKeyboard : LudoPart
+public sealed class LudoKeyboard : TablePart
 {
     public PlayerController? players;
 
@@ -18,7 +19,7 @@ public sealed class LudoKeyboard : LudoPart
         get
         {
             if (players == null) return null;
-            var own = Ctx.OwnPlayerId();
+            var own = Session.OwnPlayerId;
             return own.Length == 0 ? null : players.chairs.FirstOrDefault(c => c.isSelf && c.PlayerID == own);
         }
     }
@@ -58,7 +59,7 @@ public sealed class LudoKeyboard : LudoPart
         var t = seat.token[k];
         if (!t.isActive || !seat.isTokenClick) return;
         Sounds.Click_Sound();
-        Ctx.Request()?.TokenPlayed(t.index);
+        Services.Requests.TokenPlayed(t.index);
         seat.isTokenClick = false;
     }
 }

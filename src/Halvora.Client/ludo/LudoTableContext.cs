@@ -1,25 +1,6 @@
 using Halvora.Engine;
-using Halvora.Shell;
 
 namespace Halvora.Ludo;
-
-/// <summary>The Ludo table's context: the shared one plus the request sender for rolls and moves.</summary>
-public sealed class LudoTableContext : TableContext
-{
-    /// <summary>The table's request sender (owned by the pump); null until the pump has made it.</summary>
-    public Func<GamePlayRequest?> Request { get; set; } = () => null;
-
-    public LudoTableContext() => LeaveGame = reason => Request()?.LeaveGame(reason);
-}
-
-/// <summary>Base of the Ludo table's components: reaches the table's context.</summary>
-public abstract class LudoPart : Component
-{
-    private static readonly LudoTableContext Fallback = new();
-
-    protected LudoTableContext Ctx => TableHost.Of(Node) as LudoTableContext ?? Fallback;
-    protected IBoardSounds Sounds => Ctx.Sounds;
-}
 
 /// <summary>
 /// Waits laid out on one timeline from the moment it is made: each wait ends a fixed time after the previous

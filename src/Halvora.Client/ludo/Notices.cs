@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Table;
 using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
 
 namespace Halvora.Ludo;
@@ -18,7 +19,7 @@ public sealed class AlertMessagingCell : Shell.TurnNoticeCell
 }
 
 /// <summary>The information message box: shows the server's text for 2 s.</summary>
-public sealed class MessageBox : LudoPart
+public sealed class MessageBox : TablePart
 {
     public const string ShowAnimation = "MessageShowAnimation";
     public const string HideAnimation = "MessageUnShowAnimation";
@@ -39,7 +40,7 @@ public sealed class MessageBox : LudoPart
 }
 
 /// <summary>The variant title and which of the two board art sets is shown.</summary>
-public sealed class GameController : LudoPart
+public sealed class GameController : TablePart
 {
     public Node? GameClassic_Obj;
     public Node? GameNormal_Obj;
@@ -55,7 +56,7 @@ public sealed class GameController : LudoPart
 
     protected override void Awake()
     {
-        var gameType = Ctx.GameType();
+        var gameType = (Session.gameInfo_responnse?.gameType ?? "");
         bool classic = gameType == "NoLimit";
         GameClassic_Obj?.SetActive(classic);
         GameNormal_Obj?.SetActive(!classic);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvora.Engine;
 using Halvora.Protocol;
+using Halvora.Table;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
 using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
 using PlayerModel = Halvora.Ludo.RequestResponseModel.PlayerModel;
@@ -14,7 +15,7 @@ using Act = Halvora.Protocol.ServerManager.GamePlayRequest;
 namespace Halvora.Ludo;
 
 /// <summary>Applies every table state to the four display seats; keeps the remaining-turns counter and starts the time-limit clock.</summary>
-public sealed class PlayerController : LudoPart
+public sealed class PlayerController : TablePart
 {
     public List<Node> chairs_Obj = new();
     public List<Chair> chairs = new();
@@ -97,7 +98,7 @@ public sealed class PlayerController : LudoPart
 
         var records = table.chairs;
         if (records == null) return;
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         int turnTime = table.tableTurnTimer?.countDown ?? 0;
         bool sixOnly = config?.startBySixOnly ?? false;
         string action = pResponse.action;
@@ -132,7 +133,7 @@ public sealed class PlayerController : LudoPart
             }
 
             Apply(false, isOwn, false, false);
-            if (isOwn) Ctx.SeatTaken = true;
+            if (isOwn) Session.isSeatTaken = true;
             string st = r.playerStatus;
             if (action is Act.DiceTurn or Act.TableDetail && st == Status.DiceTurn) Apply(true, isOwn, false, false);
             if (action is Act.DiceTurn or Act.TableDetail && st == Status.WaitingForTurn) Apply(false, false, false, true);

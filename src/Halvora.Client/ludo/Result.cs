@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvora.Engine;
 using Halvora.Session;
+using Halvora.Table;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
 using WinnerPlayerList = Halvora.Ludo.RequestResponseModel.WinnerPlayerList;
 using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
@@ -8,7 +9,7 @@ using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
 namespace Halvora.Ludo;
 
 /// <summary>The result screen: every player ranked with score and winnings, and the own player's header.</summary>
-public sealed class Result : LudoPart
+public sealed class Result : TablePart
 {
     public const string WonText = "YOU WON";
     public const string LostText = "YOU LOST!";
@@ -46,7 +47,7 @@ public sealed class Result : LudoPart
     {
         if (wired) return;
         wired = true;
-        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Ctx);
+        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Services);
         if (Share_Btn != null)
             Share_Btn.OnClick += () =>
             {
@@ -76,7 +77,7 @@ public sealed class Result : LudoPart
         count = 0;
 
         var winners = table?.winnerPlayerList ?? new List<WinnerPlayerList>();
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         foreach (var (rank, w) in Shell.ResultScreen.Ranked(winners, w => w.winningPosition))
         {
             count = rank;
@@ -118,7 +119,7 @@ public sealed class Result : LudoPart
             Win_Effect?.SetActive(false);
             Sounds.Loose_sound(true);
         }
-        var avatar = Ctx.CachedAvatar(w.playerId);
+        var avatar = Session.CachedAvatar(w.playerId);
         if (avatar != null && Profile_Image != null) Profile_Image.Sprite = avatar;
     }
 
@@ -138,7 +139,7 @@ public sealed class Result : LudoPart
 }
 
 /// <summary>One row of the result list.</summary>
-public sealed class ResultCell : LudoPart
+public sealed class ResultCell : TablePart
 {
     public Node? BG_Obj;
     public Image? profile_Image;
@@ -159,9 +160,9 @@ public sealed class ResultCell : LudoPart
                 : data.countScore.ToString(CultureInfo.InvariantCulture);
         if (wining_Text != null)
             wining_Text.Text = data.winningAmount > 0 ? "₹ " + MoneyFormater.Converter(data.winningAmount) : "₹ 00";
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         BG_Obj?.SetActive(data.playerId == own && own.Length > 0);
-        var avatar = Ctx.CachedAvatar(data.playerId);
+        var avatar = Session.CachedAvatar(data.playerId);
         if (avatar != null && profile_Image != null) profile_Image.Sprite = avatar;
     }
 }

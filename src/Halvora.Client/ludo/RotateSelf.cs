@@ -1,10 +1,11 @@
 using System.Collections;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
 /// <summary>The searching animation: a turning mark and profile pictures drifting from one point to another.</summary>
-public sealed class RotateSelf : LudoPart
+public sealed class RotateSelf : TablePart
 {
     public const float RunSpeed = 1f;
     public const float Speed = 0.5f;

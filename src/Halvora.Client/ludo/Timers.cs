@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
 /// <summary>The time-limit clock of the "TimeLimit" variant: minutes and seconds left, stepped every frame.</summary>
-public sealed class Timer : LudoPart
+public sealed class Timer : TablePart
 {
     public float timeRemaining = 10;
     public bool timerIsRunning;
@@ -34,7 +35,7 @@ public sealed class Timer : LudoPart
 
     private void RunOut()
     {
-        Ctx.Log.Debug("Time has run out!");
+        Log.Debug("Time has run out!");
         timeRemaining = 0;
         timerIsRunning = false;
         Node.SetActive(false);
@@ -55,7 +56,7 @@ public sealed class Timer : LudoPart
 }
 
 /// <summary>The start countdown: a big number counting down to zero inside a shrinking ring.</summary>
-public sealed class CounterTimer : LudoPart, ILudoStartCountdown
+public sealed class CounterTimer : TablePart, ILudoStartCountdown
 {
     public static readonly Color Red = new(1, 0, 0, 1);
     public static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);

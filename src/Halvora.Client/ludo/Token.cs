@@ -1,10 +1,11 @@
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
 /// <summary>One pawn. Highlighted pawns grow and show a spinning ring; a tap on one plays it.</summary>
-public sealed class Token : LudoPart, IPointerClickHandler
+public sealed class Token : TablePart, IPointerClickHandler
 {
     public const float HighlightScale = 1.4f;
     /// <summary>How long a highlighted pawn on a square waits before it is put back on top of the square.</summary>
@@ -103,14 +104,14 @@ public sealed class Token : LudoPart, IPointerClickHandler
         var square = Square;
         if (square == null)
         {
-            Ctx.Request()?.TokenPlayed(index);
+            Services.Requests.TokenPlayed(index);
             return;
         }
         square.FindSelfPlayers(PlayerID, (chosen, proceed, tokenIndex) =>
         {
             Sounds.Click_Sound();
             if (!proceed) return;
-            Ctx.Request()?.TokenPlayed(chosen ? tokenIndex : index);
+            Services.Requests.TokenPlayed(chosen ? tokenIndex : index);
             if (chair != null) chair.isTokenClick = false;
         });
     }
@@ -128,7 +129,7 @@ public sealed class Token : LudoPart, IPointerClickHandler
             }
             catch (Exception e)
             {
-                Ctx.Log.DebugError($"token run could not start: {e.Message}");
+                Log.DebugError($"token run could not start: {e.Message}");
             }
         }
         Arrive(destination);
@@ -145,7 +146,7 @@ public sealed class Token : LudoPart, IPointerClickHandler
 }
 
 /// <summary>The picker that asks which of the player's tokens on one square to play.</summary>
-public sealed class TokenSelection : LudoPart
+public sealed class TokenSelection : TablePart
 {
     public Button? Close_Btn;
     public Button? _Close_Btn;

@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Ludo;
 
@@ -6,7 +7,7 @@ namespace Halvora.Ludo;
 /// One square of the board. Tokens resting on it are its children and sit side by side; it can flash in a
 /// seat colour, show a row of score badges and open the token picker.
 /// </summary>
-public sealed class Waypoint : LudoPart
+public sealed class Waypoint : TablePart
 {
     /// <summary>Badge template (a node with a <see cref="ScoreBadge"/>), cloned under <see cref="Score_Transform"/>.</summary>
     public Node? badgeTemplate;
@@ -186,7 +187,7 @@ public sealed class ScoreBadge : Component
 }
 
 /// <summary>All squares of the board and the score-badge button.</summary>
-public sealed class WayPointController : LudoPart
+public sealed class WayPointController : TablePart
 {
     public List<Waypoint> waypoints = new();
     public Button? Points_Btn;

@@ -21,9 +21,6 @@ public sealed class GameHistory
     /// <summary>The replacement of a credential in a written line.</summary>
     public const string Scrubbed = "***";
 
-    /// <summary>The app's history folder (the app sets it at start to its data folder's "history"); null keeps none.</summary>
-    public static string? AppFolder { get; set; }
-
     /// <summary>Lines gathered before they are handed to the writer without waiting for a result.</summary>
     public const int FlushEvery = 64;
 
@@ -81,6 +78,17 @@ public sealed class GameHistory
             Open.Add(new WeakReference<GameHistory>(this));
         }
     }
+
+    /// <summary>The record of the table played in <paramref name="session"/>: its game names the file, and its
+    /// credentials are scrubbed from every line.</summary>
+    public static GameHistory ForSession(string folder, SessionState session, ClientLog log) => new(folder,
+        () => session.gameInfo_responnse?.game ?? "",
+        () =>
+        {
+            var launch = session.gameInfo_responnse;
+            return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", session.authHeader];
+        },
+        log, () => session.tableId);
 
     /// <summary>The file of this game; null until the first lines are handed to the writer.</summary>
     public string? FilePath { get; private set; }

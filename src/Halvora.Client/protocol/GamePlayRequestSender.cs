@@ -1,4 +1,5 @@
 using Halvora.Session;
+using Halvora.Table;
 using Actions = Halvora.Protocol.ServerManager.GamePlayRequest;
 
 namespace Halvora.Protocol;
@@ -7,7 +8,7 @@ namespace Halvora.Protocol;
 /// Builds one request record per player action and hands its JSON text to the send function; nothing
 /// waits for a reply. The two games fill different fields, so each game's sender lists its own operations.
 /// </summary>
-public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
+public abstract class GamePlayRequestSender<TChair, TTokenList, TRule> : ITableRequests
     where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
     where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
     where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
@@ -43,6 +44,14 @@ public abstract class GamePlayRequestSender<TChair, TTokenList, TRule>
     protected string LaunchTableId => Session.gameInfo_responnse?.tableId ?? "";
 
     protected ClientLog Log { get; }
+
+    public abstract void TableDetail();
+    public abstract void TakeSeat(int id);
+    public abstract void RollDice();
+    public abstract void TokenPlayed(int id);
+    public abstract void WalletDetail();
+    public abstract void LeaveSeat();
+    public abstract void SendMessage(string? message);
 
     public void Pong()
     {

@@ -9,43 +9,43 @@ public class GamePlayRequest(SessionState session, Action<string> send, Action d
     : GamePlayRequestSender<RequestResponseModel.Chair, RequestResponseModel.TokenList, RequestResponseModel.Rule>(
         session, send, disconnectApp, log)
 {
-    public void TableDetail()
+    public override void TableDetail()
     {
         Log.Debug("Table Detail ...");
         Send(Actions.TableDetail, Carry.Identity | Carry.TableId);
     }
 
-    public void TakeSeat(int id)
+    public override void TakeSeat(int id)
     {
         Log.Debug("Take Seat ...");
         Send(Actions.TakeSeat, Carry.Identity | Carry.TableId, chairId: id);
     }
 
-    public void RollDice()
+    public override void RollDice()
     {
         Log.Debug("Roll Dice ...");
         Send(Actions.RollDice, Carry.Identity | Carry.TableId);
     }
 
-    public void TokenPlayed(int id)
+    public override void TokenPlayed(int id)
     {
         Log.Debug("Token Played ...");
         Send(Actions.PlayToken, Carry.Identity | Carry.TableId, tokenIndex: id);
     }
 
-    public void WalletDetail()
+    public override void WalletDetail()
     {
         Log.Debug("Wallet Detail ...");
         Send(Actions.WalletDetail, Carry.Identity);
     }
 
-    public void LeaveSeat()
+    public override void LeaveSeat()
     {
         Log.Debug("Leave Seat ...");
         Send(Actions.LeaveSeat, Carry.Identity | Carry.TableId);
     }
 
-    public void SendMessage(string? message)
+    public override void SendMessage(string? message)
     {
         Log.Debug("Send Message ...");
         if (string.IsNullOrEmpty(message))

@@ -16,7 +16,7 @@ public abstract class RequestResponseModelBase<TChair, TTokenList, TRule>
     private protected RequestResponseModelBase() { }
 
     /// <summary>The envelope of every server message.</summary>
-    public class Response
+    public class Response : IServerMessage<Response>
     {
         public int errorCode;
         public long timeStamp = long.MinValue;
@@ -34,6 +34,10 @@ public abstract class RequestResponseModelBase<TChair, TTokenList, TRule>
         /// <summary>Reads one server message from its UTF-8 bytes, as <see cref="Parse(string)"/> reads its text.</summary>
         /// <exception cref="System.Text.Json.JsonException">not JSON, or not an object</exception>
         public static Response Parse(ReadOnlySpan<byte> utf8) => ProtocolJson.Read<Response>(utf8);
+
+        string IServerMessage<Response>.Action => action;
+
+        long IServerMessage<Response>.Stamp => timeStamp;
     }
 
     public class TableDetailResponse

@@ -20,7 +20,7 @@ public class GamePlayRequest
             session.tableId = launch.tableId;
     }
 
-    public void TableDetail()
+    public override void TableDetail()
     {
         Log.Debug("Table Detail ...");
         if (string.IsNullOrEmpty(Session.tableId))
@@ -28,37 +28,37 @@ public class GamePlayRequest
         Send(Actions.TableDetail, Carry.Identity | Carry.TableId);
     }
 
-    public void TakeSeat(int id)
+    public override void TakeSeat(int id)
     {
         Log.Debug("TakeSeat Game -----------------");
         Send(Actions.TakeSeat, TableRequest, chairId: id);
     }
 
-    public void RollDice()
+    public override void RollDice()
     {
         Log.Debug("RollDice -----------------");
         Send(Actions.RollDice, TableRequest);
     }
 
-    public void TokenPlayed(int id)
+    public override void TokenPlayed(int id)
     {
         Log.Debug("Token Played -----------------");
         Send(Actions.PlayToken, TableRequest, tokenIndex: id, tableId: MoveTableId());
     }
 
-    public void WalletDetail()
+    public override void WalletDetail()
     {
         Log.Debug("WalletDetail Game -----------------");
         Send(Actions.WalletDetail, Carry.Authorization | Carry.ClientId);
     }
 
-    public void LeaveSeat()
+    public override void LeaveSeat()
     {
         Log.Debug("LeaveSeat Game -----------------");
         Send(Actions.LeaveSeat, TableRequest);
     }
 
-    public void SendMessage(string? message)
+    public override void SendMessage(string? message)
     {
         Log.Debug("Send Message -----------------");
         if (string.IsNullOrEmpty(message))

@@ -27,28 +27,37 @@ public partial class ZqCommon_Functions
     /// background. <paramref name="callBack01"/> gets the whole-number percentage against the announced length
     /// (0 when none is announced); <paramref name="callBack02"/> gets (true, "Success") when the last percentage
     /// reached 98, (false, "Network error") when it did not, and (false, the error's message) when the transfer
-    /// failed. Both run on the main thread. A malformed or non-HTTP address throws at once.
+    /// failed. Both run on the main thread, through <paramref name="mainThread"/> (the loop's dispatcher). A
+    /// malformed or non-HTTP address throws at once.
     /// </summary>
-    public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02) =>
-        DownloadFile(url, fullLocation, callBack01, callBack02, null);
+    public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02,
+        Action<Action> mainThread) =>
+        DownloadFile(url, fullLocation, callBack01, callBack02, mainThread, null);
 
     /// <summary>
     /// As above; <paramref name="suggestedName"/> gets the file name of the reply's <c>Content-Disposition</c>
     /// (when it names one) on the main thread, before the completion.
     /// </summary>
     public static void DownloadFile(string url, string fullLocation, Action<float>? callBack01, Action<bool, string>? callBack02,
-        Action<string>? suggestedName)
+        Action<Action> mainThread, Action<string>? suggestedName)
     {
         ZqLog.Debug("Url Show:- " + ZqLog.SafeUrl(url));
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("the download address is not an http or https address", nameof(url));
         ArgumentException.ThrowIfNullOrEmpty(fullLocation);
-        _ = Task.Run(() => RunDownload(uri, fullLocation, callBack01, callBack02, suggestedName));
+        _ = Task.Run(() => RunDownload(uri, fullLocation, callBack01, callBack02, suggestedName, mainThread));
     }
 
     private static async Task RunDownload(Uri uri, string fullLocation, Action<float>? progress, Action<bool, string>? done,
-        Action<string>? suggestedName)
+        Action<string>? suggestedName, Action<Action> mainThread)
     {
+        // a callback's failure is logged; it never reaches the loop
+        void Post(Action action) => mainThread(() =>
+        {
+            try { action(); }
+            catch (Exception ex) { ZqLog.Error("Error: " + ex.Message); }
+        });
+
         int kept = 0;
         bool ok;
         string message;

@@ -7,36 +7,27 @@ namespace Halvora.Session;
 /// The two persisted preferences, each a whole text file "{0}/{1}.json" in the app data folder. The logged-in
 /// data holds the player's credentials, so it is sealed with <see cref="SecretFileCipher"/> and written readable
 /// by the user alone; a plain-text file left by an older client is still read and is sealed on the next save.
+/// The app makes one for its data folder at start and hands it to the shell through its services.
 /// </summary>
-public static class ZqPreference
+public sealed class ZqPreference(string appDataFolder, SecretFileCipher? cipher = null)
 {
     public const string LOGGED_IN_DATA = "LOGGED_IN_DATA";
     public const string HTML_VERSION = "HTML_VERSION";
     public const string DefaultHtmlVersion = "0.0";
 
-    private static string? appDataFolder;
-    private static SecretFileCipher? cipher;
+    private SecretFileCipher? _cipher = cipher;
 
-    /// <summary>The app data folder; the app sets it at start (see <c>AppPaths</c>). Without it the XDG data
-    /// folder is used.</summary>
-    public static string AppDataFolder
-    {
-        get => appDataFolder ?? DefaultAppDataFolder();
-        set => appDataFolder = value;
-    }
+    /// <summary>The app data folder (see <c>AppPaths</c>) the two files live in.</summary>
+    public string AppDataFolder { get; } = appDataFolder;
 
     /// <summary>The cipher of the logged-in data; by default its key lives in the user's config folder.</summary>
-    public static SecretFileCipher Cipher
-    {
-        get => cipher ??= SecretFileCipher.ForUser();
-        set => cipher = value;
-    }
+    public SecretFileCipher Cipher => _cipher ??= SecretFileCipher.ForUser();
 
-    public static string PathOf(string key) => string.Format("{0}/{1}.json", AppDataFolder, key);
+    public string PathOf(string key) => string.Format("{0}/{1}.json", AppDataFolder, key);
 
-    public static void saveLoggedInData(string pData) => WriteWhole(PathOf(LOGGED_IN_DATA), Cipher.Seal(pData, LOGGED_IN_DATA));
+    public void saveLoggedInData(string pData) => WriteWhole(PathOf(LOGGED_IN_DATA), Cipher.Seal(pData, LOGGED_IN_DATA));
 
-    public static string getLoggedInData()
+    public string getLoggedInData()
     {
         string path = PathOf(LOGGED_IN_DATA);
         if (!File.Exists(path)) return "";
@@ -54,17 +45,17 @@ public static class ZqPreference
         }
     }
 
-    public static void removeLoggedInData() => DeleteIfPresent(PathOf(LOGGED_IN_DATA));
+    public void removeLoggedInData() => DeleteIfPresent(PathOf(LOGGED_IN_DATA));
 
-    public static void saveHtmlVersion(string pData) => WriteWhole(PathOf(HTML_VERSION), pData);
+    public void saveHtmlVersion(string pData) => WriteWhole(PathOf(HTML_VERSION), pData);
 
-    public static string getHtmlVersion()
+    public string getHtmlVersion()
     {
         string path = PathOf(HTML_VERSION);
         return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : DefaultHtmlVersion;
     }
 
-    public static void removeHtmlVersion() => DeleteIfPresent(PathOf(HTML_VERSION));
+    public void removeHtmlVersion() => DeleteIfPresent(PathOf(HTML_VERSION));
 
     /// <summary>Replaces the file as a whole: a new file (0600) beside it is renamed over it, so a crash mid-write
     /// never leaves half a preference behind.</summary>
@@ -92,14 +83,5 @@ public static class ZqPreference
     private static void DeleteIfPresent(string path)
     {
         if (File.Exists(path)) File.Delete(path);
-    }
-
-    private static string DefaultAppDataFolder()
-    {
-        string? xdg = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "halvora");
     }
 }

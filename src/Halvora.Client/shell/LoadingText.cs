@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Halvora.Engine;
 using Halvora.Protocol;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
@@ -9,7 +10,7 @@ namespace Halvora.Shell;
 /// The table's loading overlay: a text, a spinning mark, and a way out. Every time the overlay is shown the
 /// close button stays hidden for 5 s; then it appears and asks whether to close before leaving the table.
 /// </summary>
-public class LoadingText : Component
+public class LoadingText : TablePart, ILoadingOverlay
 {
     public const float CloseButtonDelay = 5f;
     public const float SpinDegreesPerFrame = -5f;
@@ -22,12 +23,6 @@ public class LoadingText : Component
     public bool isLoading = true;
 
     public Node? loadingTransform;
-
-    /// <summary>The table's leave operation (the request sender's <c>LeaveGame</c>).</summary>
-    public Action<string>? LeaveGame;
-
-    public ITableAlert? Alert;
-    public ITableSounds? Sounds;
 
     bool wired;
 
@@ -45,6 +40,14 @@ public class LoadingText : Component
         StartRoutine(ArmCloseButton());
     }
 
+    public void Show(bool show) => Node.SetActive(show);
+
+    public void SetText(string text)
+    {
+        if (loadingProgressText is not null)
+            loadingProgressText.Text = text;
+    }
+
     protected override void Update()
     {
         if (isLoading && loadingTransform is not null)
@@ -60,16 +63,12 @@ public class LoadingText : Component
 
     void OnClose()
     {
-        Sounds?.Click_Sound();
-        if (Alert is null)
-        {
-            LeaveGame?.Invoke(ServerManager.GamePlayRequest.NetworkError);
-            return;
-        }
-        Alert.ShowMessage("ALERT!", CloseQuestion, ok =>
+        var services = Services;
+        services.Sounds.Click_Sound();
+        services.Alert.ShowMessage("ALERT!", CloseQuestion, ok =>
         {
             if (ok)
-                LeaveGame?.Invoke(ServerManager.GamePlayRequest.NetworkError);
+                services.Requests.LeaveGame(ServerManager.GamePlayRequest.NetworkError);
         });
     }
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Halvora.Engine;
 using Halvora.Engine.Services;
-using Halvora.Protocol;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 

@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
@@ -22,26 +23,26 @@ public static class ResultScreen
 
     /// <summary>
     /// "Back to Home" clicks twice, the back button once; both stop the win sound and leave the table. The
-    /// context is read at the click.
+    /// services are read at the click.
     /// </summary>
-    public static void WireLeaveButtons(Button? playAgain, Button? back, Func<TableContext> context)
+    public static void WireLeaveButtons(Button? playAgain, Button? back, Func<TableServices> services)
     {
         if (playAgain != null)
             playAgain.OnClick += () =>
             {
-                var ctx = context();
+                var ctx = services();
                 ctx.Sounds.Click_Sound();
                 ctx.Sounds.Click_Sound();
                 ctx.Sounds.Win_sound(false);
-                ctx.DisconnectApp();
+                ctx.Exits.DisconnectApp();
             };
         if (back != null)
             back.OnClick += () =>
             {
-                var ctx = context();
+                var ctx = services();
                 ctx.Sounds.Click_Sound();
                 ctx.Sounds.Win_sound(false);
-                ctx.DisconnectApp();
+                ctx.Exits.DisconnectApp();
             };
     }
 }

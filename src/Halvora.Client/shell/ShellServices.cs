@@ -1,16 +1,9 @@
 using Halvora.Engine;
 using Halvora.Engine.Services;
 using Halvora.Session;
+using Halvora.Table;
 
 namespace Halvora.Shell;
-
-/// <summary>The shared alert dialog as the shell uses it: OK calls the action with true, Close with false.</summary>
-public interface IShellAlert
-{
-    void ShowMessage(string header, string message, Action<bool>? action);
-
-    void ShowMessage_WithOk(string header, string message, Action<bool>? action);
-}
 
 /// <summary>
 /// What the shell's screens reach outside themselves. The app registers one in the loop's services; tests
@@ -21,7 +14,8 @@ public sealed class ShellServices
     /// <summary>The session's fields (the loop's <see cref="SessionState"/>).</summary>
     public required SessionState Session { get; init; }
 
-    public IShellAlert? Alert { get; init; }
+    /// <summary>The shared alert dialog.</summary>
+    public IAlertDialog? Alert { get; init; }
 
     /// <summary>The click sound.</summary>
     public Action? ClickSound { get; init; }
@@ -43,6 +37,9 @@ public sealed class ShellServices
 
     /// <summary>The app data folder (packages, the bundle archive, the unpacked bundle).</summary>
     public required string AppDataFolder { get; init; }
+
+    /// <summary>The two preference files of the app data folder (the stored login, the lobby bundle's version).</summary>
+    public required ZqPreference Preferences { get; init; }
 
     /// <summary>The three activity operations (payment, share, toast).</summary>
     public DesktopActivity? Activity { get; init; }
@@ -78,14 +75,4 @@ public sealed class ShellServices
 
     /// <summary>The engine's platform services as the shell's open-address and quit operations.</summary>
     public static Func<string, bool> OpenWith(IPlatform platform) => platform.OpenUrl;
-}
-
-/// <summary>The shared alert dialog of the session object: activated, then shown.</summary>
-public sealed class SessionAlert : IShellAlert
-{
-    public void ShowMessage(string header, string message, Action<bool>? action) =>
-        GameManager.instance?.OpenAlert()?.ShowMessage(header, message, action);
-
-    public void ShowMessage_WithOk(string header, string message, Action<bool>? action) =>
-        GameManager.instance?.OpenAlert()?.ShowMessage_WithOk(header, message, action);
 }

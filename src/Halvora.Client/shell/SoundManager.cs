@@ -1,15 +1,17 @@
 using System.Text.Json;
 using Halvora.Engine;
 using Halvora.Session;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
 /// <summary>
 /// One audio source per sound effect. One exists for the whole run; a later duplicate destroys itself. An absent
 /// source or clip makes its operation do nothing. The play operations always play; only <see cref="PlaySound"/>
-/// consults the player's sound preference.
+/// consults the player's sound preference. The run's one is the loop's <see cref="ITableSounds"/>, which the
+/// tables play through; <see cref="Instance"/> stays for the callers outside a table.
 /// </summary>
-public class SoundManager : Component
+public class SoundManager : Component, ITableSounds
 {
     public static SoundManager? Instance { get; private set; }
 
@@ -41,6 +43,7 @@ public class SoundManager : Component
         }
         Instance = this;
         Node.KeepAlive();
+        RequireLoop.Services.Set<ITableSounds>(this);
     }
 
     protected override void Start() => StopAllSound();
@@ -111,8 +114,9 @@ public class SoundManager : Component
     /// </summary>
     public void PlaySound(AudioSource? source, string? message, bool isMessage)
     {
+        if (Loop?.Services.Get<ZqPreference>() is not { } preferences) return;
         string stored;
-        try { stored = ZqPreference.getLoggedInData(); }
+        try { stored = preferences.getLoggedInData(); }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }
         if (string.IsNullOrWhiteSpace(stored)) return;

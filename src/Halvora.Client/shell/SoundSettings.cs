@@ -1,5 +1,6 @@
 using Halvora.Engine;
 using Halvora.Engine.Services;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
@@ -8,7 +9,7 @@ namespace Halvora.Shell;
 /// the sound manager's sources at once and is kept for the player in the preferences; a table applies the
 /// player's choice when it starts, before the panel is ever opened.
 /// </summary>
-public sealed class SoundSettings : Component
+public sealed class SoundSettings : TablePart
 {
     public const string EffectsKey = "table.soundEffects.";
     public const string MusicKey = "table.music.";
@@ -16,23 +17,20 @@ public sealed class SoundSettings : Component
     public Toggle? effects_Toggle;
     public Toggle? music_Toggle;
 
-    /// <summary>The sound manager the switches act on (the app's one by default).</summary>
-    public Func<SoundManager?> Manager = () => SoundManager.Instance is { IsDestroyed: false } s ? s : null;
-
     private bool wired;
 
     public bool EffectsOn { get; private set; } = true;
     public bool MusicOn { get; private set; } = true;
 
-    private IPrefs? Prefs => Loop?.Services.Get<IPrefs>();
+    private IPrefs Prefs => Services.Prefs;
 
     // a player id comes from the launch description: kept short and plain inside a key
     private string Player
     {
         get
         {
-            var id = TableHost.Of(Node).LoginPlayerId();
-            if (string.IsNullOrEmpty(id)) id = TableHost.Of(Node).OwnPlayerId();
+            var id = Session.LoginPlayerId;
+            if (string.IsNullOrEmpty(id)) id = Session.OwnPlayerId;
             id = new string((id ?? "").Where(char.IsAsciiLetterOrDigit).Take(64).ToArray());
             return id;
         }
@@ -42,8 +40,8 @@ public sealed class SoundSettings : Component
     {
         var prefs = Prefs;
         var player = Player;
-        EffectsOn = (prefs?.GetInt(EffectsKey + player, 1) ?? 1) != 0;
-        MusicOn = (prefs?.GetInt(MusicKey + player, 1) ?? 1) != 0;
+        EffectsOn = prefs.GetInt(EffectsKey + player, 1) != 0;
+        MusicOn = prefs.GetInt(MusicKey + player, 1) != 0;
         effects_Toggle?.SetIsOnWithoutNotify(EffectsOn);
         music_Toggle?.SetIsOnWithoutNotify(MusicOn);
         if (!wired)
@@ -58,25 +56,24 @@ public sealed class SoundSettings : Component
     public void SetEffects(bool on)
     {
         EffectsOn = on;
-        Prefs?.SetInt(EffectsKey + Player, on ? 1 : 0);
+        Prefs.SetInt(EffectsKey + Player, on ? 1 : 0);
         // applied first: switching the effects on clicks, switching them off is already silent
         Apply();
-        TableHost.Of(Node).Sounds.Click_Sound();
+        Sounds.Click_Sound();
     }
 
     public void SetMusic(bool on)
     {
         MusicOn = on;
-        Prefs?.SetInt(MusicKey + Player, on ? 1 : 0);
+        Prefs.SetInt(MusicKey + Player, on ? 1 : 0);
         Apply();
-        TableHost.Of(Node).Sounds.Click_Sound();
+        Sounds.Click_Sound();
     }
 
-    /// <summary>Mutes or unmutes the manager's sources by the two switches.</summary>
+    /// <summary>Mutes or unmutes the table's sounds by the two switches.</summary>
     public void Apply()
     {
-        if (Manager() is not { } s) return;
-        s.SetEffectsMuted(!EffectsOn);
-        s.SetMusicMuted(!MusicOn);
+        Sounds.SetEffectsMuted(!EffectsOn);
+        Sounds.SetMusicMuted(!MusicOn);
     }
 }

@@ -60,7 +60,7 @@ public sealed class SplashScript : Component
             var data = VersionManager.InstanceFor(RequireLoop)?.data;
             packet = data?.responsePacket ?? throw new InvalidDataException("The version reply has no responsePacket.");
             server = VersionManager.ParseVersionNumber(packet.versionCode);
-            local = VersionManager.ParseVersionNumber(ZqPreference.getHtmlVersion());
+            local = VersionManager.ParseVersionNumber(S.Preferences.getHtmlVersion());
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -107,11 +107,11 @@ public sealed class SplashScript : Component
             var bytes = ReadVerified(target, packet.zipSha256);
             if (bytes != null)
             {
-                ZqPreference.saveHtmlVersion(packet.versionCode!);
+                S.Preferences.saveHtmlVersion(packet.versionCode!);
                 ZqCommon_Functions.ExtractZipFile(bytes, S.AppDataFolder);
             }
             OpenLobby();
-        });
+        }, RequireLoop.MainThread.Post);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
@@ -6,7 +7,7 @@ namespace Halvora.Shell;
 /// The menu bar of a table screen: settings, rules and back. Both games use the same behaviour and texts;
 /// each game's <c>GamePlayManager</c> derives from this.
 /// </summary>
-public class TableMenu : Component
+public class TableMenu : TablePart
 {
     public const string LeaveSeatedText = "If you leave an active game, you will lose the game. Are you sure you want to leave ? ";
     public const string LeaveText = "Are you sure you want to leave ?";
@@ -17,31 +18,29 @@ public class TableMenu : Component
     public Button? Rules_Btn;
     public Button? Back_Btn;
 
-    private TableContext Ctx => TableHost.Of(Node);
-
     protected override void Start()
     {
-        if (Setting_Btn != null) Setting_Btn.OnClick += () => { Ctx.Sounds.Click_Sound(); setting_Panel_Obj?.SetActive(true); };
-        if (Rules_Btn != null) Rules_Btn.OnClick += () => { Ctx.Sounds.Click_Sound(); rules_Panel_Obj?.SetActive(true); };
+        if (Setting_Btn != null) Setting_Btn.OnClick += () => { Sounds.Click_Sound(); setting_Panel_Obj?.SetActive(true); };
+        if (Rules_Btn != null) Rules_Btn.OnClick += () => { Sounds.Click_Sound(); rules_Panel_Obj?.SetActive(true); };
         if (Back_Btn != null) Back_Btn.OnClick += Back_To_GamePlay_Fun;
     }
 
     /// <summary>The leave question, chosen by whether the own seat is taken.</summary>
-    public string HowShow() => Ctx.SeatTaken ? LeaveSeatedText : LeaveText;
+    public string HowShow() => Session.isSeatTaken ? LeaveSeatedText : LeaveText;
 
     public void Back_To_GamePlay_Fun()
     {
-        var ctx = Ctx;
-        ctx.Sounds.Click_Sound();
-        ctx.Alert?.ShowMessage("ALERT!", HowShow(), ok =>
+        var services = Services;
+        services.Sounds.Click_Sound();
+        services.Alert.ShowMessage("ALERT!", HowShow(), ok =>
         {
-            if (ok) ctx.LeaveGame(Protocol.ServerManager.GamePlayRequest.LeaveTable);
+            if (ok) services.Requests.LeaveGame(Protocol.ServerManager.GamePlayRequest.LeaveTable);
         });
     }
 }
 
 /// <summary>A menu panel that pops in when shown and hides itself from its close buttons.</summary>
-public sealed class MenuPanel : Component
+public sealed class MenuPanel : TablePart
 {
     public Node? box;
     public Group? background;
@@ -50,7 +49,7 @@ public sealed class MenuPanel : Component
     protected override void Start()
     {
         foreach (var b in closeButtons)
-            b.OnClick += () => { TableHost.Of(Node).Sounds.Click_Sound(); Node.SetActive(false); };
+            b.OnClick += () => { Sounds.Click_Sound(); Node.SetActive(false); };
     }
 
     protected override void OnEnable()
@@ -72,15 +71,12 @@ public sealed class MenuPanel : Component
 /// The back key (Escape) of a table screen: it closes what is open first (the alert's Close, then the topmost
 /// open panel, through that panel's own close button), and only then asks to leave as the back button does.
 /// </summary>
-public sealed class TableBackKey : Component
+public sealed class TableBackKey : TablePart
 {
     public TableMenu? Menu;
 
     /// <summary>The close buttons of the table's panels (settings, rules, token picker), bottom to top.</summary>
     public List<Button> PanelCloseButtons = new();
-
-    /// <summary>The shared alert dialog's node, read at the press (it lives with the session).</summary>
-    public Func<Node?> AlertNode = () => Session.GameManager.instance?.alert_Obj;
 
     protected override void Update()
     {
@@ -90,13 +86,8 @@ public sealed class TableBackKey : Component
     /// <summary>What one press of the back key does.</summary>
     public void Press()
     {
-        if (AlertNode() is { ActiveInHierarchy: true } alert)
-        {
-            // an open question is answered "Close" when it offers that; a message with OK only stays
-            var close = alert.Get<Alert>()?.close_btn;
-            if (close is { Node.ActiveInHierarchy: true }) close.Click();
-            return;
-        }
+        // an open question is answered "Close" when it offers that; a message with OK only stays
+        if (Services.Alert.BackPressed()) return;
         for (int i = PanelCloseButtons.Count - 1; i >= 0; i--)
         {
             var button = PanelCloseButtons[i];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.Shell;
 
@@ -7,7 +8,7 @@ namespace Halvora.Shell;
 /// The slide-in notices for a missed turn and for a third six in a row; both tables show the same texts
 /// with the same motion. Each game's <c>AlertMessaging</c> only reads its own packet type.
 /// </summary>
-public abstract class TurnNoticesBase : Component
+public abstract class TurnNoticesBase : TablePart
 {
     public const string OwnSkipTitle = "You missed a turn!";
     public const string OwnSkipMessage = "If you miss 3 turns, you will be out of the game.";
@@ -26,7 +27,7 @@ public abstract class TurnNoticesBase : Component
         var cell = Make();
         if (cell == null) return;
         // without a login id no packet is the own player's, whatever its sender id
-        var own = TableHost.Of(Node).LoginPlayerId();
+        var own = Session.LoginPlayerId;
         if (!string.IsNullOrEmpty(own) && senderId == own)
             cell.ShowData(Heart_SP, OwnSkipTitle, OwnSkipMessage);
         else

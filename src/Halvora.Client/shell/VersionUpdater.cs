@@ -224,7 +224,7 @@ public sealed class VersionUpdater : Component
                 }
                 PackagePath = path;
                 Install(path);
-            }, name => _suggestedName = name);
+            }, RequireLoop.MainThread.Post, name => _suggestedName = name);
         }
         catch (ArgumentException e)
         {

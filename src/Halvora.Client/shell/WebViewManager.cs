@@ -12,7 +12,7 @@ namespace Halvora.Shell;
 /// actions and refreshes the page when a table returns. One exists for the whole run. Message payloads carry
 /// credentials and are never logged.
 /// </summary>
-public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora.Protocol.ILobbyRefresher
+public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora.Table.ILobbyRefresher
 {
     public const string NotLoadedText = "Web page is not load due to some internal error please try again?";
     public const string NotLoadedNullText = "Web page is not load due to some internal error and null please try again?";
@@ -281,7 +281,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         {
             case ZqConstants.WebviewCallback.UpdateObject:
             {
-                ZqPreference.saveLoggedInData(msg.message);
+                S.Preferences.saveLoggedInData(msg.message);
                 var login = FieldJson.FromJson<LoginResponse>(LoginTexts.RemoveWhitespace(msg.message));
                 S.Session.tempLoginResponse = login;
                 S.Session.authHeader = LoginTexts.AuthorizationHeader(login);
@@ -321,7 +321,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
                 break;
             case ZqConstants.WebviewCallback.Logout:
                 Run("_clearDataFromStore()");
-                ZqPreference.removeLoggedInData();
+                S.Preferences.removeLoggedInData();
                 S.Session.tempLoginResponse = null;
                 Run("refreshPageAfterLogout()");
                 break;
@@ -414,7 +414,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
 
     private string ReadLoggedInData()
     {
-        try { return ZqPreference.getLoggedInData(); }
+        try { return S.Preferences.getLoggedInData(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             S.Log.Error("Error: the stored login could not be read (" + e.Message + ")");

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Table;
 using ChairRecord = Halvora.SnakeLadder.RequestResponseModel.Chair;
 
 namespace Halvora.SnakeLadder;
@@ -9,7 +10,7 @@ namespace Halvora.SnakeLadder;
 /// One seat: avatar, name, score, three missed-turn marks, the dice, the turn highlight and one turn ring. It owns
 /// its tokens and their start slots. The only action it sends is the own player's roll.
 /// </summary>
-public sealed class Chair : SnakeLadderPart
+public sealed class Chair : TablePart
 {
     public const float RingStep = 0.2f;
     public const string RollTrigger = "Trigger";
@@ -129,7 +130,7 @@ public sealed class Chair : SnakeLadderPart
     private void StartRing(IEnumerator routine)
     {
         slider_Image?.Node.SetActive(true);
-        Ctx.Log.Debug("Total Time :- " + total_time);
+        Log.Debug("Total Time :- " + total_time);
         // a re-applied turn restarts its ring from 0
         StopRoutine(ring);
         ring = StartRoutine(routine);
@@ -187,6 +188,6 @@ public sealed class Chair : SnakeLadderPart
         if (!(isActive && isSeatTaken && isTurn && isSelf)) return;
         isTurn = false;
         Sounds.Click_Sound();
-        Ctx.Request()?.RollDice();
+        Services.Requests.RollDice();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.SnakeLadder;
 
@@ -7,7 +8,7 @@ namespace Halvora.SnakeLadder;
 /// The start countdown: counts from the given value down to 0 inside a shrinking ring, one number a second
 /// (0 stays 0.7 s), turning red on 3, yellow on 2 and green on 1, with a slap on 2, 1 and 0; then it closes at once.
 /// </summary>
-public sealed class CounterTimer : SnakeLadderPart, ISnakeLadderStartCountdown
+public sealed class CounterTimer : TablePart, ISnakeLadderStartCountdown
 {
     public static readonly Color Red = new(1, 0, 0, 1);
     public static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Table;
 using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 using Rule = Halvora.SnakeLadder.RequestResponseModel.Rule;
 using TokenMovement = Halvora.SnakeLadder.RequestResponseModel.TokenMovement;
@@ -14,7 +15,7 @@ namespace Halvora.SnakeLadder;
 /// <see cref="tokenJumpSpeed"/>, a 1 s glide up a ladder or down a snake, a walk back along the squares.
 /// The server decides every move; the board never derives one from the rules.
 /// </summary>
-public sealed class GamePlay : SnakeLadderPart, ISnakeLadderGamePlay
+public sealed class GamePlay : TablePart, ISnakeLadderGamePlay
 {
     public const float GlideTime = 1f;
     public const float BackwardWait = 2f;
@@ -33,11 +34,7 @@ public sealed class GamePlay : SnakeLadderPart, ISnakeLadderGamePlay
     public Node? ruleTemplate;
     public Label? poolPrize_Text;
 
-    protected override void Awake()
-    {
-        playerController ??= Node.GetInChildren<PlayerController>(includeInactive: true);
-        tokenJumpSpeed = 0.1f;
-    }
+    protected override void Awake() => tokenJumpSpeed = 0.1f;
 
     // ---------- callbacks ----------
 
@@ -172,7 +169,7 @@ public sealed class GamePlay : SnakeLadderPart, ISnakeLadderGamePlay
         var squares = wayPointControler?.wayPoints;
         if (squares == null || position < 0 || position >= squares.Length)
         {
-            Ctx.Log.Error($"No square for position {position}.");
+            Log.Error($"No square for position {position}.");
             return null;
         }
         return squares[position];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Table;
 using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 
 namespace Halvora.SnakeLadder;
@@ -8,7 +9,7 @@ namespace Halvora.SnakeLadder;
 /// Applies every table state the board hands it to the four seats and shows the variant's limit: the moves
 /// left of a "TurnLimit" game, the clock of a "TimeLimit" one. A failed state only shows a self-closing alert.
 /// </summary>
-public sealed class PlayerController : SnakeLadderPart
+public sealed class PlayerController : TablePart
 {
     public const string AlertHeader = "Alert";
     public const float AlertCloseTime = 3f;
@@ -23,7 +24,7 @@ public sealed class PlayerController : SnakeLadderPart
     {
         if (!pResponse.success)
         {
-            Ctx.ShowSelfClosingAlert(AlertHeader, pResponse.message, AlertCloseTime);
+            Services.Alert.ShowSelfClosing(AlertHeader, pResponse.message, AlertCloseTime);
             return;
         }
         var model = pResponse.responsePacket?.tableModel;
@@ -72,7 +73,7 @@ public sealed class PlayerController : SnakeLadderPart
                 continue;
             }
             seat.Node.SetActive(true);
-            bool own = !string.IsNullOrEmpty(r.playerModel?.playerId) && Ctx.LoginPlayerId() == r.playerModel!.playerId;
+            bool own = !string.IsNullOrEmpty(r.playerModel?.playerId) && Session.LoginPlayerId == r.playerModel!.playerId;
             var action = pResponse.action;
             if (status == "DiceTurn" && action == "DiceTurn")
             {
@@ -80,7 +81,7 @@ public sealed class PlayerController : SnakeLadderPart
                 continue;
             }
             seat.SetData(r, true, true, isTurn: false, isTokenTurn: status == "TokenTurn" && action == "TokenTurn", own, turnUnits);
-            if (own) Ctx.SeatTaken = true;
+            if (own) Session.isSeatTaken = true;
             if (status == "DiceTurn" && action == "DiceRolled") seat.DiceRolled(model?.diceNumber ?? 0);
         }
     }

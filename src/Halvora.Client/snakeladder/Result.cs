@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvora.Engine;
 using Halvora.Session;
+using Halvora.Table;
 using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 using WinnerPlayerList = Halvora.SnakeLadder.RequestResponseModel.WinnerPlayerList;
 
@@ -10,7 +11,7 @@ namespace Halvora.SnakeLadder;
 /// The result screen: ranked rows (first places first) coloured by whether the row is the own player's, and
 /// the win art only when the own player came first. Both buttons leave the table.
 /// </summary>
-public sealed class Result : SnakeLadderPart
+public sealed class Result : TablePart
 {
     /// <summary>Colours of one kind of row: its background and its texts.</summary>
     public struct ResultColor
@@ -43,7 +44,7 @@ public sealed class Result : SnakeLadderPart
     {
         if (wired) return;
         wired = true;
-        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Ctx);
+        Shell.ResultScreen.WireLeaveButtons(playAgain_Btn, BackBtn, () => Services);
     }
 
     /// <summary>This game's history file; by default the one the table's pump keeps.</summary>
@@ -70,7 +71,7 @@ public sealed class Result : SnakeLadderPart
                 if (row != rowTemplate) row.Destroy();
 
         var winners = pResponse.responsePacket?.tableModel?.winnerPlayerList ?? [];
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         bool won = false;
         foreach (var (rank, record) in Shell.ResultScreen.Ranked(winners, r => r.winningPosition))
         {
@@ -96,7 +97,7 @@ public sealed class Result : SnakeLadderPart
 }
 
 /// <summary>One row of the result screen.</summary>
-public sealed class ResultCell : SnakeLadderPart
+public sealed class ResultCell : TablePart
 {
     public const string KnockedOut = "K.O.";
     public const string NoWinnings = "₹ 0.00";
@@ -121,7 +122,7 @@ public sealed class ResultCell : SnakeLadderPart
         if (wining_Text != null) wining_Text.Text = WinningsText(data.winningAmount);
         var cell = background ?? Node.Get<Image>();
         if (cell != null) cell.Color = resultColor.cell;
-        var own = Ctx.OwnPlayerId();
+        var own = Session.OwnPlayerId;
         BG_Obj?.SetActive(own.Length > 0 && data.playerId == own);
         LoadPicture(data.avatar ?? "", profile_Image);
     }

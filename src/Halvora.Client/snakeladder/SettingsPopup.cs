@@ -1,10 +1,11 @@
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.SnakeLadder;
 
 /// <summary>The settings pop-up of the in-game menu: a sound when shown; either close button clicks once and
 /// hides it 0.1 s later. The sliders are wired by the scene.</summary>
-public sealed class SettingsPopup : SnakeLadderPart
+public sealed class SettingsPopup : TablePart
 {
     public const float CloseDelay = 0.1f;
 
@@ -23,7 +24,7 @@ public sealed class SettingsPopup : SnakeLadderPart
         if (BtnClose2 != null) BtnClose2.OnClick += Close;
     }
 
-    protected override void OnEnable() => Ctx.PopUpShowSound();
+    protected override void OnEnable() => Sounds.PopUpShow_Sound();
 
     private void Close()
     {

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.SnakeLadder;
 
 /// <summary>The clock of a "TimeLimit" game: runs down every frame from the game start and hides itself at 0.
 /// While stopped it does nothing.</summary>
-public sealed class Timer : SnakeLadderPart
+public sealed class Timer : TablePart
 {
     public float timeRemaining = 10;
     public bool timerIsRunning;
@@ -20,7 +21,7 @@ public sealed class Timer : SnakeLadderPart
             if (timeText != null) timeText.Text = Format(timeRemaining);
             return;
         }
-        Ctx.Log.Debug("Time has run out!");
+        Log.Debug("Time has run out!");
         timeRemaining = 0;
         timerIsRunning = false;
         Node.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Table;
 
 namespace Halvora.SnakeLadder;
 
@@ -7,7 +8,7 @@ namespace Halvora.SnakeLadder;
 /// One playing piece. The server moves every token, so a token is never selectable: it is made inactive when
 /// created and stays so. A token sent back walks along a curve through the squares it passes.
 /// </summary>
-public sealed class Token : SnakeLadderPart
+public sealed class Token : TablePart
 {
     public bool isActive;
     /// <summary>A path walk is allowed or running.</summary>
@@ -61,7 +62,7 @@ public sealed class Token : SnakeLadderPart
 }
 
 /// <summary>The board: its square anchors, indexed by the server's position (0 to 99).</summary>
-public sealed class PlayerMovement : SnakeLadderPart
+public sealed class PlayerMovement : TablePart
 {
     public Node[] wayPoints = [];
 }

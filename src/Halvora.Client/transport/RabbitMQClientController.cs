@@ -1,5 +1,4 @@
 using Halvora.Engine;
-using Halvora.Protocol;
 using Halvora.Session;
 
 namespace Halvora.Transport;
@@ -25,14 +24,14 @@ public class RabbitMQClientController : Component, ITableBroker
 
     public string BroadCast_PublicChannel = BrokerConnection.BroadCast_PublicChannel;
 
-    /// <summary>Receives each delivery: the body and the name of the exchange it came through.</summary>
-    public Action<byte[], string>? callback { get; set; }
+    /// <summary>Receives each delivery, inflated, and the name of the exchange it came through.</summary>
+    public IBodyReceiver? Receiver { get; set; }
 
     /// <summary>Told of channel loss (false) and return (true).</summary>
     public Action<bool>? ConnectionCallBack;
 
     /// <summary>Where <see cref="connect(Action)"/> reads the broker settings: the launch description's <c>mq</c>.</summary>
-    public Func<Mq?>? MqSource = () => GameManager.instance?.gameInfo_responnse?.mq;
+    public required Func<Mq?> MqSource { get; init; }
 
     public ClientLog Log = ClientLog.Session;
 
@@ -58,7 +57,7 @@ public class RabbitMQClientController : Component, ITableBroker
     /// <summary>Connects with the launch description's broker settings, then runs <paramref name="action"/>.</summary>
     public void connect(Action action)
     {
-        var mq = MqSource?.Invoke();
+        var mq = MqSource();
         if (mq is null)
         {
             Log.DebugError("Failed to connect to RabbitMQ: no broker settings in the launch description");
@@ -86,7 +85,7 @@ public class RabbitMQClientController : Component, ITableBroker
         ThenOnMainThread(Connection.ConnectAsync(settings), action);
     }
 
-    public void Callback_Fun(Action<byte[], string> cb) => callback = cb;
+    public void Callback_Fun(IBodyReceiver receiver) => Receiver = receiver;
 
     /// <summary>Adds the key to the subscribed keys and subscribes all of them, then runs <paramref name="action"/>.</summary>
     public void SubscribeQueue(string key, Action action) => ThenOnMainThread(Connection.SubscribeQueueAsync(key), action);
@@ -115,13 +114,13 @@ public class RabbitMQClientController : Component, ITableBroker
 
     protected override void OnDestroy()
     {
-        callback = null;
+        Receiver = null;
         ConnectionCallBack = null;
         _ = Close_FunAsync();
     }
 
-    BrokerConnection NewConnection() =>
-        new(Log, ConnectionName) { Callback = (body, exchange) => callback?.Invoke(body, exchange) };
+    // AMQP client thread: the body is inflated here, so the receiver gets the bytes as they were sent
+    BrokerConnection NewConnection() => new(Log, ConnectionName) { Callback = (body, exchange) => Receiver?.Deliver(body, exchange) };
 
     void ThenOnMainThread(Task<bool> work, Action action)
     {

@@ -5,22 +5,17 @@ using Halvora.Engine.Services;
 namespace Halvora.Transport;
 
 /// <summary>
-/// HTTP helpers of the table screens. Each is a routine the caller runs on one of its own components; the result
-/// comes back on the main thread. <paramref name="http"/> arguments default to <see cref="Http"/>, then to the
-/// current loop's HTTP service.
+/// HTTP helpers of the table screens. Each is a routine the caller runs on one of its own components, over the
+/// HTTP service it is given (the loop's, in the app); the result comes back on the main thread. Without a service
+/// a request fails at once.
 /// </summary>
 public static class ServerController
 {
-    /// <summary>The HTTP service to use when a call names none (set by the app).</summary>
-    public static IHttp? Http { get; set; }
-
-    private static IHttp? Resolve(IHttp? http) => http ?? Http ?? FrameLoop.Current?.Services.Get<IHttp>();
-
     /// <summary>GET with "accept: */*" and the given Authorization value (passed unchanged). Calls back exactly
     /// once: (true, body) for a status below 400, otherwise (false, a description of the error).</summary>
-    public static IEnumerator MakeRequestGET(string url, string authToken, Action<bool, string>? callback, IHttp? http = null)
+    public static IEnumerator MakeRequestGET(string url, string authToken, Action<bool, string>? callback, IHttp? http)
     {
-        var service = Resolve(http);
+        var service = http;
         if (service == null)
         {
             callback?.Invoke(false, "no HTTP service");
@@ -37,11 +32,11 @@ public static class ServerController
     }
 
     /// <summary>Downloads a picture; calls back with it on success only.</summary>
-    public static IEnumerator DownloadImage(string pUrl, Action<Sprite>? callback, IHttp? http = null)
+    public static IEnumerator DownloadImage(string pUrl, Action<Sprite>? callback, IHttp? http)
     {
         Sprite? picture = null;
         bool done = false;
-        var service = Resolve(http);
+        var service = http;
         if (service == null) yield break;
         service.DownloadSprite(pUrl, PictureHeaders, (s, _) => { picture = s; done = true; });
         yield return Wait.Until(() => done);
@@ -50,7 +45,7 @@ public static class ServerController
 
     /// <summary>Downloads a picture; on success calls back with it and <paramref name="index"/>, <paramref name="pUrl"/>
     /// and <paramref name="id"/> unchanged, so the caller knows where it belongs.</summary>
-    public static IEnumerator DownloadImage(string pUrl, int index, string id, Action<Sprite, int, string, string>? callback, IHttp? http = null)
+    public static IEnumerator DownloadImage(string pUrl, int index, string id, Action<Sprite, int, string, string>? callback, IHttp? http)
     {
         Sprite? picture = null;
         yield return DownloadImage(pUrl, s => picture = s, http);

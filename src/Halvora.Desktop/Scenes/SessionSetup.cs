@@ -8,8 +8,9 @@ namespace Halvora.Desktop.Scenes;
 
 /// <summary>
 /// Creates the objects that live for the whole run (session with its alert dialog, sound manager, loader) with
-/// the first scene that holds them, and points the session helpers at the app's services. A later scene
-/// calling it again gets the existing objects (the duplicates destroy themselves).
+/// the first scene that holds them; their state is the loop's (<see cref="SessionState"/>, the sound manager as
+/// its <see cref="Halvora.Table.ITableSounds"/>). A later scene calling it again gets the existing objects (the
+/// duplicates destroy themselves).
 /// </summary>
 public static class SessionSetup
 {
@@ -19,13 +20,7 @@ public static class SessionSetup
         if (GameManager.instance is { IsDestroyed: false } existing && existing.Loop == loop) return existing;
 
         var options = loop.Services.Get<AppOptions>();
-        if (loop.Services.Get<AppPaths>() is { } paths)
-        {
-            ZqPreference.AppDataFolder = paths.DataDir;
-            UserConfigFolder.Override = paths.ConfigDir;
-        }
-        if (loop.Services.Get<IHttp>() is { } http) ServerController.Http = http;
-        ZqCommon_Functions.MainThreadPost = loop.MainThread.Post;
+        if (loop.Services.Get<AppPaths>() is { } paths) UserConfigFolder.Override = paths.ConfigDir;
         foreach (var warning in EnvironmentSettings.Current.Warnings) ZqLog.Error("settings: " + warning);
 
         var environment = options != null ? (GameManager.Environment)(int)options.Environment : GameManager.Environment.DevLocal;

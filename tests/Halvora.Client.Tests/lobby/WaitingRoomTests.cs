@@ -5,17 +5,21 @@ using Halvora.Engine;
 using Halvora.Lobby;
 using Halvora.Protocol;
 using Halvora.Session;
+using Halvora.Table;
+using Halvora.Client.Tests.TestSupport;
 using L = Halvora.Ludo.RequestResponseModel;
 using S = Halvora.SnakeLadder.RequestResponseModel;
 
 namespace Halvora.Client.Tests.Lobby;
 
-sealed class RecordingPictures : IPictureLoader
+sealed class RecordingPictures : ITablePictures
 {
     public readonly List<(string Url, int Index, string Id, Action<Sprite, int, string, string> Done)> Requests = [];
 
     public void DownloadImage(string url, int index, string id, Action<Sprite, int, string, string> callback) =>
         Requests.Add((url, index, id, callback));
+
+    public IEnumerator? LoadInto(string url, Image image) => null;
 
     public void ArriveAll()
     {
@@ -54,7 +58,7 @@ sealed class RoomRig
     public readonly Label Countdown;
     public readonly Button Back;
     public readonly Host RoutineHost;
-    public readonly List<string> Left = [];
+    public readonly List<string> Left;
     public readonly Sprite Default = Sprite.FromPixels(1, 1, [0, 0, 0, 255], "default");
     readonly Node[] boxes = new Node[4];
 
@@ -65,14 +69,10 @@ sealed class RoomRig
         var scene = Loop.Scenes.LoadSceneNow("Table").Root;
         Session.gameInfo_responnse = TableRig.Launch("T100");
         Session.tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Nick", profileImgUrl = "http://pic/me-login.png" };
-        var services = new TableScreenServices
-        {
-            Session = Session,
-            Log = Log.Log,
-            Sounds = new RecordingSounds(Calls),
-            Pictures = Pictures,
-            UtcNowMillis = () => Now,
-        };
+        var requests = new RecordingRequests();
+        Left = requests.Calls;
+        TestTables.Host(scene, TestTables.Services(Session, sounds: new RecordingSounds(Calls), requests: requests,
+            pictures: Pictures, clock: new WallClock(() => Now), log: Log.Log));
         RoutineHost = new Node("Pump", scene).Add<Host>();
         var room = new Node("WaitingRoom", scene);
         room.SetActive(false);
@@ -97,14 +97,14 @@ sealed class RoomRig
         if (game == Game.Ludo)
             Ludo = room.Add(new Halvora.Ludo.PlayerJoining
             {
-                services = services, boxs = boxList, timerContainer_Obj = Timer, BackBtn = Back, messageBtn_Text = Countdown,
-                Default_SP = Default, LeaveGame = Left.Add,
+                boxs = boxList, timerContainer_Obj = Timer, BackBtn = Back, messageBtn_Text = Countdown,
+                Default_SP = Default, counterTimer = Timer.Get<RecordingCountdowns>(),
             });
         else
             Snake = room.Add(new Halvora.SnakeLadder.PlayerJoining
             {
-                services = services, boxs = slBoxes, timerContainer_Obj = Timer, BackBtn = Back, messageBtn_Text = Countdown,
-                Default_SP = Default, LeaveGame = Left.Add,
+                boxs = slBoxes, timerContainer_Obj = Timer, BackBtn = Back, messageBtn_Text = Countdown,
+                Default_SP = Default, counterTimer = Timer.Get<RecordingCountdowns>(),
             });
     }
 

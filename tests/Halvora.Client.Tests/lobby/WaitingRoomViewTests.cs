@@ -2,7 +2,7 @@ using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Engine.Testing;
-using Halvora.Protocol;
+using Halvora.Client.Tests.TestSupport;
 using Halvora.Session;
 using L = Halvora.Ludo.RequestResponseModel;
 
@@ -16,17 +16,13 @@ public class WaitingRoomViewTests
     static (HeadlessHost Host, WaitingRoomNodes<Halvora.Ludo.PlayerJoining> Nodes) Room(int players)
     {
         var host = new HeadlessHost("GamePlayScene_L");
-        var services = new TableScreenServices
+        var session = new SessionState
         {
-            Session = new SessionState
-            {
-                gameInfo_responnse = new GameInfo_Response { playerId = "me" },
-                tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" },
-            },
-            Log = new ClientLog(() => false, _ => { }, _ => { }),
-            UtcNowMillis = () => Now,
+            gameInfo_responnse = new GameInfo_Response { playerId = "me" },
+            tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" },
         };
-        var nodes = WaitingRoomView.BuildLudo(host.Scene, services);
+        TestTables.Host(host.Scene, TestTables.Services(session, clock: new WallClock(() => Now)));
+        var nodes = WaitingRoomView.BuildLudo(host.Scene);
         Halvora.Desktop.Scenes.Ludo.LudoTableScene.BuildSearching(nodes.Header);
         nodes.Root.SetActive(true);
         nodes.Room.ShowTemplateData(L.Response.Parse(

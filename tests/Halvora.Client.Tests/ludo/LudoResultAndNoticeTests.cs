@@ -8,10 +8,10 @@ namespace Halvora.Client.Tests.Ludo;
 public class LudoResultTests
 {
     private static (LudoTableHarness h, List<ResultCell> rows) Show(Action<RequestResponseModel.Response>? change = null,
-        Func<string, Sprite?>? avatars = null)
+        (string PlayerId, Sprite Picture)? avatar = null)
     {
         var h = new LudoTableHarness();
-        if (avatars != null) h.View.Context.CachedAvatar = avatars;
+        if (avatar is { } cached) h.Session.AddPicture("http://pic/" + cached.PlayerId, cached.PlayerId, cached.Picture);
         h.Board.result_Obj!.SetActive(true);
         h.View.Result.ShowGameResult(Load("result.json", change));
         h.Loop.Frames(1);
@@ -36,7 +36,7 @@ public class LudoResultTests
     public void A_row_with_a_cached_picture_shows_it_and_only_rows_without_one_draw_the_silhouette()
     {
         var picture = Sprite.Generate(4, 4, (_, _) => Color.White, "asha");
-        var (h, rows) = Show(change: null, avatars: id => id == "me" ? picture : null);
+        var (h, rows) = Show(change: null, avatar: ("me", picture));
         int SilhouetteCalls(ResultCell row)
         {
             var node = row.profile_Image!.Node;
@@ -229,7 +229,7 @@ public class LudoMenuTests
     {
         var h = new LudoTableHarness { SeatTaken = seated };
         h.View.Menu.Back_Btn!.Click();
-        Assert.Equal(("ALERT!", question), h.Alert.Shown.Single());
+        Assert.Equal(("ALERT!", question), ((AnsweringAlert)h.Alert).Shown.Single());
         Assert.Equal(new[] { "LeaveTable" }, h.SentActions());
     }
 

@@ -80,7 +80,7 @@ public class StillMatchingTests
         string tableAfter, string calls, string? sceneAfter)
     {
         using var endpoint = new StillMatchingEndpoint { Status = status, Body = body };
-        var rig = new TableRig(Game.Ludo, tableId: "", rest: loop => new Halvora.Protocol.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)),
+        var rig = new TableRig(Game.Ludo, tableId: "", rest: loop => new Halvora.Transport.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)),
             restHost: endpoint.Host);
         rig.Start();
         rig.Take();
@@ -194,7 +194,7 @@ public class TableConnectionLossTests
         using var endpoint = new StillMatchingEndpoint();
         await using var peer = await TestTablePeer.Open();
         var rig = RigOnBroker.Make(peer, Game.SnakeLadder, "", out var name,
-            loop => new Halvora.Protocol.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)), endpoint.Host);
+            loop => new Halvora.Transport.ServerControllerRest(new Halvora.Engine.Services.HttpService(loop.MainThread)), endpoint.Host);
         await rig.Until(() => peer.Count("JoinTemplatePool") == 1, 15, "joining the pool");
 
         TestBroker.Ctl("close_connection", Assert.Single(TestBroker.ConnectionsNamed(name)), "table fault test");

@@ -121,7 +121,7 @@ public class TableOverBrokerTests
     internal static async Task MarkerRequest(TableRig rig, TestTablePeer peer)
     {
         var before = peer.Count("WalletDetail");
-        if (rig.Ludo is not null) rig.Ludo.request!.WalletDetail(); else rig.Snake!.request!.WalletDetail();
+        rig.Services.Requests.WalletDetail();
         await rig.Until(() => peer.Count("WalletDetail") == before + 1, 10, "the marker request");
     }
 }

@@ -59,7 +59,7 @@ static class RigOnBroker
 {
     /// <summary>A table rig whose broker client talks to the peer's exchange through the real broker.</summary>
     public static TableRig Make(TestTablePeer peer, Game game, string tableId, out string connectionName,
-        Func<Halvora.Engine.FrameLoop, Halvora.Protocol.IRestGet>? rest = null, string restHost = "http://127.0.0.1:1")
+        Func<Halvora.Engine.FrameLoop, Halvora.Transport.IRestGet>? rest = null, string restHost = "http://127.0.0.1:1")
     {
         var name = "halvora-test-" + Guid.NewGuid().ToString("N");
         connectionName = name;

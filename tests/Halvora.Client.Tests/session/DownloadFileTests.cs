@@ -4,22 +4,14 @@ using Halvora.Session;
 
 namespace Halvora.Client.Tests.Session;
 
-[Collection(SessionGlobals.Name)]
 public class DownloadFileTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("halvora-dl-").FullName;
     private readonly TestMainThread main = new();
-    private readonly Action<Action> oldPost = ZqCommon_Functions.MainThreadPost;
     private readonly int mainThreadId = System.Environment.CurrentManagedThreadId;
     private readonly byte[] payload = Encoding.ASCII.GetBytes(new string('z', 200_000));
 
-    public DownloadFileTests() => ZqCommon_Functions.MainThreadPost = main.Post;
-
-    public void Dispose()
-    {
-        ZqCommon_Functions.MainThreadPost = oldPost;
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => Directory.Delete(root, true);
 
     private (List<float> progress, (bool ok, string message) result) Download(string url, string file)
     {
@@ -27,7 +19,8 @@ public class DownloadFileTests : IDisposable
         (bool, string)? result = null;
         ZqCommon_Functions.DownloadFile(url, file,
             p => { Assert.Equal(mainThreadId, System.Environment.CurrentManagedThreadId); progress.Add(p); },
-            (ok, msg) => { Assert.Equal(mainThreadId, System.Environment.CurrentManagedThreadId); result = (ok, msg); });
+            (ok, msg) => { Assert.Equal(mainThreadId, System.Environment.CurrentManagedThreadId); result = (ok, msg); },
+            main.Post);
         main.PumpUntil(() => result.HasValue);
         return (progress, result!.Value);
     }
@@ -105,5 +98,5 @@ public class DownloadFileTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x")]
     public void A_malformed_address_goes_to_the_caller(string url) =>
-        Assert.Throws<ArgumentException>(() => ZqCommon_Functions.DownloadFile(url, Path.Combine(root, "n"), null, null));
+        Assert.Throws<ArgumentException>(() => ZqCommon_Functions.DownloadFile(url, Path.Combine(root, "n"), null, null, main.Post));
 }

@@ -14,6 +14,7 @@ public class ZqPreferenceTests : IDisposable
 
     private readonly string root = Directory.CreateTempSubdirectory("halvora-pref-").FullName;
     private readonly string data, config;
+    private readonly ZqPreference prefs;
     private readonly List<string> log = new();
     private readonly Action<string>? oldSink = ZqLog.Sink;
 
@@ -21,8 +22,7 @@ public class ZqPreferenceTests : IDisposable
     {
         data = Path.Combine(root, "data");
         config = Path.Combine(root, "config", "halvora");
-        ZqPreference.AppDataFolder = data;
-        ZqPreference.Cipher = new SecretFileCipher(Path.Combine(config, "logged-in-data.key"));
+        prefs = new ZqPreference(data, new SecretFileCipher(Path.Combine(config, "logged-in-data.key")));
         ZqLog.Sink = line => { lock (log) log.Add(line); };
     }
 
@@ -35,30 +35,30 @@ public class ZqPreferenceTests : IDisposable
     [Fact]
     public void Missing_files_read_as_their_defaults_and_remove_is_harmless()
     {
-        Assert.Equal("", ZqPreference.getLoggedInData());
-        Assert.Equal("0.0", ZqPreference.getHtmlVersion());
-        ZqPreference.removeLoggedInData();
-        ZqPreference.removeHtmlVersion();
-        Assert.Equal(Path.Combine(data, "HTML_VERSION") + ".json", ZqPreference.PathOf("HTML_VERSION").Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal("", prefs.getLoggedInData());
+        Assert.Equal("0.0", prefs.getHtmlVersion());
+        prefs.removeLoggedInData();
+        prefs.removeHtmlVersion();
+        Assert.Equal(Path.Combine(data, "HTML_VERSION") + ".json", prefs.PathOf("HTML_VERSION").Replace('/', Path.DirectorySeparatorChar));
     }
 
     [Fact]
     public void Html_version_is_the_bare_text()
     {
-        ZqPreference.saveHtmlVersion("1.5");
-        Assert.Equal("1.5", File.ReadAllText(ZqPreference.PathOf("HTML_VERSION")));
-        ZqPreference.saveHtmlVersion("12");
-        Assert.Equal("12", ZqPreference.getHtmlVersion());
-        ZqPreference.removeHtmlVersion();
-        Assert.Equal("0.0", ZqPreference.getHtmlVersion());
+        prefs.saveHtmlVersion("1.5");
+        Assert.Equal("1.5", File.ReadAllText(prefs.PathOf("HTML_VERSION")));
+        prefs.saveHtmlVersion("12");
+        Assert.Equal("12", prefs.getHtmlVersion());
+        prefs.removeHtmlVersion();
+        Assert.Equal("0.0", prefs.getHtmlVersion());
     }
 
     [Fact]
     public void Logged_in_data_is_sealed_at_rest_and_readable_by_the_user_alone()
     {
-        ZqPreference.saveLoggedInData(Login);
+        prefs.saveLoggedInData(Login);
 
-        string file = ZqPreference.PathOf("LOGGED_IN_DATA");
+        string file = prefs.PathOf("LOGGED_IN_DATA");
         string onDisk = File.ReadAllText(file);
         Assert.StartsWith(SecretFileCipher.Prefix, onDisk);
         foreach (string clear in new[] { "sk-TOP-SECRET-42", "tok-SECRET-99", "9000000001", "secretKey" })
@@ -68,35 +68,35 @@ public class ZqPreferenceTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(config));
 
         // exactly as posted, spaces and line breaks kept
-        Assert.Equal(Login, ZqPreference.getLoggedInData());
+        Assert.Equal(Login, prefs.getLoggedInData());
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
 
-        ZqPreference.removeLoggedInData();
+        prefs.removeLoggedInData();
         Assert.False(File.Exists(file));
-        Assert.Equal("", ZqPreference.getLoggedInData());
+        Assert.Equal("", prefs.getLoggedInData());
     }
 
     [Fact]
     public void A_plain_text_file_is_still_read_and_sealed_on_the_next_save()
     {
         Directory.CreateDirectory(data);
-        string file = ZqPreference.PathOf("LOGGED_IN_DATA");
+        string file = prefs.PathOf("LOGGED_IN_DATA");
         File.WriteAllText(file, Login, new UTF8Encoding(false));
         File.SetUnixFileMode(file, (UnixFileMode)0b110_100_100);
 
-        Assert.Equal(Login, ZqPreference.getLoggedInData());
+        Assert.Equal(Login, prefs.getLoggedInData());
 
-        ZqPreference.saveLoggedInData(ZqPreference.getLoggedInData());
+        prefs.saveLoggedInData(prefs.getLoggedInData());
         Assert.DoesNotContain("sk-TOP-SECRET-42", File.ReadAllText(file));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.Equal(Login, ZqPreference.getLoggedInData());
+        Assert.Equal(Login, prefs.getLoggedInData());
     }
 
     [Fact]
     public void A_sealed_file_that_cannot_be_opened_reads_empty_and_stays_on_disk()
     {
-        ZqPreference.saveLoggedInData(Login);
-        string file = ZqPreference.PathOf("LOGGED_IN_DATA");
+        prefs.saveLoggedInData(Login);
+        string file = prefs.PathOf("LOGGED_IN_DATA");
         string sealedText = File.ReadAllText(file);
 
         // altered text
@@ -104,12 +104,12 @@ public class ZqPreferenceTests : IDisposable
         int i = SecretFileCipher.Prefix.Length + 30;
         chars[i] = chars[i] == 'A' ? 'B' : 'A';
         File.WriteAllText(file, new string(chars));
-        Assert.Equal("", ZqPreference.getLoggedInData());
+        Assert.Equal("", prefs.getLoggedInData());
 
         // another key
         File.WriteAllText(file, sealedText);
-        ZqPreference.Cipher = new SecretFileCipher(Path.Combine(root, "other.key"));
-        Assert.Equal("", ZqPreference.getLoggedInData());
+        var otherKey = new ZqPreference(data, new SecretFileCipher(Path.Combine(root, "other.key")));
+        Assert.Equal("", otherKey.getLoggedInData());
         Assert.True(File.Exists(file));
 
         lock (log)
@@ -125,7 +125,6 @@ public class ZqPreferenceTests : IDisposable
         Directory.CreateDirectory(root);
         string blocker = Path.Combine(root, "file-not-folder");
         File.WriteAllText(blocker, "x");
-        ZqPreference.AppDataFolder = blocker;
-        Assert.ThrowsAny<IOException>(() => ZqPreference.saveHtmlVersion("3"));
+        Assert.ThrowsAny<IOException>(() => new ZqPreference(blocker).saveHtmlVersion("3"));
     }
 }

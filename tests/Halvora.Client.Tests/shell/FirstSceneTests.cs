@@ -11,13 +11,7 @@ namespace Halvora.Client.Tests.Shell;
 public class FirstSceneTests : IDisposable
 {
     private readonly HeadlessLoop t = new();
-    private readonly Action<Action> oldPost = ZqCommon_Functions.MainThreadPost;
-
-    public void Dispose()
-    {
-        ZqCommon_Functions.MainThreadPost = oldPost;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void The_first_scene_brings_the_run_long_objects_and_a_later_scene_keeps_them()
@@ -29,6 +23,9 @@ public class FirstSceneTests : IDisposable
         var session = GameManager.instance!;
         Assert.Equal(t.Loop, session.Loop);
         Assert.NotNull(SoundManager.Instance);
+        // the two facades show the loop's own services
+        Assert.Same(session.State, t.Loop.Services.Get<SessionState>());
+        Assert.Same(SoundManager.Instance, t.Loop.Services.Get<Halvora.Table.ITableSounds>());
         Assert.NotNull(Loader.Instance);
         var dialog = session.alert_Obj!;
         Assert.False(dialog.ActiveSelf);

@@ -8,7 +8,7 @@ using Halvora.Shell;
 namespace Halvora.Client.Tests.Shell;
 
 /// <summary>The shared alert dialog as a recording stand-in: the test answers its buttons.</summary>
-public sealed class RecordingAlert : IShellAlert
+public sealed class RecordingAlert : Halvora.Table.IAlertDialog
 {
     public sealed record Shown(string Header, string Message, bool WithClose, Action<bool>? Action);
 
@@ -18,6 +18,12 @@ public sealed class RecordingAlert : IShellAlert
     public void ShowMessage(string header, string message, Action<bool>? action) => All.Add(new(header, message, true, action));
 
     public void ShowMessage_WithOk(string header, string message, Action<bool>? action) => All.Add(new(header, message, false, action));
+
+    public void ShowSelfClosing(string header, string message, float closeTime) => All.Add(new(header, message, true, null));
+
+    public void Hide() { }
+
+    public bool BackPressed() => false;
 
     public void Press(bool ok) => Last!.Action?.Invoke(ok);
 }
@@ -61,20 +67,19 @@ public sealed class ShellRig : IDisposable
     public readonly DesktopPlatform Platform;
     public ShellServices Services { get; private set; } = null!;
 
-    private readonly Action<Action> _oldPost = ZqCommon_Functions.MainThreadPost;
+    /// <summary>The preference files of the rig's data folder.</summary>
+    public readonly ZqPreference Preferences;
+
     private readonly Action<string>? _oldSink = ZqLog.Sink;
     private readonly Func<bool> _oldDebug = ZqLog.DebugEnabled;
-    private readonly string _oldFolder = ZqPreference.AppDataFolder;
     private readonly EnvironmentSettings _oldSettings = EnvironmentSettings.Current;
-    private readonly SecretFileCipher _oldCipher = ZqPreference.Cipher;
 
     public ShellRig(string? packageSha256 = null, IPermissionChecker? permissions = null)
     {
-        ZqCommon_Functions.MainThreadPost = T.Loop.MainThread.Post;
         ZqLog.Sink = line => { lock (LogLines) LogLines.Add(line); };
         ZqLog.DebugEnabled = () => true;
-        ZqPreference.AppDataFolder = DataDir;
-        ZqPreference.Cipher = new SecretFileCipher(Path.Combine(DataDir, "key"));
+        Preferences = new ZqPreference(DataDir, new SecretFileCipher(Path.Combine(DataDir, "key")));
+        T.Loop.Services.Set(Preferences);
         Platform = new DesktopPlatform(T.Loop) { Opener = "/bin/true" };
         _packageSha256 = packageSha256;
         _permissions = permissions;
@@ -101,6 +106,7 @@ public sealed class ShellRig : IDisposable
             Installer = installer ?? Installer,
             PackageSha256 = packageSha256,
             AppDataFolder = DataDir,
+            Preferences = Preferences,
             Activity = new DesktopActivity(Platform, Toasts),
             QrDownload = new QrCodeDownload(DownloadsDir),
             Permissions = permissions ?? DesktopPermissions.Instance,
@@ -126,11 +132,8 @@ public sealed class ShellRig : IDisposable
 
     public void Dispose()
     {
-        ZqCommon_Functions.MainThreadPost = _oldPost;
         ZqLog.Sink = _oldSink;
         ZqLog.DebugEnabled = _oldDebug;
-        ZqPreference.AppDataFolder = _oldFolder;
-        ZqPreference.Cipher = _oldCipher;
         EnvironmentSettings.Current = _oldSettings;
         ZqConstants.HostDeatils.initEnvironment(GameManager.Environment.DevLocal);
         ProcessDeepLinkMngr.ClearInstance();

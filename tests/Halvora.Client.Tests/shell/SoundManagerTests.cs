@@ -13,11 +13,12 @@ public class SoundManagerTests : IDisposable
     private readonly HeadlessLoop t = new();
     private readonly SoundManager sounds;
     private readonly string dataDir = Directory.CreateTempSubdirectory("halvora-sound-").FullName;
+    private readonly ZqPreference preferences;
 
     public SoundManagerTests()
     {
-        ZqPreference.AppDataFolder = dataDir;
-        ZqPreference.Cipher = new SecretFileCipher(Path.Combine(dataDir, "key"));
+        preferences = new ZqPreference(dataDir, new SecretFileCipher(Path.Combine(dataDir, "key")));
+        t.Loop.Services.Set(preferences);
         sounds = SharedUi.BuildSoundManager(t.Scene);
         t.Advance(HeadlessLoop.Frame);
         t.Audio.Clear();
@@ -118,7 +119,7 @@ public class SoundManagerTests : IDisposable
         Assert.Empty(t.Audio.PlayedClips);
     }
 
-    private void StoreLogin(bool? sound) => ZqPreference.saveLoggedInData(sound is { } on ? $$"""{"playerId":"p","sound":{{(on ? "true" : "false")}}}""" : "   ");
+    private void StoreLogin(bool? sound) => preferences.saveLoggedInData(sound is { } on ? $$"""{"playerId":"p","sound":{{(on ? "true" : "false")}}}""" : "   ");
 
     [Fact]
     public void The_sound_preference_gates_PlaySound_only()
@@ -135,7 +136,7 @@ public class SoundManagerTests : IDisposable
         sounds.PlaySound(sounds.Dice_Source, null, false);
         Assert.Empty(t.Audio.PlayedClips);
 
-        ZqPreference.saveLoggedInData("{broken");
+        preferences.saveLoggedInData("{broken");
         sounds.PlaySound(sounds.Dice_Source, null, false);
         Assert.Empty(t.Audio.PlayedClips);
 

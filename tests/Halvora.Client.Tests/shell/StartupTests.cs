@@ -90,13 +90,13 @@ public sealed class StartupTests : IDisposable
     [InlineData("1.9", "2", true)]
     public void The_bundle_is_fetched_only_when_its_decimal_version_is_higher(string? stored, string server, bool downloads)
     {
-        if (stored != null) ZqPreference.saveHtmlVersion(stored);
+        if (stored != null) rig.Preferences.saveHtmlVersion(stored);
         versions = s => Reply(server, "1.0", s);
         Start();
         Until(() => Scene == "MainDashBoard");
 
         Assert.Equal(downloads ? 1 : 0, bundleRequests);
-        Assert.Equal(downloads ? server : stored, ZqPreference.getHtmlVersion());
+        Assert.Equal(downloads ? server : stored, rig.Preferences.getHtmlVersion());
         Assert.Equal(downloads, File.Exists(Path.Combine(rig.DataDir, "build", "index.html")));
         Assert.True(System.Guid.TryParse(rig.Session.Guid, out _));
         Assert.StartsWith("Splash : ", rig.Session.sceneName_ID);
@@ -143,14 +143,14 @@ public sealed class StartupTests : IDisposable
         versions = s => Reply("2.0", "1.0", s, zipSha: ShellRig.Sha(bundle));
         Start();
         Until(() => Scene == "MainDashBoard");
-        Assert.Equal("2.0", ZqPreference.getHtmlVersion());
+        Assert.Equal("2.0", rig.Preferences.getHtmlVersion());
         Assert.True(File.Exists(Path.Combine(rig.DataDir, "build", "js", "app.js")));
 
         Directory.Delete(Path.Combine(rig.DataDir, "build"), true);
         versions = s => Reply("3.0", "1.0", s, zipSha: new string('0', 64));
         rig.T.Loop.Scenes.LoadSceneNow("Splash");
         Until(() => Scene == "MainDashBoard" && bundleRequests == 2);
-        Assert.Equal("2.0", ZqPreference.getHtmlVersion()); // not recorded: the next start tries again
+        Assert.Equal("2.0", rig.Preferences.getHtmlVersion()); // not recorded: the next start tries again
         Assert.False(Directory.Exists(Path.Combine(rig.DataDir, "build")));
         Assert.True(rig.Logged("checksum does not match"));
     }
@@ -162,7 +162,7 @@ public sealed class StartupTests : IDisposable
         versions = s => Reply("1.0", "1.0", s);
         Start();
         Until(() => Scene == "MainDashBoard");
-        Assert.Equal("1.0", ZqPreference.getHtmlVersion());
+        Assert.Equal("1.0", rig.Preferences.getHtmlVersion());
         Assert.False(Directory.Exists(Path.Combine(rig.DataDir, "build")));
         Assert.True(rig.Logged("Error: "));
 
@@ -186,7 +186,7 @@ public sealed class StartupTests : IDisposable
         Until(() => rig.Alert.Last != null);
         Assert.Equal("Whoops!", rig.Alert.Last!.Header);
         Assert.False(rig.Alert.Last.WithClose);
-        Assert.Equal("0.0", ZqPreference.getHtmlVersion());
+        Assert.Equal("0.0", rig.Preferences.getHtmlVersion());
         Assert.True(Splash.slider!.Value < 98);
 
         rig.Alert.Press(true);
@@ -459,7 +459,7 @@ public sealed class StartupTests : IDisposable
         foreach (var old in new[] { "ApkDownload.apk", "ApkDownload.deb", "ApkDownload.part" })
             File.WriteAllText(Path.Combine(rig.DataDir, old), "old");
         File.WriteAllText(Path.Combine(rig.DataDir, "build.zip"), "old");
-        ZqPreference.saveHtmlVersion("5");
+        rig.Preferences.saveHtmlVersion("5");
         Start();
         Assert.Empty(Directory.GetFiles(rig.DataDir, "ApkDownload*"));
         Until(() => Scene == "MainDashBoard");

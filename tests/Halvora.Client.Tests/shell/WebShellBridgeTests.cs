@@ -101,7 +101,7 @@ public sealed class WebShellBridgeTests : IDisposable
     [Fact]
     public void Opening_the_lobby_loads_the_local_page_and_hands_the_stored_login_over_after_a_tenth_of_a_second()
     {
-        ZqPreference.saveLoggedInData(Stored);
+        rig.Preferences.saveLoggedInData(Stored);
         OpenLobby();
         Assert.Equal("http://127.0.0.1:4242/index.html", shell.url);
         Assert.Equal("", shell.uri);
@@ -128,7 +128,7 @@ public sealed class WebShellBridgeTests : IDisposable
     [Fact]
     public void A_finished_load_rewrites_the_login_without_whitespace_fullName_or_gender_and_with_an_empty_addCashTxnId()
     {
-        ZqPreference.saveLoggedInData(Stored);
+        rig.Preferences.saveLoggedInData(Stored);
         OpenLobby();
         rig.T.Advance(0.2);
         view.Scripts.Clear();
@@ -151,7 +151,7 @@ public sealed class WebShellBridgeTests : IDisposable
         Assert.Equal("", r.GetProperty("addCashTxnId").GetString());
         Assert.Equal("LuckyStar", r.GetProperty("nickName").GetString());
         Assert.Equal("LuckyStar", rig.Session.tempLoginResponse!.nickName);
-        Assert.Contains("Lucky Star", ZqPreference.getLoggedInData()); // the file keeps the space
+        Assert.Contains("Lucky Star", rig.Preferences.getLoggedInData()); // the file keeps the space
         Assert.Equal("Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes("+91:9876543210:" + Secret)), rig.Session.authHeader);
     }
 
@@ -169,7 +169,7 @@ public sealed class WebShellBridgeTests : IDisposable
     [Fact]
     public void Unreadable_stored_login_clears_the_page_and_the_session_copy()
     {
-        ZqPreference.saveLoggedInData("{ \"playerId\": alert(1) }");
+        rig.Preferences.saveLoggedInData("{ \"playerId\": alert(1) }");
         rig.Session.tempLoginResponse = new LoginResponse();
         OpenLobby();
         rig.T.Advance(0.2);
@@ -185,7 +185,7 @@ public sealed class WebShellBridgeTests : IDisposable
     {
         OpenLobby();
         view.Post(Msg("UpdateObject", Stored));
-        Assert.Equal(Stored, ZqPreference.getLoggedInData());
+        Assert.Equal(Stored, rig.Preferences.getLoggedInData());
         Assert.Equal("LuckyStar", rig.Session.tempLoginResponse!.nickName);
         Assert.Equal("Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes("+91:9876543210:" + Secret)), rig.Session.authHeader);
     }
@@ -231,7 +231,7 @@ public sealed class WebShellBridgeTests : IDisposable
     [Fact]
     public void Logout_clears_the_page_and_the_stored_login_and_a_reload_clears_again()
     {
-        ZqPreference.saveLoggedInData(Stored);
+        rig.Preferences.saveLoggedInData(Stored);
         OpenLobby();
         rig.T.Advance(0.2);
         view.Finish();
@@ -240,7 +240,7 @@ public sealed class WebShellBridgeTests : IDisposable
 
         view.Post(Msg("Logout"));
         Assert.Equal(["_clearDataFromStore()", "refreshPageAfterLogout()"], view.Scripts);
-        Assert.Equal("", ZqPreference.getLoggedInData());
+        Assert.Equal("", rig.Preferences.getLoggedInData());
         Assert.Null(rig.Session.tempLoginResponse);
         Assert.Equal(header, rig.Session.authHeader);
 
@@ -289,7 +289,7 @@ public sealed class WebShellBridgeTests : IDisposable
     [Fact]
     public void No_message_payload_or_credential_reaches_the_log()
     {
-        ZqPreference.saveLoggedInData(Stored);
+        rig.Preferences.saveLoggedInData(Stored);
         OpenLobby();
         rig.T.Advance(0.2);
         view.Finish();

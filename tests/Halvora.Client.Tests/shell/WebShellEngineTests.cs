@@ -49,7 +49,7 @@ public sealed class WebShellEngineTests : IDisposable
             loop.MainThread.Post);
         loop.Services.Set(new ShellServices
         {
-            Session = rig.Session, Alert = rig.Alert, AppDataFolder = rig.DataDir, ClickSound = () => rig.Clicks++,
+            Session = rig.Session, Alert = rig.Alert, AppDataFolder = rig.DataDir, Preferences = rig.Preferences, ClickSound = () => rig.Clicks++,
             Activity = new DesktopActivity(rig.Platform, rig.Toasts), QrDownload = new QrCodeDownload(rig.DownloadsDir),
             Quit = () => rig.Quits++, OpenUrl = u => { rig.Opened.Add(u); return true; },
             LocalServer = () => (server.Host, server.Port),
@@ -80,7 +80,7 @@ public sealed class WebShellEngineTests : IDisposable
     public void The_real_page_gets_the_login_and_every_message_kind_it_posts_is_handled()
     {
         const string stored = "{\"playerId\":\"p1\",\"countryCode\":\"+91\",\"mobileNumber\":\"98\",\"nickName\":\"Lucky Star\",\"fullName\":\"L S\",\"secretKey\":\"k\",\"authToken\":{\"accessToken\":\"t\"}}";
-        ZqPreference.saveLoggedInData(stored);
+        rig.Preferences.saveLoggedInData(stored);
         rig.T.Loop.Scenes.LoadSceneNow("MainDashBoard");
         rig.T.RunUntil(() => view.IsReady && Eval("window.calls ? window.calls.length : 0") is { } n && int.Parse(n) >= 5, 90);
 
@@ -112,7 +112,7 @@ public sealed class WebShellEngineTests : IDisposable
 
         Assert.Equal("T-9", rig.Session.tableId);
         Assert.Equal("NewName", rig.Session.tempLoginResponse!.nickName);
-        Assert.Contains("New Name", ZqPreference.getLoggedInData());
+        Assert.Contains("New Name", rig.Preferences.getLoggedInData());
         Assert.Equal("join CODE", rig.Platform.ClipboardText);
         Assert.Equal(["https://example.org/terms"], rig.Opened);
         Assert.True(File.Exists(Path.Combine(rig.DownloadsDir, "QRCodeImg.png")));

@@ -172,22 +172,20 @@ public class ScreenTests
     [Fact]
     public void The_back_button_asks_with_the_seated_text_once_the_own_seat_is_taken()
     {
-        var t = new SnakeLadderTable();
         var asked = new List<string>();
-        bool seated = false;
-        t.View.Context.Alert = new RecordingAlert(asked);
-        t.View.Context.GetSeatTaken = () => seated;
-        t.View.Context.SetSeatTaken = v => seated = v;
+        var t = new SnakeLadderTable(alert: new RecordingAlert(asked));
         t.Host.Click(t.View.Menu.Back_Btn!.Node);
         t.View.Seats.ControllPlayer(SnakeLadderTable.Parse(State("TableDetail", FourChairs([1, 2, 3, 4]))), false);
         t.Host.Click(t.View.Menu.Back_Btn!.Node);
         Assert.Equal(["Are you sure you want to leave ?", "If you leave an active game, you will lose the game. Are you sure you want to leave ? "], asked);
     }
 
-    sealed class RecordingAlert(List<string> asked) : Halvora.Protocol.ITableAlert
+    sealed class RecordingAlert(List<string> asked) : Halvora.Table.IAlertDialog
     {
-        public void ShowMessage(string header, string message, Action<bool> reply) => asked.Add(message);
-
+        public void ShowMessage(string header, string message, Action<bool>? reply) => asked.Add(message);
+        public void ShowMessage_WithOk(string header, string message, Action<bool>? reply) => asked.Add(message);
+        public void ShowSelfClosing(string header, string message, float closeTime) { }
         public void Hide() { }
+        public bool BackPressed() => false;
     }
 }

@@ -4,32 +4,46 @@ using Halvora.Engine;
 using Halvora.Engine.Testing;
 using Halvora.Protocol;
 using Halvora.Session;
+using Halvora.Client.Tests.TestSupport;
 using Halvora.Shell;
+using Halvora.Table;
 using Halvora.SnakeLadder;
 using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 
 namespace Halvora.Client.Tests.SnakeLadder;
 
-/// <summary>Sounds, with the loop time of each, in the order played.</summary>
-sealed class SoundLog(Func<double> now) : IBoardSounds
+/// <summary>Sounds, with the loop time of each, in the order played; the pop-up sound is counted apart.</summary>
+sealed class SoundLog(Func<double> now) : QuietSounds
 {
     public readonly List<(string name, double at)> Played = new();
+    public int PopUps;
     void Add(string name) => Played.Add((name, now()));
     public IEnumerable<string> Names => Played.Select(p => p.name);
     public double[] TimesOf(string name) => Played.Where(p => p.name == name).Select(p => p.at).ToArray();
 
-    public void Click_Sound() => Add("click");
-    public void Message_Sound() => Add("message");
-    public void DiceRolled() => Add("dice");
-    public void Play_AS_TokenJump() => Add("jump");
-    public void Win_sound(bool play) => Add(play ? "win" : "win-stop");
-    public void Loose_sound(bool play) => Add(play ? "loose" : "loose-stop");
-    public void Extra_Timer_Sound() => Add("extra");
-    public void Slap_sound() => Add("slap");
-    public void HomeEffectSound() => Add("home");
-    public void HitEffectSound() => Add("hit");
-    public void UpdateScore() => Add("score");
-    public void Viberate() { }
+    public override void Click_Sound() => Add("click");
+    public override void Message_Sound() => Add("message");
+    public override void PopUpShow_Sound() => PopUps++;
+    public override void DiceRolled() => Add("dice");
+    public override void Play_AS_TokenJump() => Add("jump");
+    public override void Win_sound(bool play) => Add(play ? "win" : "win-stop");
+    public override void Loose_sound(bool play) => Add(play ? "loose" : "loose-stop");
+    public override void Extra_Timer_Sound() => Add("extra");
+    public override void Slap_sound() => Add("slap");
+    public override void HomeEffectSound() => Add("home");
+    public override void HitEffectSound() => Add("hit");
+    public override void UpdateScore() => Add("score");
+}
+
+/// <summary>Keeps each self-closing alert a table shows; the others are answered with nothing.</summary>
+sealed class SelfClosingAlerts : IAlertDialog
+{
+    public readonly List<(string header, string message, float closeTime)> Shown = new();
+    public void ShowMessage(string header, string message, Action<bool>? reply) { }
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? reply) { }
+    public void ShowSelfClosing(string header, string message, float closeTime) => Shown.Add((header, message, closeTime));
+    public void Hide() { }
+    public bool BackPressed() => false;
 }
 
 /// <summary>The real table scene, built headless on a manual clock, with recording sounds, alerts and requests.</summary>
@@ -41,28 +55,31 @@ sealed class SnakeLadderTable
     public readonly HeadlessHost Host = new("GamePlayScene_SL");
     public readonly SnakeLadderTableView View;
     public readonly SoundLog Sounds;
-    public readonly List<(string header, string message, float closeTime)> Alerts = new();
+    public readonly List<(string header, string message, float closeTime)> Alerts;
     public readonly List<string> Sent = new();
-    public int Disconnects;
-    public int PopUpSounds;
+    public readonly SessionState Session;
+    private readonly CountingExits exits = new();
+    public int Disconnects => exits.Disconnects;
+    public int PopUpSounds => Sounds.PopUps;
 
-    public SnakeLadderTable(Halvora.Engine.Services.IPrefs? prefs = null)
+    /// <param name="sounds">the table's sounds; <see cref="Sounds"/> logs them when none is given</param>
+    /// <param name="alert">the shared alert; one that keeps the self-closing alerts in <see cref="Alerts"/> when none is given</param>
+    public SnakeLadderTable(Halvora.Engine.Services.IPrefs? prefs = null, Func<FrameLoop, ITableSounds>? sounds = null,
+        IAlertDialog? alert = null)
     {
-        if (prefs != null) Host.Loop.Services.Set(prefs);
         Sounds = new SoundLog(() => Host.Loop.Time.Time);
-        var session = new SessionState { gameInfo_responnse = new GameInfo_Response { tableId = "T-1", playerId = Own }, tableId = "T-1" };
-        var request = new GamePlayRequest(session, Sent.Add, () => Disconnects++, new ClientLog(() => false, _ => { }, _ => { }));
-        var context = new SnakeLadderTableContext
+        var selfClosing = new SelfClosingAlerts();
+        Alerts = selfClosing.Shown;
+        Session = new SessionState
         {
-            OwnPlayerId = () => Own,
-            LoginPlayerId = () => Own,
-            Sounds = Sounds,
-            Request = () => request,
-            ShowSelfClosingAlert = (h, m, t) => Alerts.Add((h, m, t)),
-            PopUpShowSound = () => PopUpSounds++,
-            DisconnectApp = () => Disconnects++,
+            gameInfo_responnse = new GameInfo_Response { tableId = "T-1", playerId = Own }, tableId = "T-1",
+            tempLoginResponse = new LoginResponse { playerId = Own },
         };
-        View = SnakeLadderTableScene.Build(Host.Scene, context);
+        var log = new ClientLog(() => false, _ => { }, _ => { });
+        var request = new GamePlayRequest(Session, Sent.Add, exits.DisconnectApp, log);
+        TestTables.Host(Host.Scene, TestTables.Services(Session, sounds?.Invoke(Host.Loop) ?? Sounds, alert ?? selfClosing, request, exits,
+            prefs: prefs, log: log));
+        View = SnakeLadderTableScene.Build(Host.Scene);
         Host.Advance(Frame, Frame);
     }
 

@@ -1,3 +1,5 @@
+using Halvora.Protocol;
+
 namespace Halvora.Client.Tests.Table;
 
 /// <summary>Each game's dispatch of one server message, against recording stand-ins of the table's parts.</summary>
@@ -141,9 +143,8 @@ public class DispatchTableTests
     [Fact]
     public void Ludo_game_start_and_dice_turn_show_the_session_id_and_table_details_clear_it()
     {
-        var label = new Halvora.Engine.Node("Session").Add<Halvora.Engine.Label>();
         var rig = Started(Game.Ludo);
-        rig.Ludo!.sessionID_Text = label;
+        var label = rig.SessionLabel;
         rig.Dispatch(Msg.Make("DiceTurn", 77, model: Msg.Model()));
         Assert.Equal("S-77", label.Text);
         rig.Dispatch(Msg.Make("TableDetail", 78, model: Msg.Model("None")));
@@ -233,8 +234,7 @@ public class DispatchTableTests
         var calls = rig.Take();
         Assert.DoesNotContain(calls, c => c.StartsWith("broker.subscribe:", StringComparison.Ordinal) && c.Contains(id, StringComparison.Ordinal));
         Assert.DoesNotContain(calls, c => c == "send:TableDetail");
-        Assert.Equal(Halvora.Protocol.GamePlayCommunicationBase<Halvora.Ludo.RequestResponseModel.Chair,
-            Halvora.Ludo.RequestResponseModel.TokenList, Halvora.Ludo.RequestResponseModel.Rule>.UnusableTableText, rig.Alert.Message);
+        Assert.Equal(TableSubscription.UnusableTableText, rig.Alert.Message);
         if (!path.StartsWith("launch", StringComparison.Ordinal))
             Assert.Equal("", rig.Session.tableId);
         Assert.False(rig.LoadingShown);
@@ -260,7 +260,7 @@ public class DispatchTableTests
 }
 
 /// <summary>A still-matching endpoint that answers every request with one reply at once.</summary>
-sealed class CannedRest(string body) : Halvora.Protocol.IRestGet
+sealed class CannedRest(string body) : Halvora.Transport.IRestGet
 {
     public System.Collections.IEnumerator MakeRequestGET(string url, string authHeader, Action<bool, string> callback)
     {

@@ -213,7 +213,7 @@ public class PumpTests
         var rig = Started();
         rig.Enqueue(Msg.Make("WaitingForPlayer", 5, model: Msg.Model(), packet: $"\"secretKey\":\"{TableRig.SecretKey}\""));
         Drain(rig);
-        rig.Ludo!.request!.RollDice();
+        rig.Services.Requests.RollDice();
         Assert.Contains(rig.Log.Debug, l => l.StartsWith("GAMEPLAY:- "));
         Assert.Contains(rig.Log.Debug, l => l.StartsWith("Request:- "));
         Assert.DoesNotContain(rig.Log.All, l => l.Contains(TableRig.SecretKey) || l.Contains(TableRig.AccessToken));

@@ -3,20 +3,25 @@ using Halvora.Client.Tests.SnakeLadder;
 using Halvora.Desktop.Scenes;
 using Halvora.Engine;
 using Halvora.Engine.Services;
+using Halvora.Session;
 using Halvora.Shell;
+using Halvora.Table;
 
 namespace Halvora.Client.Tests.Table;
 
 /// <summary>Writes down the questions a table asks and answers each with a chosen button.</summary>
-sealed class QuestionLog(bool answer) : Halvora.Protocol.ITableAlert
+sealed class QuestionLog(bool answer) : IAlertDialog
 {
     public readonly List<string> Asked = [];
     public void Hide() { }
-    public void ShowMessage(string header, string message, Action<bool> reply)
+    public void ShowMessage(string header, string message, Action<bool>? reply)
     {
         Asked.Add(message);
-        reply(answer);
+        reply?.Invoke(answer);
     }
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? reply) => ShowMessage(header, message, reply);
+    public void ShowSelfClosing(string header, string message, float closeTime) { }
+    public bool BackPressed() => false;
 }
 
 /// <summary>Either table, built headless, seen through what both share: the top bar, the menu panels, the back key, the sound switches.</summary>
@@ -25,24 +30,25 @@ sealed class EitherTable
     public readonly FrameLoop Loop;
     public readonly ScriptedInput Input;
     public readonly Node Root;
-    public readonly TableContext Context;
+    public readonly SessionState Session;
     public readonly QuestionLog Questions = new(answer: false);
     public readonly List<string> Sent;
 
-    public EitherTable(Game game, IPrefs? prefs = null)
+    /// <param name="sounds">the table's sounds (a real sound manager made in the table's loop); recorded when none</param>
+    /// <param name="alert">the shared alert; <see cref="Questions"/> when none is given</param>
+    public EitherTable(Game game, IPrefs? prefs = null, Func<FrameLoop, ITableSounds>? sounds = null, IAlertDialog? alert = null)
     {
         if (game == Game.Ludo)
         {
-            var h = new LudoTableHarness(prefs: prefs);
-            (Loop, Input, Root, Context, Sent) = (h.Loop, h.Input, h.View.Root, h.View.Context, h.Sent);
+            var h = new LudoTableHarness(prefs: prefs, sounds: sounds, alert: alert ?? Questions);
+            (Loop, Input, Root, Session, Sent) = (h.Loop, h.Input, h.View.Root, h.Session, h.Sent);
             Ludo = h;
         }
         else
         {
-            var t = new SnakeLadderTable(prefs);
-            (Loop, Input, Root, Context, Sent) = (t.Host.Loop, t.Host.Input, t.View.Root, t.View.Context, t.Sent);
+            var t = new SnakeLadderTable(prefs, sounds, alert ?? Questions);
+            (Loop, Input, Root, Session, Sent) = (t.Host.Loop, t.Host.Input, t.View.Root, t.Session, t.Sent);
         }
-        Context.Alert = Questions;
     }
 
     public LudoTableHarness? Ludo { get; }
@@ -104,12 +110,12 @@ public class TableChromeTests
     [Fact]
     public void Escape_on_an_open_question_answers_close_and_on_the_token_picker_sends_no_move()
     {
-        var t = new EitherTable(Game.Ludo);
-        var alert = SharedUi.BuildAlert(t.Root);
+        Node? alert = null;
+        var t = new EitherTable(Game.Ludo, alert: new SharedAlert(() => alert));
+        alert = SharedUi.BuildAlert(t.Root);
         var answers = new List<bool>();
         alert.SetActive(true);
         alert.Get<Alert>()!.ShowMessage("ALERT!", TableMenu.LeaveText, answers.Add);
-        t.BackKey.AlertNode = () => alert;
         t.Escape();
         Assert.Equal(new[] { false }, answers);
         t.Loop.Advance(1, 0.01);
@@ -138,9 +144,8 @@ public class TableChromeTests
     public void The_sound_switches_act_on_the_sound_manager_at_once_and_are_kept_for_the_player(Game game)
     {
         var prefs = new MemoryPrefs();
-        var t = new EitherTable(game, prefs);
-        var manager = SharedUi.BuildSoundManager(t.Root);
-        t.Sound.Manager = () => manager;
+        SoundManager manager = null!;
+        var t = new EitherTable(game, prefs, loop => manager = SharedUi.BuildSoundManager(loop.Root));
         manager.JoinLoop_Sound(true);
         t.Click("TopBar/Settings");
         t.Settings.Find("Card/Body/Music/Switch")!.Get<Toggle>()!.IsOn = false;
@@ -150,17 +155,15 @@ public class TableChromeTests
         Assert.All(manager.EffectSources, s => Assert.True(s!.Mute));
 
         // the next table of the same player starts with both off, before its panel is opened
-        var next = new EitherTable(game, prefs);
-        var nextManager = SharedUi.BuildSoundManager(next.Root);
+        SoundManager nextManager = null!;
+        var next = new EitherTable(game, prefs, loop => nextManager = SharedUi.BuildSoundManager(loop.Root));
         Assert.False(next.Sound.EffectsOn || next.Sound.MusicOn);
         Assert.False(next.Settings.Find("Card/Body/Music/Switch")!.Get<Toggle>()!.IsOn);
-        next.Sound.Manager = () => nextManager;
-        next.Sound.Apply();
         Assert.True(nextManager.JoinLoop_Source!.Mute && nextManager.Click_Source!.Mute);
 
         // another player's choice is their own
-        next.Context.LoginPlayerId = () => "someone-else";
-        next.Context.OwnPlayerId = () => "someone-else";
+        next.Session.tempLoginResponse = new LoginResponse { playerId = "someone-else" };
+        next.Session.gameInfo_responnse!.playerId = "someone-else";
         var other = new SoundSettings();
         new Node("Other", next.Root).Add(other);
         Assert.True(other.EffectsOn && other.MusicOn);

@@ -6,6 +6,8 @@ using Halvora.Engine.Services;
 using Halvora.Protocol;
 using Halvora.Session;
 using Halvora.Shell;
+using Halvora.Table;
+using Halvora.Transport;
 using L = Halvora.Ludo.RequestResponseModel;
 using S = Halvora.SnakeLadder.RequestResponseModel;
 
@@ -34,7 +36,10 @@ sealed class TableRig
     public readonly RecordingLobby Lobby;
     public readonly RecordingIndicator Indicator;
     public readonly MemoryPrefs Prefs = new();
-    public readonly TableScreenServices Services;
+    public readonly Func<FrameLoop, IRestGet>? RestFor;
+    public readonly string RestHost;
+    public readonly string? HistoryFolder;
+    public TableServices Services = null!;
     public readonly Game Game;
     public Node Scene = null!;
     public LoadingText Loading = null!;
@@ -58,19 +63,10 @@ sealed class TableRig
         Session.tableId = tableId;
         Session.authHeader = "Basic c2VjcmV0";
         Session.tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Me Myself" };
-        Services = new TableScreenServices
-        {
-            Session = Session,
-            Log = Log.Log,
-            Alert = Alert,
-            Sounds = Sounds,
-            Lobby = Lobby,
-            Prefs = Prefs,
-            Rest = rest?.Invoke(Loop),
-            RestHost = () => restHost,
-            UniqueToken = () => "run-token",
-            HistoryFolder = historyFolder,
-        };
+        Session.Guid = "run-token";
+        RestFor = rest;
+        RestHost = restHost;
+        HistoryFolder = historyFolder;
         Loop.Scenes.Register(Dashboard, _ => { });
         Loop.Scenes.Register("Table", scene => Build(scene.Root, broker));
         Loop.Scenes.LoadSceneNow("Table");
@@ -88,9 +84,25 @@ sealed class TableRig
         game = "ludo",
     };
 
+    // As the app's composition roots put a table together, with recording stand-ins for the scene's parts.
     void Build(Node root, Func<TableRig, ITableBroker>? broker)
     {
         Scene = root;
+        Broker = broker?.Invoke(this) ?? new Node("Broker", root).Add(new RecordingBroker(Calls));
+        if (Broker is Component { Node: null } component)
+            new Node("Broker", root).Add(component);
+        var tableLog = new TableLog(Session, Log.Log);
+        var exits = new TableExits(Session, tableLog, Lobby, Indicator, Prefs, () => Loop.Scenes.LoadScene(Dashboard));
+        var channel = new RequestChannel(Broker, tableLog);
+        ITableRequests requests = Game == Game.Ludo
+            ? new Halvora.Ludo.GamePlayRequest(Session, m => channel.SendRequest(m), exits.DisconnectApp, Log.Log)
+            : new Halvora.SnakeLadder.GamePlayRequest(Session, m => channel.SendRequest(m), exits.DisconnectApp, Log.Log);
+        Services = new TableServices
+        {
+            Session = Session, Sounds = Sounds, Alert = Alert, Requests = requests, Exits = exits, Broker = Broker,
+            Log = Log.Log, Clock = TimeProvider.System, Pictures = new Halvora.Client.Tests.Lobby.RecordingPictures(), Prefs = Prefs,
+        };
+        root.Add(new TableHost { Services = Services });
         var overlay = new Node("Loading", root);
         var text = new Node("Text", overlay).Add<Label>();
         var close = new Node("Close", overlay).Add<Button>();
@@ -99,15 +111,25 @@ sealed class TableRig
         Room = new Node("WaitingRoom", root).Add(new RecordingWaitingRoom(Calls));
         Notices = new Node("Notices", root).Add(new RecordingNotices(Calls));
         new Node("Indicator", root).Add(Indicator);
-        Broker = broker?.Invoke(this) ?? new Node("Broker", root).Add(new RecordingBroker(Calls));
-        if (Broker is Component { Node: null } component)
-            new Node("Broker", root).Add(component);
+        SessionLabel = new Node("SessionId", root).Add<Label>();
+        var rest = RestFor?.Invoke(Loop) ?? new NoRest();
+        var history = HistoryFolder is { } folder ? GameHistory.ForSession(folder, Session, Log.Log) : null;
         var pumpNode = new Node("Pump", root);
         if (Game == Game.Ludo)
-            Ludo = pumpNode.Add(new Halvora.Ludo.GamePlayCommunication { services = Services });
+            Ludo = pumpNode.Add(new Halvora.Ludo.GamePlayCommunication
+            {
+                gamePlay = Board, playerJoining = Room, MessageBox_Obj = Notices, sessionID_Text = SessionLabel,
+                LoadingObj = Loading, networkIndicator = Indicator, Rest = rest, RestHost = () => RestHost, history = history,
+            });
         else
-            Snake = pumpNode.Add(new Halvora.SnakeLadder.GamePlayCommunication { services = Services });
+            Snake = pumpNode.Add(new Halvora.SnakeLadder.GamePlayCommunication
+            {
+                gamePlay = Board, playerJoining = Room, MessageBox_Obj = Notices,
+                LoadingObj = Loading, networkIndicator = Indicator, Rest = rest, RestHost = () => RestHost, history = history,
+            });
     }
+
+    public Label SessionLabel = null!;
 
     public RecordingBroker RecordingBroker => (RecordingBroker)Broker;
 
@@ -118,10 +140,8 @@ sealed class TableRig
         if (Ludo is not null) Ludo.DecompressValue(text); else Snake!.DecompressValue(text);
     }
 
-    public void Deliver(byte[] body)
-    {
-        if (Ludo is not null) Ludo.OnDelivery(body, "x"); else Snake!.OnDelivery(body, "x");
-    }
+    /// <summary>A body as the broker client hands it on: inflated, or reported as unreadable.</summary>
+    public void Deliver(byte[] body) => (Ludo?.Receiver ?? Snake!.Receiver).Deliver(body, "x");
 
     public int Queued => Ludo?.QueuedCount ?? Snake!.QueuedCount;
 
@@ -311,12 +331,12 @@ sealed class RecordingNotices(List<string> calls)
     public void ShowData_Skip(S.TableDetailResponse packet) => calls.Add("notice.Skip");
 }
 
-sealed class RecordingAlert(List<string> calls) : ITableAlert
+sealed class RecordingAlert(List<string> calls) : IAlertDialog
 {
     public Action<bool>? Reply;
     public string Header = "", Message = "";
 
-    public void ShowMessage(string header, string message, Action<bool> reply)
+    public void ShowMessage(string header, string message, Action<bool>? reply)
     {
         calls.Add("alert:" + message);
         Header = header;
@@ -324,15 +344,46 @@ sealed class RecordingAlert(List<string> calls) : ITableAlert
         Reply = reply;
     }
 
+    public void ShowMessage_WithOk(string header, string message, Action<bool>? reply) => ShowMessage(header, message, reply);
+
+    public void ShowSelfClosing(string header, string message, float closeTime) => calls.Add("alert.SelfClosing:" + message);
+
     public void Hide() => calls.Add("alert.Hide");
+
+    public bool BackPressed() => false;
 }
 
+/// <summary>Writes down the sounds the waiting room and the pump play; a board's sounds go by unrecorded.</summary>
 sealed class RecordingSounds(List<string> calls) : ITableSounds
 {
     public void StopAllSound() => calls.Add("sound.StopAll");
     public void JoinLoop_Sound(bool play) => calls.Add($"sound.JoinLoop({play})");
     public void Join_Sound() => calls.Add("sound.Join");
     public void Click_Sound() => calls.Add("sound.Click");
+    public void Message_Sound() { }
+    public void PopUpShow_Sound() { }
+    public void DiceRolled() { }
+    public void Play_AS_TokenJump() { }
+    public void Win_sound(bool play) { }
+    public void Loose_sound(bool play) { }
+    public void Extra_Timer_Sound() { }
+    public void Slap_sound() { }
+    public void HomeEffectSound() { }
+    public void HitEffectSound() { }
+    public void UpdateScore() { }
+    public void Viberate() { }
+    public void SetEffectsMuted(bool muted) { }
+    public void SetMusicMuted(bool muted) { }
+}
+
+/// <summary>A table without a REST server: the still-matching check fails at once.</summary>
+sealed class NoRest : IRestGet
+{
+    public IEnumerator MakeRequestGET(string url, string authHeader, Action<bool, string> callback)
+    {
+        callback(false, "no REST helper");
+        yield break;
+    }
 }
 
 sealed class RecordingLobby(List<string> calls) : ILobbyRefresher
@@ -350,7 +401,7 @@ sealed class RecordingBroker(List<string> calls) : Component, ITableBroker
     public readonly List<string> Sent = [];
     public Action<bool>? Watch;
 
-    public Action<byte[], string>? callback { get; set; }
+    public IBodyReceiver? Receiver { get; set; }
 
     public void connect(Action action)
     {

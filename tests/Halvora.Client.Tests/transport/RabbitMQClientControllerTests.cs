@@ -18,15 +18,18 @@ sealed class ControllerScene
     {
         Loop.Scenes.Register("Table", _ => { });
         var root = Loop.Scenes.LoadSceneNow("Table").Root;
-        Client = new RabbitMQClientController { Log = Log.Log, ConnectionName = ConnectionName };
-        new Node("Broker", root).Add(Client);
         var settings = TestBroker.Settings(exchange);
-        Client.MqSource = () => new Mq
+        Mq = new Mq
         {
             host = settings.Host, amqpPort = settings.Port, userName = settings.UserName, password = settings.Password,
             virtualHost = settings.VirtualHost, exchange = exchange,
         };
+        Client = new RabbitMQClientController { MqSource = () => Mq, Log = Log.Log, ConnectionName = ConnectionName };
+        new Node("Broker", root).Add(Client);
     }
+
+    /// <summary>The broker settings the client connects with (the launch description's <c>mq</c>).</summary>
+    public Mq? Mq;
 
     /// <summary>Runs frames (about 10 ms of real and game time each) until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, double seconds, string what)
@@ -42,6 +45,18 @@ sealed class ControllerScene
     }
 }
 
+/// <summary>Keeps each delivered body as its text; an unreadable one as "(not gzip)".</summary>
+sealed class TextReceiver(ConcurrentQueue<string> received) : IBodyReceiver
+{
+    public void OnBody(CompressAndDecomperassion.InflatedBody body, string exchange)
+    {
+        received.Enqueue(body.ToText());
+        body.Dispose();
+    }
+
+    public void OnBadBody(string exchange) => received.Enqueue("(not gzip)");
+}
+
 public class RabbitMQClientControllerTests
 {
     [Fact]
@@ -52,7 +67,7 @@ public class RabbitMQClientControllerTests
         var scene = new ControllerScene(exchange);
         var onMainThread = new List<string>();
         var received = new ConcurrentQueue<string>();
-        scene.Client.callback = (body, _) => received.Enqueue(CompressAndDecomperassion.Decompress(body));
+        scene.Client.Receiver = new TextReceiver(received);
 
         scene.Client.connect(() => onMainThread.Add("connected:" + scene.Loop.MainThread.IsMainThread));
         scene.StepUntil(() => onMainThread.Count == 1, 10, "the connect completion");
@@ -76,7 +91,7 @@ public class RabbitMQClientControllerTests
     public void A_failed_connect_never_runs_its_action()
     {
         var scene = new ControllerScene(TestBroker.NewExchange());
-        var mq = scene.Client.MqSource!()!;
+        var mq = scene.Mq!;
         mq.password = "wrong";
         var ran = false;
 
@@ -92,7 +107,7 @@ public class RabbitMQClientControllerTests
     public void Without_a_launch_description_nothing_connects()
     {
         var scene = new ControllerScene(TestBroker.NewExchange());
-        scene.Client.MqSource = () => null;
+        scene.Mq = null;
         var ran = false;
 
         scene.Client.connect(() => ran = true);

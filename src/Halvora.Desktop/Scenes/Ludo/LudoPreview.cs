@@ -2,7 +2,7 @@ using System.Collections;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
-using Halvora.Protocol;
+using Halvora.Session;
 using Response = Halvora.Ludo.RequestResponseModel.Response;
 
 namespace Halvora.Desktop.Scenes.Ludo;
@@ -28,18 +28,14 @@ public static class LudoPreview
     {
         loop.Scenes.Register(SceneName, scene =>
         {
-            var session = SessionSetup.Ensure(scene);
-            var pictures = new Dictionary<string, Sprite>();
-            var ctx = new LudoTableContext
-            {
-                OwnPlayerId = () => "me", LoginPlayerId = () => "me", GameType = () => name == "classic" ? "NoLimit" : "TurnLimit",
-                ColorType = () => name == "classic" ? "Green" : "Sky",
-                Request = () => null,
-                Alert = new SharedAlertDialog(session),
-                CachedAvatar = id => pictures.GetValueOrDefault(id),
-            };
-            var view = LudoTableScene.Build(scene.Root, ctx);
-            scene.Root.Add(new PreviewScript { View = view, Scenario = name, Dir = dir, Pictures = pictures });
+            var app = Tables.TableApp.From(scene);
+            app.State.gameInfo_responnse = new GameInfo_Response { playerId = "me", gameType = name == "classic" ? "NoLimit" : "TurnLimit" };
+            app.State.tempLoginResponse = new LoginResponse { playerId = "me" };
+            app.State.ColorType = name == "classic" ? "Green" : "Sky";
+            // the table as it is before it talks to the server: nothing it sends goes anywhere
+            var (view, link) = Tables.LudoTableRoot.BuildTable(scene, app);
+            link.AttachNode();
+            scene.Root.Add(new PreviewScript { View = view, Scenario = name, Dir = dir, Session = app.State, Http = app.Http });
         });
     }
 
@@ -48,7 +44,8 @@ public static class LudoPreview
         public LudoTableView View = null!;
         public string Scenario = "";
         public string Dir = "";
-        public Dictionary<string, Sprite> Pictures = new();
+        public SessionState Session = null!;
+        public Halvora.Engine.Services.IHttp Http = null!;
 
         private Response Load(string file, Action<Response>? change = null)
         {
@@ -63,11 +60,12 @@ public static class LudoPreview
         {
             TablePreviewStages.StartNetworkLabel(View.NetworkLabelSlot);
             // the players' pictures first, so the seats and the result rows show them
-            var loader = new ServerControllerPictures(this);
-            foreach (var (id, url) in Avatars) loader.DownloadImage(url, 0, id, (sprite, _, _, who) => Pictures[who] = sprite);
+            var loader = new Halvora.Shell.TablePictures(this, Http);
+            var arrived = 0;
+            foreach (var (id, url) in Avatars) loader.DownloadImage(url, 0, id, (sprite, _, from, who) => { Session.AddPicture(from, who, sprite); arrived++; });
             var until = Time.Time + 3;
-            while (Pictures.Count < Avatars.Count && Time.Time < until) yield return null;
-            if (TablePreviewStages.ShowLudoWaitingRoom(Scenario, View.WaitingRoomSlot, this)) yield break;
+            while (arrived < Avatars.Count && Time.Time < until) yield return null;
+            if (TablePreviewStages.ShowLudoWaitingRoom(Scenario, View.WaitingRoomSlot, Session)) yield break;
 
             var b = View.GamePlay;
             var start = Load("game_running.json", m =>

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Halvora.Desktop.Scenes;
-using Halvora.Protocol;
-using Halvora.Session;
-using Halvora.Transport;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
@@ -17,7 +14,6 @@ namespace Halvora.Desktop.Scenes.Ludo;
 public sealed class LudoTableView
 {
     public required Node Root { get; init; }
-    public required LudoTableContext Context { get; init; }
     public required GamePlay GamePlay { get; init; }
     public required PlayerController Players { get; init; }
     public required WayPointController Squares { get; init; }
@@ -43,7 +39,8 @@ public sealed class LudoTableView
 /// <summary>
 /// Builds the Ludo table screen ("GamePlayScene_L"): the board drawn by code with its 15 x 15 grid, bases,
 /// shared track, home columns and centre; the seats at the corners; the dice, rings, effects and overlays;
-/// and the named slots where the pump's waiting room, loading overlay and network label attach.
+/// and the named slots where the pump's waiting room, loading overlay and network label attach (see
+/// <c>Tables.LudoTableRoot</c>).
 /// </summary>
 public static class LudoTableScene
 {
@@ -53,54 +50,10 @@ public static class LudoTableScene
     public static readonly Vector3[] SeatPositions = [new(-477, -215, 0), new(-477, 195, 0), new(477, 195, 0), new(477, -215, 0)];
     public static readonly Vector3 LargeDicePosition = new(-540, -338, 0);
 
-    /// <summary>
-    /// The context the app's scene uses: the session object, the sound manager and the shared alert. The table's
-    /// pump points <see cref="LudoTableContext.Request"/> and <see cref="TableContext.DisconnectApp"/> at itself.
-    /// </summary>
-    public static Func<LudoTableContext> ContextFactory { get; set; } = () => SessionTableContext.FromSession(new LudoTableContext());
-
-    /// <summary>The builder registered as "GamePlayScene_L": the table, its pump, broker client, waiting room and overlays.</summary>
-    public static void Build(Scene scene)
+    /// <summary>Builds the whole table under <paramref name="root"/> (a scene root of a live or headless loop whose
+    /// table services are already there, see <c>Tables.LudoTableRoot</c>).</summary>
+    public static LudoTableView Build(Node root)
     {
-        var session = SessionSetup.Ensure(scene);
-        var view = Build(scene.Root, ContextFactory());
-        AttachTableLink(view, session, scene.Loop.Services.Get<ILobbyRefresher>());
-    }
-
-    /// <summary>
-    /// Puts the table's link to the server into its slots: the waiting room (with the board's start countdown in
-    /// its holder), the loading overlay, the "ms" indicator, the broker client and the message pump; the board's
-    /// rolls, moves and exits then go through the pump's request sender.
-    /// </summary>
-    public static GamePlayCommunication AttachTableLink(LudoTableView view, GameManager session, ILobbyRefresher? lobby)
-    {
-        var services = SessionTableServices.Create(session, view.GamePlay, lobby);
-        var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot, services);
-        BuildSearching(room.Header);
-        view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
-        room.Room.counterTimer = view.StartCountdown;
-        LoadingOverlayView.Build(view.LoadingSlot);
-        LoadingOverlayView.BuildNetworkIndicator(view.NetworkLabelSlot, Vector3.Zero);
-
-        var link = new Node("TableLink", view.Root);
-        link.Add(new RabbitMQClientController());
-        var pump = new GamePlayCommunication
-        {
-            services = services, gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,
-            sessionID_Text = view.SessionIdLabel,
-        };
-        pump.request = new GamePlayRequest(services.Session, m => pump.SendRequest(m), pump.DisconnectApp, services.Log);
-        view.Context.Request = () => pump.request;
-        view.Context.DisconnectApp = pump.DisconnectApp;
-        link.Add(pump);
-        return pump;
-    }
-
-    /// <summary>Builds the whole table under <paramref name="root"/> (a scene root of a live or headless loop).</summary>
-    public static LudoTableView Build(Node root, LudoTableContext context)
-    {
-        root.GetOrAdd<TableHost>().Context = context;
-
         new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Radial(LudoArt.Mid, LudoArt.Deep), RaycastTarget = false });
 
         // ---- board ----
@@ -229,7 +182,7 @@ public static class LudoTableScene
 
         return new LudoTableView
         {
-            Root = root, Context = context, GamePlay = gameplay, Players = players, Squares = squares, Picker = picker, Result = result,
+            Root = root, GamePlay = gameplay, Players = players, Squares = squares, Picker = picker, Result = result,
             Notices = notices, StartCountdown = countdown, Clock = clock, Variant = variant, Menu = menu, WaitingRoomSlot = waiting,
             LoadingSlot = loading, NetworkLabelSlot = netSlot, SessionIdLabel = sessionLabel, SettingsPanel = settingsPanel, RulesPanel = rulesPanel,
         };

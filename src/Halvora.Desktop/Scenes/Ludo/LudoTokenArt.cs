@@ -39,7 +39,7 @@ public static class LudoTokenArt
 }
 
 /// <summary>Shows a highlighted own token's number key (the keys 1 to 4 play the tokens by number).</summary>
-public sealed class TokenKeyBadge : Component
+public sealed class TokenKeyBadge : Halvora.Table.TablePart
 {
     public Token token = null!;
     public Node badge = null!;
@@ -48,13 +48,11 @@ public sealed class TokenKeyBadge : Component
     {
         var chair = token.chair;
         bool own = chair is { isSelf: true, isTokenClick: true } && chair.PlayerID.Length > 0
-                   && chair.PlayerID == TableHostId();
+                   && chair.PlayerID == Session.OwnPlayerId;
         badge.SetActive(own && token.active_Obj_0 is { ActiveSelf: true });
         // it sits on the pawn's rim, however large the pawn is drawn
         var k = token.stackScale;
         badge.LocalPosition = new Vector3(11 * k, 11 * k, 0);
         badge.LocalScale = new Vector3(MathF.Max(0.85f, k));
     }
-
-    private string TableHostId() => Halvora.Shell.TableHost.Of(Node).OwnPlayerId();
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Halvora.Engine;
-using Halvora.Protocol;
 using Halvora.Session;
 using Halvora.Shell;
 
@@ -42,17 +41,12 @@ public static class TablePreviewStages
         }
     }
 
-    static TableScreenServices Services(Component host) => new()
+    /// <summary>The player the waiting-room stages show in the own box ("me", nick name Asha, with a picture).</summary>
+    public static void UsePreviewPlayer(SessionState session)
     {
-        Session = new SessionState
-        {
-            gameInfo_responnse = new GameInfo_Response { playerId = "me" },
-            tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha", profileImgUrl = Avatar("Asha", 0) },
-        },
-        Log = ClientLog.Session,
-        Pictures = new ServerControllerPictures(host),
-        UtcNowMillis = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-    };
+        session.gameInfo_responnse = new GameInfo_Response { playerId = "me" };
+        session.tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha", profileImgUrl = Avatar("Asha", 0) };
+    }
 
     static string Pool(int players) =>
         "{\"success\":true,\"action\":\"JoinTemplatePool\",\"responsePacket\":{\"template\":{\"playerCount\":" + players +
@@ -68,10 +62,11 @@ public static class TablePreviewStages
         Seated(0, "p7", "Ravi", 1) + "," + Seated(1, "me", "Asha", 0) + ",{\"index\":2,\"playerStatus\":\"None\"},{\"index\":3,\"playerStatus\":\"None\"}]}}}";
 
     /// <summary>The Ludo waiting room of a stage, with its searching animation; false for another stage.</summary>
-    public static bool ShowLudoWaitingRoom(string stage, Node slot, Component host)
+    public static bool ShowLudoWaitingRoom(string stage, Node slot, SessionState session)
     {
         if (stage is not (Waiting2 or Waiting4)) return false;
-        var nodes = WaitingRoomView.BuildLudo(slot, Services(host));
+        UsePreviewPlayer(session);
+        var nodes = WaitingRoomView.BuildLudo(slot);
         Ludo.LudoTableScene.BuildSearching(nodes.Header);
         nodes.Root.SetActive(true);
         nodes.Room.ShowTemplateData(Halvora.Ludo.RequestResponseModel.Response.Parse(Pool(stage == Waiting2 ? 2 : 4)));
@@ -80,10 +75,11 @@ public static class TablePreviewStages
     }
 
     /// <summary>The Snakes and Ladders waiting room of a stage; false for another stage.</summary>
-    public static bool ShowSnakeLadderWaitingRoom(string stage, Node slot, Component host)
+    public static bool ShowSnakeLadderWaitingRoom(string stage, Node slot, SessionState session)
     {
         if (stage is not (Waiting2 or Waiting4)) return false;
-        var nodes = WaitingRoomView.BuildSnakeLadder(slot, Services(host));
+        UsePreviewPlayer(session);
+        var nodes = WaitingRoomView.BuildSnakeLadder(slot);
         nodes.Root.SetActive(true);
         nodes.Room.ShowTemplateData(Halvora.SnakeLadder.RequestResponseModel.Response.Parse(Pool(stage == Waiting2 ? 2 : 4)));
         if (stage == Waiting4) nodes.Room.ShowData(Halvora.SnakeLadder.RequestResponseModel.Response.Parse(Filling(4)));

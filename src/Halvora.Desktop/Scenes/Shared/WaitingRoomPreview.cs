@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halvora.Engine;
-using Halvora.Protocol;
 using Halvora.Session;
 
 namespace Halvora.Desktop.Scenes.Shared;
@@ -12,18 +11,12 @@ public static class WaitingRoomPreview
     {
         var root = scene.Root;
         SharedUi.BuildBackground(root);
-        var session = new SessionState
-        {
-            gameInfo_responnse = new GameInfo_Response { playerId = "me" },
-            tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" },
-        };
-        var services = new TableScreenServices
-        {
-            Session = session,
-            Log = ClientLog.Session,
-            UtcNowMillis = () => 1_000_000,
-        };
-        var nodes = WaitingRoomView.BuildLudo(root, services);
+        // the pool's deadline is 42 s away on a clock that stands still
+        var app = Tables.TableApp.From(scene) with { Clock = new StoppedClock(1_000_000) };
+        app.State.gameInfo_responnse = new GameInfo_Response { playerId = "me" };
+        app.State.tempLoginResponse = new LoginResponse { playerId = "me", nickName = "Asha" };
+        Tables.LudoTableRoot.AddServices(scene, app);
+        var nodes = WaitingRoomView.BuildLudo(root);
         nodes.Root.SetActive(true);
         nodes.Room.ShowData(Halvora.Ludo.RequestResponseModel.Response.Parse("""
             {"success":true,"action":"TableDetail","responsePacket":{"tableId":"T1","tableModel":{"tableStatus":"WaitingForPlayer",
@@ -35,5 +28,10 @@ public static class WaitingRoomPreview
         nodes.Room.StartTime(1_000_000 + 42_000, 0);
         LoadingOverlayView.BuildNetworkIndicator(root, new Vector3(560, 368, 0)).Show(true, "");
         LoadingOverlayView.Build(root).Node.SetActive(false);
+    }
+
+    private sealed class StoppedClock(long unixMilliseconds) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds);
     }
 }

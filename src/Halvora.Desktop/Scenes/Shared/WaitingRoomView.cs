@@ -33,15 +33,15 @@ public static class WaitingRoomView
 
     static readonly Color[] SeatColours = [Palette.Sky, Palette.Yellow, Palette.Green, Palette.Red];
 
-    public static WaitingRoomNodes<Halvora.Ludo.PlayerJoining> BuildLudo(Node parent, TableScreenServices services) =>
+    public static WaitingRoomNodes<Halvora.Ludo.PlayerJoining> BuildLudo(Node parent) =>
         Build<Halvora.Ludo.RequestResponseModel.Chair, Halvora.Ludo.RequestResponseModel.TokenList,
-            Halvora.Ludo.RequestResponseModel.Rule, Halvora.Ludo.PlayerJoining>(parent, services);
+            Halvora.Ludo.RequestResponseModel.Rule, Halvora.Ludo.PlayerJoining>(parent);
 
-    public static WaitingRoomNodes<Halvora.SnakeLadder.PlayerJoining> BuildSnakeLadder(Node parent, TableScreenServices services) =>
+    public static WaitingRoomNodes<Halvora.SnakeLadder.PlayerJoining> BuildSnakeLadder(Node parent) =>
         Build<Halvora.SnakeLadder.RequestResponseModel.Chair, Halvora.SnakeLadder.RequestResponseModel.TokenList,
-            Halvora.SnakeLadder.RequestResponseModel.Rule, Halvora.SnakeLadder.PlayerJoining>(parent, services);
+            Halvora.SnakeLadder.RequestResponseModel.Rule, Halvora.SnakeLadder.PlayerJoining>(parent);
 
-    static WaitingRoomNodes<TRoom> Build<TChair, TTokenList, TRule, TRoom>(Node parent, TableScreenServices services)
+    static WaitingRoomNodes<TRoom> Build<TChair, TTokenList, TRule, TRoom>(Node parent)
         where TChair : RequestResponseModelBase<TChair, TTokenList, TRule>.ChairRecord, new()
         where TTokenList : RequestResponseModelBase<TChair, TTokenList, TRule>.TokenListRecord, new()
         where TRule : RequestResponseModelBase<TChair, TTokenList, TRule>.RuleRecord, new()
@@ -95,7 +95,6 @@ public static class WaitingRoomView
 
         var room = root.Add(new TRoom
         {
-            services = services,
             boxs = boxes,
             timerContainer_Obj = holder,
             BackBtn = back,

@@ -19,19 +19,15 @@ public static class SnakeLadderPreview
 
     public static void Build(Scene scene)
     {
-        var session = SessionSetup.Ensure(scene);
-        var context = new SnakeLadderTableContext
-        {
-            OwnPlayerId = () => Own,
-            LoginPlayerId = () => Own,
-            Sounds = new Halvora.Shell.SoundManagerBoardSounds(),
-            LoadPicture = (url, image) => session.Get_Profile_Image(url, image),
-            Alert = new Halvora.Protocol.SharedAlertDialog(session),
-        };
-        var view = SnakeLadderTableScene.Build(scene.Root, context);
+        var app = Tables.TableApp.From(scene);
+        app.State.gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = Own };
+        app.State.tempLoginResponse = new Halvora.Session.LoginResponse { playerId = Own };
+        // the table as it is before it talks to the server: nothing it sends goes anywhere
+        var (view, link) = Tables.SnakeLadderTableRoot.BuildTable(scene, app);
+        link.AttachNode();
         var stage = Environment.GetEnvironmentVariable("HALVORA_SL_PREVIEW") ?? "board";
         var assets = (Environment.GetEnvironmentVariable("HALVORA_ASSETS_BASE") ?? "http://127.0.0.1:5080").TrimEnd('/');
-        var driver = scene.Root.Add(new PreviewDriver { View = view, Stage = stage, Assets = assets });
+        var driver = scene.Root.Add(new PreviewDriver { View = view, Stage = stage, Assets = assets, Session = app.State });
         _ = driver;
     }
 
@@ -40,13 +36,14 @@ public static class SnakeLadderPreview
         public required SnakeLadderTableView View;
         public required string Stage;
         public required string Assets;
+        public required Halvora.Session.SessionState Session;
 
         protected override void Start() => StartRoutine(Play());
 
         IEnumerator Play()
         {
             Shared.TablePreviewStages.StartNetworkLabel(View.NetworkSlot);
-            if (Shared.TablePreviewStages.ShowSnakeLadderWaitingRoom(Stage, View.WaitingRoomSlot, this)) yield break;
+            if (Shared.TablePreviewStages.ShowSnakeLadderWaitingRoom(Stage, View.WaitingRoomSlot, Session)) yield break;
             var board = View.GamePlay;
             int[] positions = [11, 26, 30, 61];
             board.GameStartCallback(State("GameStart", positions, turnSeat: -1));

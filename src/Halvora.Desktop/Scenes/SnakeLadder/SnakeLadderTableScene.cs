@@ -11,7 +11,6 @@ namespace Halvora.Desktop.Scenes.SnakeLadder;
 public sealed class SnakeLadderTableView
 {
     public required Node Root { get; init; }
-    public required SnakeLadderTableContext Context { get; init; }
     public required GamePlay GamePlay { get; init; }
     public required PlayerController Seats { get; init; }
     public required PlayerMovement Board { get; init; }
@@ -52,10 +51,11 @@ public static class SnakeLadderTableScene
         return new Vector2((column + 0.5f) * CellSize - BoardSize / 2, (row + 0.5f) * CellSize - BoardSize / 2);
     }
 
-    public static SnakeLadderTableView Build(Node root, SnakeLadderTableContext context)
+    /// <summary>Builds the table under <paramref name="root"/>, whose table services are already there (see
+    /// <c>Tables.SnakeLadderTableRoot</c>).</summary>
+    public static SnakeLadderTableView Build(Node root)
     {
         var size = root.Size == Vector2.Zero ? FrameLoop.DefaultDesignSize : root.Size;
-        root.Add(new TableHost { Context = context });
         // everything is put together off the live tree, so each component wakes with its references set
         var finalRoot = root;
         root = new Node(finalRoot.Name) { Size = size };
@@ -89,7 +89,7 @@ public static class SnakeLadderTableScene
 
         return new SnakeLadderTableView
         {
-            Root = root, Context = context, GamePlay = gamePlay, Seats = seats, Board = movement, Result = result,
+            Root = root, GamePlay = gamePlay, Seats = seats, Board = movement, Result = result,
             Notices = notices, Countdown = countdown, Menu = menu, Settings = settings,
             WaitingRoomSlot = waitingRoom, LoadingSlot = loading, NetworkSlot = networkSlot,
         };

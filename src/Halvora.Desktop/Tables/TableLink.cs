@@ -1,0 +1,84 @@
+using Halvora.Desktop.Scenes.Shared;
+using Halvora.Engine;
+using Halvora.Protocol;
+using Halvora.Session;
+using Halvora.Shell;
+using Halvora.Table;
+using Halvora.Transport;
+
+namespace Halvora.Desktop.Tables;
+
+/// <summary>
+/// The pieces of a table's link to the server that both tables make alike, before their view: the broker client
+/// on its own node, the loading overlay and the "ms" indicator (kept aside until the view gives them their slots),
+/// the exits and the request channel. <see cref="ServicesWith"/> then makes the table's services around the game's
+/// request sender, and <see cref="Attach"/> puts the pieces in place once the view stands.
+/// </summary>
+public sealed class TableLink
+{
+    private readonly Scene _scene;
+    private readonly TableApp _app;
+    private readonly Node _aside = new("Aside");
+
+    private TableLink(Scene scene, TableApp app, string nodeName)
+    {
+        _scene = scene;
+        _app = app;
+        Node = new Node(nodeName);
+        Broker = Node.Add(new RabbitMQClientController { MqSource = () => app.State.gameInfo_responnse?.mq, Log = app.Log });
+        Loading = LoadingOverlayView.Build(_aside);
+        Indicator = LoadingOverlayView.BuildNetworkIndicator(_aside, System.Numerics.Vector3.Zero);
+        Log = new TableLog(app.State, app.Log);
+        Exits = new TableExits(app.State, Log, app.Lobby, Indicator, app.Prefs,
+            () => scene.Loop.Scenes.LoadScene(ZqConstants.Scene.Dashboard));
+        Channel = new RequestChannel(Broker, Log);
+    }
+
+    /// <summary>The node of the broker client and, once attached, the pump.</summary>
+    public Node Node { get; }
+
+    public RabbitMQClientController Broker { get; }
+    public LoadingText Loading { get; }
+    public NetworkStrengthChecker Indicator { get; }
+    public TableLog Log { get; }
+    public TableExits Exits { get; }
+    public RequestChannel Channel { get; }
+
+    /// <summary>The REST helper of the still-matching check.</summary>
+    public IRestGet Rest => new ServerControllerRest(_app.Http);
+
+    /// <summary>This table's history record, when the app keeps histories.</summary>
+    public GameHistory? History => _app.HistoryFolder is { } folder ? GameHistory.ForSession(folder, _app.State, _app.Log) : null;
+
+    /// <param name="nodeName">the link node's name in the scene ("TableLink" on Ludo, "Server" on Snakes and Ladders)</param>
+    public static TableLink Create(Scene scene, TableApp app, string nodeName) => new(scene, app, nodeName);
+
+    /// <summary>The table's services around its request sender; pictures download on the link node.</summary>
+    public TableServices ServicesWith(ITableRequests requests) => new()
+    {
+        Session = _app.State,
+        Sounds = _app.Sounds,
+        Alert = _app.Alert,
+        Requests = requests,
+        Exits = Exits,
+        Broker = Broker,
+        Log = _app.Log,
+        Clock = _app.Clock,
+        Pictures = new TablePictures(Broker, _app.Http, _app.Session.Get_Profile_Image),
+        Prefs = _app.Prefs,
+    };
+
+    /// <summary>Puts the overlay and the indicator into the view's slots, then the link node with the pump under
+    /// the scene's root, after the view.</summary>
+    public void Attach(Node loadingSlot, Node networkSlot, Component pump)
+    {
+        Loading.Node.SetParent(loadingSlot);
+        Indicator.Node.SetParent(networkSlot);
+        Node.Add(pump);
+        AttachNode();
+    }
+
+    /// <summary>Only the link node (the broker client, on which pictures download) under the scene's root: a table
+    /// that never talks to the server (a preview).</summary>
+    public void AttachNode() => Node.SetParent(_scene.Root);
+}
