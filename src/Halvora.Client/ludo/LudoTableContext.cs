@@ -24,6 +24,3 @@ public sealed class Cadence
         return Wait.Until(() => time.Time >= d - 1e-4);
     }
 }
-
-/// <summary>The art of one colour: the pawn and its score badge are drawn by code in these colours.</summary>
-public sealed record TokenSkin(string Name, Color Body, Color Rim, Color Light);

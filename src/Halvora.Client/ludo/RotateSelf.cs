@@ -42,9 +42,3 @@ public sealed class RotateSelf : TablePart
         }
     }
 }
-
-/// <summary>One drifting picture of the searching animation.</summary>
-public sealed class SenderCell : Component
-{
-    public Image? img;
-}

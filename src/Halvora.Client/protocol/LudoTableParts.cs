@@ -18,21 +18,3 @@ public interface ILudoGamePlay : ITableBoard<RequestResponseModel.Response>
     /// <summary>Hides the board's result view (<c>result_Obj</c>).</summary>
     void HideResult();
 }
-
-/// <summary>The Ludo waiting room (<c>PlayerJoining</c>).</summary>
-public interface ILudoWaitingRoom : ITableWaitingRoom<RequestResponseModel.Response>
-{
-    void GameStartEvent(int countDown, string potPrize);
-    void GameStartEvent_(int countDown, string potPrize);
-}
-
-/// <summary>The Ludo start countdown held by the waiting room's timer holder.</summary>
-public interface ILudoStartCountdown
-{
-    void Show_CounterTimer_(int countDown, string potPrize);
-}
-
-/// <summary>The holder of the Ludo turn notices (<c>AlertMessaging</c>).</summary>
-public interface ILudoTurnNotices : ITableTurnNotices<RequestResponseModel.TableDetailResponse>
-{
-}

@@ -7,15 +7,6 @@ using Texts = Halvora.Protocol.ServerManager.Message_Action;
 
 namespace Halvora.Protocol;
 
-/// <summary>What every table's dispatch works with beside its own board, waiting room and notices.</summary>
-public sealed record DispatchParts(
-    TableServices Services,
-    TableLog Log,
-    ILoadingOverlay Loading,
-    TableSubscription Subscription,
-    ServerSilenceWatch Silence,
-    Action<IEnumerator> StartRoutine);
-
 /// <summary>
 /// The dispatch of one server message, in the order both games share: "LeaveTable", the error alerts and their
 /// exits, the turn notices, "InfoMessage", the pool steps, the current-table filter, the seat rotation (the own

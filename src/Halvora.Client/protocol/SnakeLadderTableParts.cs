@@ -13,21 +13,3 @@ public interface ISnakeLadderGamePlay : ITableBoard<RequestResponseModel.Respons
     void DiceTurnCallback(RequestResponseModel.Response message);
     void DiceRolledCallback(RequestResponseModel.Response message);
 }
-
-/// <summary>The Snakes and Ladders waiting room (<c>PlayerJoining</c>).</summary>
-public interface ISnakeLadderWaitingRoom : ITableWaitingRoom<RequestResponseModel.Response>
-{
-    /// <summary>The hand-over to the start countdown; the caller runs it to its end on its own component.</summary>
-    IEnumerator GameStartEvent(RequestResponseModel.TableModel tableModel);
-}
-
-/// <summary>The Snakes and Ladders start countdown.</summary>
-public interface ISnakeLadderStartCountdown
-{
-    IEnumerator PlayTimer(int countDown);
-}
-
-/// <summary>The holder of the Snakes and Ladders turn notices (<c>AlertMessaging</c>).</summary>
-public interface ISnakeLadderTurnNotices : ITableTurnNotices<RequestResponseModel.TableDetailResponse>
-{
-}

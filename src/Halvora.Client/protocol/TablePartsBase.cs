@@ -22,24 +22,3 @@ public interface ITableBoard<TResponse>
     void TakeSeatCallback(TResponse message);
     void TableDetailCallback(TResponse message);
 }
-
-/// <summary>A table's waiting room (<c>PlayerJoining</c>).</summary>
-public interface ITableWaitingRoom<TResponse>
-{
-    /// <summary>Makes the waiting room's object visible.</summary>
-    void Show();
-
-    /// <summary>Makes it visible and switches its component on.</summary>
-    void ShowAndEnable();
-
-    void Hide();
-    void ShowData(TResponse response);
-    void ShowTemplateData(TResponse message);
-}
-
-/// <summary>The holder of a table's turn notices (<c>AlertMessaging</c>).</summary>
-public interface ITableTurnNotices<TPacket>
-{
-    void ShowData_Skip(TPacket packet);
-    void ShowData_Six();
-}

@@ -9,8 +9,3 @@ public sealed class AlertMessaging : TurnNoticesBase, ISnakeLadderTurnNotices
     public void ShowData_Skip(TableDetailResponse responsePacket) =>
         ShowSkip(responsePacket.messageSenderId, responsePacket.messageSenderName);
 }
-
-/// <summary>One notice: slides up in 0.2 s, stays 3 s, slides back down and goes away.</summary>
-public sealed class AlertMessagingCell : TurnNoticeCell
-{
-}

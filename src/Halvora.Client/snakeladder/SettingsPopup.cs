@@ -32,8 +32,3 @@ public sealed class SettingsPopup : TablePart
         Invoke(() => Node.SetActive(false), CloseDelay);
     }
 }
-
-/// <summary>The Snakes and Ladders table's menu bar (settings, rules, back): the shared behaviour and texts.</summary>
-public sealed class GamePlayManager : Shell.TableMenu
-{
-}

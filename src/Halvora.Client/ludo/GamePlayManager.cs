@@ -1,0 +1,10 @@
+using Halvora.Engine;
+using Halvora.Table;
+using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
+
+namespace Halvora.Ludo;
+
+/// <summary>The Ludo table's menu bar (settings, rules, back).</summary>
+public sealed class GamePlayManager : Shell.TableMenu
+{
+}

@@ -1,0 +1,11 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Table;
+
+namespace Halvora.Ludo;
+
+/// <summary>One drifting picture of the searching animation.</summary>
+public sealed class SenderCell : Component
+{
+    public Image? img;
+}

@@ -1,0 +1,10 @@
+using System.Collections;
+using Halvora.Protocol;
+
+namespace Halvora.SnakeLadder;
+
+/// <summary>The Snakes and Ladders start countdown.</summary>
+public interface ISnakeLadderStartCountdown
+{
+    IEnumerator PlayTimer(int countDown);
+}
