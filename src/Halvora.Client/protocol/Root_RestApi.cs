@@ -1,17 +1,7 @@
-namespace Halvora.Ludo
-{
-    /// <summary>Reply of the still-matching check for the Ludo table.</summary>
-    public sealed class Root_RestApi : Protocol.StillMatchingReply
-    {
-        private Root_RestApi() { }
-    }
-}
+namespace Halvora.Ludo;
 
-namespace Halvora.SnakeLadder
+/// <summary>Reply of the still-matching check for the Ludo table.</summary>
+public sealed class Root_RestApi : Protocol.StillMatchingReply
 {
-    /// <summary>Reply of the still-matching check for the Snakes and Ladders table.</summary>
-    public sealed class Root_RestApi : Protocol.StillMatchingReply
-    {
-        private Root_RestApi() { }
-    }
+    private Root_RestApi() { }
 }
