@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvora.Client.Tests.TestSupport;
 using Halvora.Engine;
 using Halvora.Ludo;
 using Halvora.Protocol;
@@ -29,7 +30,7 @@ public sealed class PumpRig
             tableId = tableId,
         };
         var log = new ClientLog(() => false, _ => { }, line => Errors.Add(line));
-        scene.Add(new TableHost { Services = TableStandIns.Services(session, send => new GamePlayRequest(session, send, () => { }, log), log) });
+        TestTables.Host(scene, TestTables.Services(session, requests: new GamePlayRequest(session, _ => { }, () => { }, log), log: log));
         pump = new Node("Pump", scene).Add(new GamePlayCommunication
         {
             gamePlay = new Node("Board", scene).Add(new NullBoard()),

@@ -78,10 +78,7 @@ if (snakeLadder) feed = SnakeLadderReplay.Build(root);
 else
 {
     var session = new Halvora.Session.SessionState { gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = "me", gameType = "TurnLimit" } };
-    root.Add(new Halvora.Table.TableHost
-    {
-        Services = Halvora.Bench.TableStandIns.Services(session, send => new GamePlayRequest(session, send, () => { }, new Halvora.Session.ClientLog(() => false, _ => { }, _ => { }))),
-    });
+    Halvora.Client.Tests.TestSupport.TestTables.Host(root, Halvora.Client.Tests.TestSupport.TestTables.Services(session));
     var view = LudoTableScene.Build(root);
     var board = view.GamePlay;
     if (args.Contains("--no-board-art")) view.GamePlay.board_Obj!.SetActive(false);

@@ -25,12 +25,8 @@ internal static class SnakeLadderReplay
             gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = "me" },
             tempLoginResponse = new Halvora.Session.LoginResponse { playerId = "me" },
         };
-        root.Add(new Halvora.Table.TableHost
-        {
-            Services = Halvora.Bench.TableStandIns.Services(session,
-                send => new GamePlayRequest(session, send, () => { }, new Halvora.Session.ClientLog(() => false, _ => { }, _ => { })),
-                pictures: new MadePictures()),
-        });
+        Halvora.Client.Tests.TestSupport.TestTables.Host(root,
+            Halvora.Client.Tests.TestSupport.TestTables.Services(session, pictures: new MadePictures()));
         var view = SnakeLadderTableScene.Build(root);
         var board = view.GamePlay;
         int[] positions = [17, 26, 44, 61];

@@ -41,11 +41,11 @@ public class ArchitectureTests
     [Fact]
     public void The_reader_sees_what_method_bodies_and_lambdas_name()
     {
-        // the composition root names the waiting room's view and the request channel only in its bodies
+        // the composition root names the waiting room's view in a body and the request sender in a lambda
         var named = TypesOf(Desktop).Where(t => Outermost(t) == typeof(Halvora.Desktop.Tables.LudoTableRoot))
             .SelectMany(TypeReferences.Of).ToHashSet();
         Assert.Contains(typeof(Halvora.Desktop.Scenes.Shared.WaitingRoomView), named);
-        Assert.Contains(typeof(Halvora.Protocol.RequestChannel), named);
+        Assert.Contains(typeof(Halvora.Ludo.GamePlayRequest), named);
     }
 
     [Fact]

@@ -1,7 +1,3 @@
-using Halvora.Engine;
-using Halvora.Table;
-using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
-
 namespace Halvora.Ludo;
 
 /// <summary>One notice: slides up in 0.2 s, stays 3 s, slides back down and goes away.</summary>

@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Halvora.Engine;
-using Halvora.Protocol;
-using Halvora.Table;
 
 namespace Halvora.Ludo;
 

@@ -1,6 +1,5 @@
 using Halvora.Engine;
 using Halvora.Table;
-using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
 
 namespace Halvora.Ludo;
 

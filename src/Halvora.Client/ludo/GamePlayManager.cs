@@ -1,7 +1,3 @@
-using Halvora.Engine;
-using Halvora.Table;
-using TableDetailResponse = Halvora.Ludo.RequestResponseModel.TableDetailResponse;
-
 namespace Halvora.Ludo;
 
 /// <summary>The Ludo table's menu bar (settings, rules, back).</summary>

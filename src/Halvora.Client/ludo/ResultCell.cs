@@ -2,9 +2,7 @@ using System.Globalization;
 using Halvora.Engine;
 using Halvora.Session;
 using Halvora.Table;
-using Response = Halvora.Ludo.RequestResponseModel.Response;
 using WinnerPlayerList = Halvora.Ludo.RequestResponseModel.WinnerPlayerList;
-using ChairRecord = Halvora.Ludo.RequestResponseModel.Chair;
 
 namespace Halvora.Ludo;
 

@@ -1,5 +1,4 @@
 using Halvora.Engine;
-using Halvora.Table;
 
 namespace Halvora.Ludo;
 

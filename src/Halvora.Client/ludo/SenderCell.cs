@@ -1,6 +1,4 @@
-using System.Collections;
 using Halvora.Engine;
-using Halvora.Table;
 
 namespace Halvora.Ludo;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Halvora.Engine;
-using Halvora.Table;
 
 namespace Halvora.Ludo;
 

@@ -1,9 +1,5 @@
 using System.Collections;
-using System.Globalization;
-using Halvora.Session;
 using Halvora.Table;
-using Actions = Halvora.Protocol.ServerManager.GamePlayRequest;
-using Texts = Halvora.Protocol.ServerManager.Message_Action;
 
 namespace Halvora.Protocol;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using Halvora.Protocol;
-
 namespace Halvora.Ludo;
 
 /// <summary>The Ludo start countdown held by the waiting room's timer holder.</summary>

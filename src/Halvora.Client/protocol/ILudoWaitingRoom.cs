@@ -1,4 +1,3 @@
-using System.Collections;
 using Halvora.Protocol;
 
 namespace Halvora.Ludo;

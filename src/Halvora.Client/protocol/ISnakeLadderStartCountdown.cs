@@ -1,5 +1,4 @@
 using System.Collections;
-using Halvora.Protocol;
 
 namespace Halvora.SnakeLadder;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halvora.Engine;
-using Halvora.Table;
 
 namespace Halvora.Shell;
 

@@ -1,5 +1,4 @@
 using Halvora.Shell;
-using TableDetailResponse = Halvora.SnakeLadder.RequestResponseModel.TableDetailResponse;
 
 namespace Halvora.SnakeLadder;
 

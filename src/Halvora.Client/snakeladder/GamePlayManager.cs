@@ -1,6 +1,3 @@
-using Halvora.Engine;
-using Halvora.Table;
-
 namespace Halvora.SnakeLadder;
 
 /// <summary>The Snakes and Ladders table's menu bar (settings, rules, back): the shared behaviour and texts.</summary>

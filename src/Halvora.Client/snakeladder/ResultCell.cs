@@ -2,7 +2,6 @@ using System.Globalization;
 using Halvora.Engine;
 using Halvora.Session;
 using Halvora.Table;
-using Response = Halvora.SnakeLadder.RequestResponseModel.Response;
 using WinnerPlayerList = Halvora.SnakeLadder.RequestResponseModel.WinnerPlayerList;
 
 namespace Halvora.SnakeLadder;

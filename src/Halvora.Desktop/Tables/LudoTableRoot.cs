@@ -43,11 +43,6 @@ public static class LudoTableRoot
     }
 
     /// <summary>The Ludo table's services at the root of <paramref name="scene"/>, before anything of the table.</summary>
-    public static TableLink AddServices(Scene scene, TableApp app)
-    {
-        var link = TableLink.Create(scene, app, "TableLink");
-        var requests = new GamePlayRequest(app.State, m => link.Channel.SendRequest(m), link.Exits.DisconnectApp, app.Log);
-        scene.Root.Add(new TableHost { Services = link.ServicesWith(requests) });
-        return link;
-    }
+    public static TableLink AddServices(Scene scene, TableApp app) =>
+        TableLink.AddServices(scene, app, "TableLink", (session, send, leave, log) => new GamePlayRequest(session, send, leave, log));
 }

@@ -37,9 +37,7 @@ public static class SnakeLadderTableRoot
     /// <summary>The table with its services and nothing that talks to the server yet (the preview stops here).</summary>
     public static (SnakeLadderTableView View, TableLink Link) BuildTable(Scene scene, TableApp app)
     {
-        var link = TableLink.Create(scene, app, "Server");
-        var requests = new GamePlayRequest(app.State, m => link.Channel.SendRequest(m), link.Exits.DisconnectApp, app.Log);
-        scene.Root.Add(new TableHost { Services = link.ServicesWith(requests) });
+        var link = TableLink.AddServices(scene, app, "Server", (session, send, leave, log) => new GamePlayRequest(session, send, leave, log));
         var view = SnakeLadderTableScene.Build(scene.Root);
         TableHost.BindAll(scene.Root);
         return (view, link);

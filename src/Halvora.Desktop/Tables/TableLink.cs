@@ -11,8 +11,8 @@ namespace Halvora.Desktop.Tables;
 /// <summary>
 /// The pieces of a table's link to the server that both tables make alike, before their view: the broker client
 /// on its own node, the loading overlay and the "ms" indicator (kept aside until the view gives them their slots),
-/// the exits and the request channel. <see cref="ServicesWith"/> then makes the table's services around the game's
-/// request sender, and <see cref="Attach"/> puts the pieces in place once the view stands.
+/// the exits and the request channel. <see cref="AddServices"/> makes them with the table's services around the
+/// game's request sender, and <see cref="Attach"/> puts the pieces in place once the view stands.
 /// </summary>
 public sealed class TableLink
 {
@@ -50,11 +50,23 @@ public sealed class TableLink
     /// <summary>This table's history record, when the app keeps histories.</summary>
     public GameHistory? History => _app.HistoryFolder is { } folder ? GameHistory.ForSession(folder, _app.State, _app.Log) : null;
 
+    /// <summary>
+    /// Makes the link and puts the table's services, around the game's request sender, at the root of
+    /// <paramref name="scene"/>, before anything of the table.
+    /// </summary>
     /// <param name="nodeName">the link node's name in the scene ("TableLink" on Ludo, "Server" on Snakes and Ladders)</param>
-    public static TableLink Create(Scene scene, TableApp app, string nodeName) => new(scene, app, nodeName);
+    /// <param name="sender">the game's request sender over the session, the send function, the exit and the log</param>
+    public static TableLink AddServices(Scene scene, TableApp app, string nodeName,
+        Func<SessionState, Action<string>, Action, ClientLog, ITableRequests> sender)
+    {
+        var link = new TableLink(scene, app, nodeName);
+        var requests = sender(app.State, m => link.Channel.SendRequest(m), link.Exits.DisconnectApp, app.Log);
+        scene.Root.Add(new TableHost { Services = link.ServicesWith(requests) });
+        return link;
+    }
 
     /// <summary>The table's services around its request sender; pictures download on the link node.</summary>
-    public TableServices ServicesWith(ITableRequests requests) => new()
+    private TableServices ServicesWith(ITableRequests requests) => new()
     {
         Session = _app.State,
         Sounds = _app.Sounds,

@@ -354,26 +354,12 @@ sealed class RecordingAlert(List<string> calls) : IAlertDialog
 }
 
 /// <summary>Writes down the sounds the waiting room and the pump play; a board's sounds go by unrecorded.</summary>
-sealed class RecordingSounds(List<string> calls) : ITableSounds
+sealed class RecordingSounds(List<string> calls) : Halvora.Client.Tests.TestSupport.QuietSounds
 {
-    public void StopAllSound() => calls.Add("sound.StopAll");
-    public void JoinLoop_Sound(bool play) => calls.Add($"sound.JoinLoop({play})");
-    public void Join_Sound() => calls.Add("sound.Join");
-    public void Click_Sound() => calls.Add("sound.Click");
-    public void Message_Sound() { }
-    public void PopUpShow_Sound() { }
-    public void DiceRolled() { }
-    public void Play_AS_TokenJump() { }
-    public void Win_sound(bool play) { }
-    public void Loose_sound(bool play) { }
-    public void Extra_Timer_Sound() { }
-    public void Slap_sound() { }
-    public void HomeEffectSound() { }
-    public void HitEffectSound() { }
-    public void UpdateScore() { }
-    public void Viberate() { }
-    public void SetEffectsMuted(bool muted) { }
-    public void SetMusicMuted(bool muted) { }
+    public override void StopAllSound() => calls.Add("sound.StopAll");
+    public override void JoinLoop_Sound(bool play) => calls.Add($"sound.JoinLoop({play})");
+    public override void Join_Sound() => calls.Add("sound.Join");
+    public override void Click_Sound() => calls.Add("sound.Click");
 }
 
 /// <summary>A table without a REST server: the still-matching check fails at once.</summary>
