@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 
 namespace Halvora.Desktop;
@@ -9,16 +10,16 @@ public static class GalleryScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Vertical(SplashScene.Mid, SplashScene.Deep), RaycastTarget = false });
+        new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Vertical(Palette.BackgroundCentre, Palette.BackgroundEdge), RaycastTarget = false });
 
         Node Cell(string name, int col, int row, Vector2? size = null) =>
             new(name, root) { Size = size ?? new Vector2(180, 120), LocalPosition = new Vector3(-500 + col * 200, 280 - row * 170, 0) };
         void Caption(Node n, string text) =>
             new Node("Caption", n) { Size = new Vector2(190, 20), LocalPosition = new Vector3(0, -n.Size.Y / 2 - 16, 0) }
-                .Add(new Label { Text = text, FontSize = 14, Color = SplashScene.Secondary });
+                .Add(new Label { Text = text, FontSize = 14, Color = Palette.SecondaryText });
 
         var a = Cell("Card", 0, 0);
-        a.Add(new Image { Color = SplashScene.Card, CornerRadius = 12, Shadow = new Shadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -6), 14) });
+        a.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -6), 14) });
         Caption(a, "card + shadow");
 
         var b = Cell("Gradient", 1, 0);
@@ -32,7 +33,7 @@ public static class GalleryScene
         var d = Cell("Ring", 3, 0, new Vector2(120, 120));
         d.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 10, Color = new Color(1, 1, 1, 0.15f) });
         var dArc = new Node("Arc", d) { Size = d.Size };
-        var arc = dArc.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 10, Color = SplashScene.Gold }.SetRadialFill(0.7f));
+        var arc = dArc.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 10, Color = Palette.Gold }.SetRadialFill(0.7f));
         arc.FillTo(0.05f, 3f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         Caption(d, "ring, radial fill 0.7");
 
@@ -57,7 +58,7 @@ public static class GalleryScene
         var h = Cell("Align", 1, 1, new Vector2(180, 110));
         h.Add(new Image { Color = new Color(0, 0, 0, 0.25f), CornerRadius = 8 });
         new Node("R", h) { Size = new Vector2(170, 100) }.Add(new Label { Text = "right/bottom", FontSize = 18, Align = HAlign.Right, VAlign = VAlign.Bottom, Bold = true });
-        new Node("C", h) { Size = new Vector2(170, 100) }.Add(new Label { Text = "✓ ✕ ★ ♥ •", FontSize = 24, Color = SplashScene.Gold });
+        new Node("C", h) { Size = new Vector2(170, 100) }.Add(new Label { Text = "✓ ✕ ★ ♥ •", FontSize = 24, Color = Palette.Gold });
         Caption(h, "alignment, symbols");
 
         var i = Cell("Rotated", 2, 1, new Vector2(120, 40));
@@ -72,8 +73,8 @@ public static class GalleryScene
             ctx.Triangle(new(-70, -40), new(-30, -40), new(-50, 0), Color.FromHex("#3DBA5F"));
             ctx.Polygon([new(0, -40), new(40, -20), new(30, 20), new(-10, 10)], Color.FromHex("#2FA8E0"));
             ctx.Line(new(-70, 40), new(70, 20), 4, Color.White);
-            ctx.Ring(new(50, 40), 10, 18, 90, -270, SplashScene.Gold);
-            ctx.Text("custom", new(0, -55), 14, SplashScene.Secondary);
+            ctx.Ring(new(50, 40), 10, 18, 90, -270, Palette.Gold);
+            ctx.Text("custom", new(0, -55), 14, Palette.SecondaryText);
         }));
         Caption(j, "custom draw");
 
@@ -104,7 +105,7 @@ public static class GalleryScene
         }
 
         var big = new Node("Countdown", root) { Size = new Vector2(300, 180), LocalPosition = new Vector3(-300, -260, 0) };
-        big.Add(new Label { Text = "5", FontSize = 160, Bold = true, Color = SplashScene.Gold });
+        big.Add(new Label { Text = "5", FontSize = 160, Bold = true, Color = Palette.Gold });
         var sizes = new Node("Sizes", root) { Size = new Vector2(600, 180), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-100, -260, 0) };
         sizes.Add(new Label { Text = "Size 36 ₹1,250\n<#A9C1E0>Size 24 secondary</color>", FontSize = 36, Align = HAlign.Left, Bold = true });
     }

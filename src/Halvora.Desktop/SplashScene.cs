@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 
 namespace Halvora.Desktop;
@@ -7,23 +8,16 @@ namespace Halvora.Desktop;
 /// <summary>The first screen: the title on a card over the deep blue background, with two turning dice.</summary>
 public static class SplashScene
 {
-    public static readonly Color Deep = Color.FromHex("#0B1D3A");
-    public static readonly Color Mid = Color.FromHex("#15457A");
-    public static readonly Color Card = Color.FromHex("#102A4C");
-    public static readonly Color Secondary = Color.FromHex("#A9C1E0");
-    public static readonly Color Gold = Color.FromHex("#FFD35A");
-    public static readonly Color[] Seats = [Color.FromHex("#2FA8E0"), Color.FromHex("#F7C531"), Color.FromHex("#3DBA5F"), Color.FromHex("#E5484D")];
-
     public static void Build(Scene scene)
     {
         var root = scene.Root;
         var bg = new Node("Background", root) { Size = root.Size };
-        bg.Add(new Image { Gradient = Gradient.Radial(Mid, Deep), RaycastTarget = false });
+        bg.Add(new Image { Gradient = Gradient.Radial(Palette.BackgroundCentre, Palette.BackgroundEdge), RaycastTarget = false });
 
         var card = new Node("Card", root) { Size = new Vector2(560, 360), LocalPosition = new Vector3(0, -10, 0) };
         card.Add(new Image
         {
-            Color = Card, CornerRadius = 12,
+            Color = Palette.Card, CornerRadius = 12,
             Shadow = new Shadow(new Color(0, 0, 0, 0.3f), new Vector2(0, -8), 18),
             Outline = new Outline(new Color(1, 1, 1, 0.06f), 1.5f),
         });
@@ -35,28 +29,28 @@ public static class SplashScene
         title.Add(new Label { Text = "Halvora", FontSize = 72, Bold = true, Color = Color.White, Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -3), 0) });
 
         var sub = new Node("Subtitle", card) { Size = new Vector2(520, 30), LocalPosition = new Vector3(0, -62, 0) };
-        sub.Add(new Label { Text = "Ludo  •  Snakes & Ladders  •  play for <#FFD35A>₹</color> prizes", FontSize = 20, Color = Secondary });
+        sub.Add(new Label { Text = "Ludo  •  Snakes & Ladders  •  play for <#FFD35A>₹</color> prizes", FontSize = 20, Color = Palette.SecondaryText });
 
         var dots = new Node("Seats", card) { Size = new Vector2(200, 16), LocalPosition = new Vector3(0, -104, 0) };
         dots.Add(new HorizontalLayout { Spacing = 14 });
-        for (int i = 0; i < Seats.Length; i++)
+        for (int i = 0; i < Palette.SeatColours.Length; i++)
         {
             var d = new Node($"Seat{i}", dots) { Size = new Vector2(16, 16) };
-            d.Add(new Image { Shape = ShapeKind.Circle, Color = Seats[i], RaycastTarget = false });
+            d.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.SeatColours[i], RaycastTarget = false });
         }
 
         var ring = new Node("Spinner", card) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-112, -146, 0) };
         ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var arc = new Node("Arc", ring) { Size = new Vector2(30, 30) };
-        arc.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Gold, RaycastTarget = false }.SetRadialFill(0.3f));
+        arc.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.3f));
         arc.RotateZ(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
 
         var loading = new Node("Status", card) { Size = new Vector2(240, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-84, -146, 0) };
-        loading.Add(new Label { Text = "Getting the tables ready…", FontSize = 16, Color = Secondary, Align = HAlign.Left });
+        loading.Add(new Label { Text = "Getting the tables ready…", FontSize = 16, Color = Palette.SecondaryText, Align = HAlign.Left });
 
         var version = new Node("Version", root) { Size = new Vector2(300, 24), Pivot = new Vector2(1, 0), LocalPosition = new Vector3(630, -392, 0) };
         var platform = scene.Loop.Services.Get<Halvora.Engine.Services.IPlatform>();
-        version.Add(new Label { Text = "v" + (platform?.AppVersion ?? "1.0.0"), FontSize = 14, Color = Secondary with { A = 0.7f }, Align = HAlign.Right });
+        version.Add(new Label { Text = "v" + (platform?.AppVersion ?? "1.0.0"), FontSize = 14, Color = Palette.SecondaryText with { A = 0.7f }, Align = HAlign.Right });
 
         var group = card.Add(new Group { Alpha = 0 });
         group.Fade(1, 0.6f).SetEase(Ease.OutQuad);

@@ -1,26 +1,10 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Session;
 using Halvora.Shell;
 
 namespace Halvora.Desktop.Scenes;
-
-/// <summary>The house palette (design §6).</summary>
-public static class Palette
-{
-    public static readonly Color BackgroundCentre = Color.FromHex("#15457A");
-    public static readonly Color BackgroundEdge = Color.FromHex("#0B1D3A");
-    public static readonly Color Card = Color.FromHex("#102A4C");
-    public static readonly Color CardEdge = Color.FromHex("#24507F");
-    public static readonly Color Text = Color.White;
-    public static readonly Color SecondaryText = Color.FromHex("#A9C1E0");
-    public static readonly Color Gold = Color.FromHex("#FFD35A");
-    public static readonly Color Sky = Color.FromHex("#2FA8E0");
-    public static readonly Color Yellow = Color.FromHex("#F7C531");
-    public static readonly Color Green = Color.FromHex("#3DBA5F");
-    public static readonly Color Red = Color.FromHex("#E5484D");
-    public static readonly Color CardShadow = new(0, 0, 0, 0.3f);
-}
 
 /// <summary>
 /// Scene data of the pieces every scene shares: the alert dialog, the loader and the sound manager. Tests build
@@ -59,7 +43,7 @@ public static class SharedUi
             Color = Palette.Card,
             Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card),
             CornerRadius = 12,
-            Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24),
+            Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -8), 24),
             Outline = new Outline(Palette.CardEdge, 1.5f),
         });
 
@@ -130,7 +114,7 @@ public static class SharedUi
         dim.Add(new Image { Color = new Color(0, 0, 0, 0.45f) });
         var dimGroup = dim.Add(new Group());
         var card = new Node("Card", panel) { Size = new Vector2(300, 190) };
-        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24) });
+        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -8), 24) });
         var spinner = new Node("Spinner", card) { Size = new Vector2(64, 64), LocalPosition = new Vector3(0, 22, 0) };
         spinner.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 7, Color = Palette.Gold }.SetRadialFill(0.72f));
         var text = new Node("Text", card) { Size = new Vector2(260, 30), LocalPosition = new Vector3(0, -52, 0) };

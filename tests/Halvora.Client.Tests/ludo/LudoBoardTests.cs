@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvora.Desktop.Scenes.Ludo;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
 using static Halvora.Client.Tests.Ludo.LudoTableHarness;
@@ -42,9 +43,9 @@ public class LudoBoardTests
         Assert.Equal(angle, h.Board.board_Obj!.LocalEuler.Z);
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal(LudoArt.BaseColors[bases[i]], h.Board.Token_Color[i]);
+            Assert.Equal(Palette.SeatColours[bases[i]], h.Board.Token_Color[i]);
             Assert.Equal(LudoArt.BaseNames[bases[i]], h.Board.Token_Sp[i]!.Name);
-            Assert.Equal(LudoArt.BaseColors[bases[i]], h.View.Players.color[i]);
+            Assert.Equal(Palette.SeatColours[bases[i]], h.View.Players.color[i]);
         }
         // after the turn, the base of seat 0's colour lies at the bottom-left, under seat 0
         var corner = LudoBoardGeometry.ToLocal(LudoBoardGeometry.Turn(new Vector2(2.5f, 2.5f), bases[0]));

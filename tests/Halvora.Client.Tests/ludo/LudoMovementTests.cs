@@ -116,7 +116,7 @@ public class LudoMovementTests
         Assert.Equal(1, h.Sounds.Count("Hit"));
         // the burst sits on the square; the gold score floats up off it and fades
         Assert.True(Vector3.Distance(h.Board.tokenHitEffect.WorldPosition, h.Seat(2).waypoint[24].Node.WorldPosition) < 1);
-        Assert.Equal(Halvora.Desktop.Scenes.Ludo.LudoArt.Gold, score.Color);
+        Assert.Equal(Halvora.Desktop.Scenes.Shared.Palette.Gold, score.Color);
         float y0 = score.Node.WorldPosition.Y;
 
         // running: through the squares it came by, never resting on one

@@ -1,4 +1,5 @@
 using Halvora.Desktop.Scenes.Ludo;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Ludo;
 using static Halvora.Client.Tests.Ludo.LudoTableHarness;
 
@@ -16,7 +17,7 @@ public class LudoSeatTests
         Assert.True(h.Seat(0).isSelf);
         Assert.True(h.Seat(0).isSelf_Obj!.ActiveSelf);
         Assert.True(h.SeatTaken);
-        Assert.Equal(LudoArt.BaseColors[0], h.View.Players.color[0]);
+        Assert.Equal(Palette.SeatColours[0], h.View.Players.color[0]);
         Assert.Equal("Asha", h.Seat(0).playerName_Text!.Text);
         Assert.Equal("ravi_k", h.Seat(1).playerName_Text!.Text); // no playerName: the user name
         Assert.Equal("40", h.Seat(0).ScoreText!.Text);

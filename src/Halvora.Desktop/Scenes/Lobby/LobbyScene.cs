@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Engine.Services;
 using Halvora.Session;
@@ -45,7 +46,7 @@ public static class PlaceholderTableScene
         var root = scene.Root;
         SharedUi.BuildBackground(root);
         var card = new Node("Card", root) { Size = new Vector2(560, 260) };
-        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24) });
+        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -8), 24) });
         new Node("Title", card) { Size = new Vector2(520, 40), LocalPosition = new Vector3(0, 70, 0) }
             .Add(new Label { Text = title, FontSize = 30, Bold = true, Color = Palette.Gold });
         var table = GameManager.instance?.tableId ?? "";

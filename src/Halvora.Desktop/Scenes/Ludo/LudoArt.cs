@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
 using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
@@ -8,26 +9,9 @@ namespace Halvora.Desktop.Scenes.Ludo;
 /// <summary>The table's art, drawn by code: palette, the two board art sets, pawns, stars, dice.</summary>
 public static class LudoArt
 {
-    public static readonly Color Deep = Color.FromHex("#0B1D3A");
-    public static readonly Color Mid = Color.FromHex("#15457A");
-    public static readonly Color Card = Color.FromHex("#102A4C");
-    public static readonly Color CardLight = Color.FromHex("#1A3A63");
-    public static readonly Color Secondary = Color.FromHex("#A9C1E0");
-    public static readonly Color Gold = Color.FromHex("#FFD35A");
-    public static readonly Color ShadowColor = new(0, 0, 0, 0.3f);
-
-    /// <summary>The four colours in the scene's base order: Sky, Yellow, Green, Red.</summary>
-    public static readonly Color[] BaseColors =
-        [Color.FromHex("#2FA8E0"), Color.FromHex("#F7C531"), Color.FromHex("#3DBA5F"), Color.FromHex("#E5484D")];
-
     public static readonly string[] BaseNames = ["Sky", "Yellow", "Green", "Red"];
 
-    public static Color Darken(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
-    public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k);
-
-    public static TokenSkin Skin(int b) => new(BaseNames[b], BaseColors[b], Darken(BaseColors[b], 0.62f), Lighten(BaseColors[b], 0.55f));
-
-    public static Shadow CardShadow => new(ShadowColor, new Vector2(0, -6), 14);
+    public static TokenSkin Skin(int b) => new(BaseNames[b], Palette.SeatColours[b], Palette.Darken(Palette.SeatColours[b], 0.62f), Palette.Lighten(Palette.SeatColours[b], 0.55f));
 
     // ---------- board ----------
 
@@ -55,8 +39,8 @@ public static class LudoArt
         for (int k = 0; k < 4; k++)
         {
             var route = Route(k);
-            var col = BaseColors[k];
-            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], Lighten(col, 0.1f));
+            var col = Palette.SeatColours[k];
+            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], Palette.Lighten(col, 0.1f));
             DrawCell(d, route[0], col);
             // an arrow into the home column
             var entry = ToLocal(route[TrackSquares - 1]);
@@ -64,7 +48,7 @@ public static class LudoArt
             var dir = Vector2.Normalize(new Vector2(into.X - entry.X, into.Y - entry.Y));
             var tip = new Vector2(entry.X, entry.Y) + dir * 14;
             var side = new Vector2(-dir.Y, dir.X) * 8;
-            d.Triangle(tip, tip - dir * 12 + side, tip - dir * 12 - side, Darken(col, 0.9f));
+            d.Triangle(tip, tip - dir * 12 + side, tip - dir * 12 - side, Palette.Darken(col, 0.9f));
         }
         foreach (var c in track)
             if (IsStar(c))
@@ -81,11 +65,11 @@ public static class LudoArt
         {
             Vector2 p0 = a, p1 = b2;
             for (int i = 0; i < k; i++) { p0 = new(p0.Y, -p0.X); p1 = new(p1.Y, -p1.X); }
-            d.Triangle(p0, p1, Vector2.Zero, BaseColors[k]);
-            d.Triangle(p0 * 0.55f, p1 * 0.55f, Vector2.Zero, Lighten(BaseColors[k], 0.25f));
+            d.Triangle(p0, p1, Vector2.Zero, Palette.SeatColours[k]);
+            d.Triangle(p0 * 0.55f, p1 * 0.55f, Vector2.Zero, Palette.Lighten(Palette.SeatColours[k], 0.25f));
         }
         d.Circle(Vector2.Zero, 20, Color.White);
-        Star(d, Vector2.Zero, 14, 6, Gold);
+        Star(d, Vector2.Zero, 14, 6, Palette.Gold);
         d.RectOutline(Vector2.Zero, new Vector2(135, 135), 0, 1.5f, grid);
     }
 
@@ -100,12 +84,12 @@ public static class LudoArt
 
     private static void DrawBase(IDrawContext d, int k)
     {
-        var col = BaseColors[k];
+        var col = Palette.SeatColours[k];
         var centreCell = Turn(new Vector2(2.5f, 2.5f), k);
         var p = ToLocal(centreCell);
         var c = new Vector2(p.X, p.Y);
         float size = Cell * 6;
-        d.GradientRect(c, new Vector2(size - 6, size - 6), 18, Gradient.Vertical(Lighten(col, 0.15f), Darken(col, 0.85f)));
+        d.GradientRect(c, new Vector2(size - 6, size - 6), 18, Gradient.Vertical(Palette.Lighten(col, 0.15f), Palette.Darken(col, 0.85f)));
         d.RoundedRect(c, new Vector2(size - 70, size - 70), 22, new Color(1, 1, 1, 0.92f));
         // an empty slot is a hollow outline, never a pale disc that reads as a token
         foreach (var slot in BaseSlots(k))
@@ -113,7 +97,7 @@ public static class LudoArt
             var sp = ToLocal(slot);
             var s = new Vector2(sp.X, sp.Y);
             d.Circle(s, SlotRadius, col.WithAlpha(0.1f));
-            d.Ring(s, SlotRadius - 3, SlotRadius, 0, 360, Darken(col, 0.85f).WithAlpha(0.85f));
+            d.Ring(s, SlotRadius - 3, SlotRadius, 0, 360, Palette.Darken(col, 0.85f).WithAlpha(0.85f));
         }
     }
 
@@ -134,7 +118,7 @@ public static class LudoArt
     public static void DrawPawn(IDrawContext d, TokenSkin? skin, float scale = 1f)
     {
         var body = skin?.Body ?? Color.Grey;
-        var rim = skin?.Rim ?? Darken(Color.Grey, 0.6f);
+        var rim = skin?.Rim ?? Palette.Darken(Color.Grey, 0.6f);
         var light = skin?.Light ?? Color.White;
         float r = 15 * scale;
         d.Circle(new Vector2(1.5f, -3) * scale, r + 1, new Color(0, 0, 0, 0.35f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 
 namespace Halvora.Desktop.Scenes.Ludo;
@@ -18,7 +19,7 @@ public static class LudoEffects
         text.Add(new Group());
         text.Add(new Label
         {
-            Text = "", FontSize = 30, Bold = true, Color = LudoArt.Gold,
+            Text = "", FontSize = 30, Bold = true, Color = Palette.Gold,
             Shadow = new Shadow(new Color(0.04f, 0.1f, 0.2f, 0.85f), new Vector2(0, -2), 5),
         });
         effect.text = text;
@@ -63,13 +64,13 @@ public sealed class FloatingEffect : Component
         if (k >= 1) return;
         float fade = 1 - k, open = 1 - fade * fade;
         d.RadialGradient(Vector2.Zero, 26 + 30 * open, colour.WithAlpha(0.7f * fade), colour.WithAlpha(0));
-        d.Ring(Vector2.Zero, 17 + 30 * open, 22 + 31 * open, 0, 360, LudoArt.Gold.WithAlpha(0.95f * fade));
+        d.Ring(Vector2.Zero, 17 + 30 * open, 22 + 31 * open, 0, 360, Palette.Gold.WithAlpha(0.95f * fade));
         for (int i = 0; i < 10; i++)
         {
             float a = i * MathF.PI / 5 + 0.3f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var at = dir * (24 + 42 * open);
-            d.Line(at - dir * 7 * fade, at + dir * 5 * fade, 3.5f * fade + 0.5f, (i % 2 == 0 ? LudoArt.Gold : Color.FromHex("#FF8A3D")).WithAlpha(fade));
+            d.Line(at - dir * 7 * fade, at + dir * 5 * fade, 3.5f * fade + 0.5f, (i % 2 == 0 ? Palette.Gold : Color.FromHex("#FF8A3D")).WithAlpha(fade));
         }
     }
 }

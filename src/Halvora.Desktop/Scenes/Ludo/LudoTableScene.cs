@@ -4,7 +4,10 @@ using Halvora.Desktop.Scenes;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
+using Halvora.Protocol;
+using Halvora.Session;
 using Halvora.Shell;
+using Halvora.Transport;
 using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
 using Timer = Halvora.Ludo.Timer;
 
@@ -54,7 +57,7 @@ public static class LudoTableScene
     /// table services are already there, see <c>Tables.LudoTableRoot</c>).</summary>
     public static LudoTableView Build(Node root)
     {
-        new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Radial(LudoArt.Mid, LudoArt.Deep), RaycastTarget = false });
+        new Node("Background", root) { Size = root.Size }.Add(new Image { Gradient = Gradient.Radial(Palette.BackgroundCentre, Palette.BackgroundEdge), RaycastTarget = false });
 
         // ---- board ----
         var table = new Node("Table", root) { Size = root.Size };
@@ -114,7 +117,7 @@ public static class LudoTableScene
         {
             gameplay.TokenSp[b] = LudoArt.Skin(b);
             gameplay.TokenScoreSp[b] = LudoArt.Skin(b);
-            gameplay.TokenColor[b] = LudoArt.BaseColors[b];
+            gameplay.TokenColor[b] = Palette.SeatColours[b];
             // the working art starts in base order; the theme permutes it
             gameplay.Token_Sp[b] = gameplay.TokenSp[b];
             gameplay.TokenScore_Sp[b] = gameplay.TokenScoreSp[b];
@@ -144,7 +147,7 @@ public static class LudoTableScene
 
         // ---- effects ----
         gameplay.tokenHitEffect = LudoEffects.Build(effects, "HitEffect", Color.FromHex("#FF9F43"));
-        gameplay.homeEffect = LudoEffects.Build(effects, "HomeEffect", LudoArt.Gold);
+        gameplay.homeEffect = LudoEffects.Build(effects, "HomeEffect", Palette.Gold);
 
         // ---- side panels ----
         BuildPrizeBanner(table, gameplay);
@@ -198,7 +201,7 @@ public static class LudoTableScene
         if (mark == null)
         {
             mark = new Node("Mark", parent) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-148, 24, 0) };
-            mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = LudoArt.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
+            mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
         }
         if (mark.Get<SpinMark>() is { } spin) spin.Enabled = false;
         var a = new Node("PointA", n) { LocalPosition = new Vector3(-360, 0, 0) };
@@ -207,7 +210,7 @@ public static class LudoTableScene
         var template = new Node("PictureTemplate") { Size = new Vector2(40, 40) };
         var img = template.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, Outline = new Outline(new Color(1, 1, 1, 0.6f), 2), RaycastTarget = false });
         template.Add(new SenderCell { img = img });
-        var pictures = Enumerable.Range(0, 4).Select(k => AvatarPicture(LudoArt.BaseColors[k], "searching" + k)).ToList();
+        var pictures = Enumerable.Range(0, 4).Select(k => AvatarPicture(Palette.SeatColours[k], "searching" + k)).ToList();
         return n.Add(new RotateSelf { anim_Transform = mark, pictureTemplate = template, Content = content, PointA = a, PointC = c, profile_List = pictures });
     }
 
@@ -219,7 +222,7 @@ public static class LudoTableScene
         float hx = x - 31.5f, hy = y - 24f;
         float bx = x - 31.5f, by = y - 58f;
         bool person = hx * hx + hy * hy < 11 * 11 || (bx * bx / (22 * 22) + by * by / (20 * 20) < 1);
-        return person ? LudoArt.Lighten(colour, 0.75f) : colour;
+        return person ? Palette.Lighten(colour, 0.75f) : colour;
     }, name);
 
     public static readonly string[] LudoRules =
@@ -237,21 +240,21 @@ public static class LudoTableScene
     private static Chair BuildSeat(Node parent, int i, PlayerController players)
     {
         // the seat's colour follows the board's theme (the working colours), read when drawn
-        Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : LudoArt.BaseColors[i];
+        Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : Palette.SeatColours[i];
         var n = new Node($"Seat{i}", parent) { Size = new Vector2(244, 112), LocalPosition = SeatPositions[i] };
-        n.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 1, 1, 0.07f), 1.5f) });
+        n.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(new Color(1, 1, 1, 0.07f), 1.5f) });
         var turn = new Node("Turn", n) { Size = new Vector2(252, 120) };
-        turn.Add(new Image { Color = Color.Clear, CornerRadius = 15, Outline = new Outline(LudoArt.Gold, 3f), RaycastTarget = false });
+        turn.Add(new Image { Color = Color.Clear, CornerRadius = 15, Outline = new Outline(Palette.Gold, 3f), RaycastTarget = false });
         var turn1 = new Node("TurnTag", n) { Size = new Vector2(92, 22), LocalPosition = new Vector3(0, 66, 0) };
-        turn1.Add(new Image { Color = LudoArt.Gold, CornerRadius = 11, RaycastTarget = false });
-        new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = LudoArt.Deep });
+        turn1.Add(new Image { Color = Palette.Gold, CornerRadius = 11, RaycastTarget = false });
+        new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = Palette.BackgroundEdge });
         turn.Add(new Pulse());
 
         var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
         var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
         var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
-        avatarPic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 60, LudoArt.Darken(Col(), 0.8f))));
+        avatarPic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 60, Palette.Darken(Col(), 0.8f))));
         var ringBack = new Node("RingBack", avatar) { Size = new Vector2(86, 86) };
         ringBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         var ringNode = new Node("Ring", avatar) { Size = new Vector2(86, 86) };
@@ -265,9 +268,9 @@ public static class LudoTableScene
         var nameLabel = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
         var stats = new Node("Stats", n) { Size = n.Size };
         var scoreCaption = new Node("ScoreCaption", stats) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
-        scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = LudoArt.Secondary, Align = HAlign.Left });
+        scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = Palette.SecondaryText, Align = HAlign.Left });
         var score = new Node("Score", stats) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
-        var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
+        var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = Palette.Gold, Align = HAlign.Left });
         var scoreAnim = score.Add(new Animator());
         scoreAnim.AddTweenClip("ScoreUpdateAnimation", () =>
         {
@@ -288,7 +291,7 @@ public static class LudoTableScene
         }
 
         var vacant = new Node("Vacant", n) { Size = new Vector2(200, 30) };
-        vacant.Add(new Label { Text = "Waiting for a player…", FontSize = 16, Color = LudoArt.Secondary });
+        vacant.Add(new Label { Text = "Waiting for a player…", FontSize = 16, Color = Palette.SecondaryText });
         var knock = new Node("KnockOut", n) { Size = new Vector2(150, 50), LocalEuler = new Vector3(0, 0, 12), DrawOrder = 5 };
         knock.Add(new Image { Color = new Color(0.9f, 0.28f, 0.3f, 0.92f), CornerRadius = 8, Outline = new Outline(Color.White, 3), RaycastTarget = false });
         new Node("Text", knock) { Size = knock.Size }.Add(new Label { Text = "KNOCKED OUT", FontSize = 18, Bold = true });
@@ -333,7 +336,7 @@ public static class LudoTableScene
             bigAnim.AddClip("Trigger", () => Tumble(bigModel, bigDie));
             // beside the dice, clear of the board's edge; only while a roll is wanted
             var hint = new Node("Hint", big) { Size = new Vector2(124, 58), LocalPosition = new Vector3(122, 0, 0) };
-            hint.Add(new Image { Color = new Color(0.02f, 0.07f, 0.16f, 0.72f), CornerRadius = 14, Outline = new Outline(LudoArt.Gold.WithAlpha(0.7f), 1.5f), RaycastTarget = false });
+            hint.Add(new Image { Color = new Color(0.02f, 0.07f, 0.16f, 0.72f), CornerRadius = 14, Outline = new Outline(Palette.Gold.WithAlpha(0.7f), 1.5f), RaycastTarget = false });
             new Node("Text", hint) { Size = new Vector2(112, 50) }.Add(new Label
             {
                 Text = "Tap or Space\nto roll", FontSize = 16, Bold = true, Color = Color.White, Wrap = true, LineSpacing = 1.1f,
@@ -391,13 +394,13 @@ public static class LudoTableScene
         catcher.Add(new Image { Color = new Color(0, 0, 0, 0.25f) });
         var outside = catcher.Add(new Button { PressScale = false });
         var panel = new Node("Panel", n) { Size = new Vector2(176, 84), Pivot = new Vector2(0.5f, 0) };
-        var panelImage = panel.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(Color.White, 2) });
+        var panelImage = panel.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(Color.White, 2) });
         var caption = new Node("Caption", panel) { Size = new Vector2(170, 18), LocalPosition = new Vector3(0, 28, 0) };
         caption.Add(new Label { Text = "Which token?", FontSize = 14, Bold = true, Color = Color.White });
         var row = new Node("Choices", panel) { Size = new Vector2(170, 52), LocalPosition = new Vector3(0, -10, 0) };
         row.Add(new HorizontalLayout { Spacing = 6 });
         var close = new Node("Close", panel) { Size = new Vector2(26, 26), LocalPosition = new Vector3(84, 38, 0) };
-        close.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D"), Outline = new Outline(Color.White, 2) });
+        close.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red, Outline = new Outline(Color.White, 2) });
         new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 14, Bold = true });
         var closeButton = close.Add(new Button());
 
@@ -405,7 +408,7 @@ public static class LudoTableScene
         choice.Add(new Image { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 10 });
         var cell = new TokenSelectionCell();
         var pawn = new Node("Pawn", choice) { Size = new Vector2(34, 34), LocalPosition = new Vector3(0, 4, 0) };
-        var scoreText = new Node("Score", choice) { Size = new Vector2(40, 14), LocalPosition = new Vector3(0, -17, 0) }.Add(new Label { FontSize = 12, Bold = true, Color = LudoArt.Gold });
+        var scoreText = new Node("Score", choice) { Size = new Vector2(40, 14), LocalPosition = new Vector3(0, -17, 0) }.Add(new Label { FontSize = 12, Bold = true, Color = Palette.Gold });
         cell.btn = choice.Add(new Button());
         cell.scoreText = scoreText;
         choice.Add(cell);
@@ -424,12 +427,12 @@ public static class LudoTableScene
     private static void BuildPrizeBanner(Node parent, GamePlay gameplay)
     {
         var n = new Node("PrizePool", parent) { Size = new Vector2(230, 132), LocalPosition = new Vector3(-477, -10, 0) };
-        n.Add(new Image { Gradient = Gradient.Vertical(LudoArt.CardLight, LudoArt.Card), CornerRadius = 12, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.4f), 1.5f) });
-        new Node("Title", n) { Size = new Vector2(220, 22), LocalPosition = new Vector3(0, 46, 0) }.Add(new Label { Text = "PRIZE POOL", FontSize = 16, Bold = true, Color = LudoArt.Gold });
+        n.Add(new Image { Gradient = Gradient.Vertical(Palette.CardLight, Palette.Card), CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.4f), 1.5f) });
+        new Node("Title", n) { Size = new Vector2(220, 22), LocalPosition = new Vector3(0, 46, 0) }.Add(new Label { Text = "PRIZE POOL", FontSize = 16, Bold = true, Color = Palette.Gold });
         Node Line(int k, out Label label)
         {
             var line = new Node($"Prize{k}", n) { Size = new Vector2(200, 24), LocalPosition = new Vector3(0, 16 - (k - 1) * 28, 0) };
-            label = line.Add(new Label { Text = "--", FontSize = 18, Bold = true, Color = LudoArt.Gold, Align = HAlign.Left });
+            label = line.Add(new Label { Text = "--", FontSize = 18, Bold = true, Color = Palette.Gold, Align = HAlign.Left });
             return line;
         }
         gameplay.poolPrize_Obj_1 = Line(1, out var l1);
@@ -443,13 +446,13 @@ public static class LudoTableScene
     private static Timer BuildCounterAndClock(Node parent, PlayerController players, WayPointController squares)
     {
         var counter = new Node("TurnsLeft", parent) { Size = new Vector2(230, 62), LocalPosition = new Vector3(477, 60, 0) };
-        counter.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow });
-        new Node("Caption", counter) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TURNS LEFT", FontSize = 14, Bold = true, Color = LudoArt.Secondary });
+        counter.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow });
+        new Node("Caption", counter) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TURNS LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
         var countText = new Node("Count", counter) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "0", FontSize = 26, Bold = true });
 
         var clockNode = new Node("TimeLeft", parent) { Size = new Vector2(230, 62), LocalPosition = new Vector3(477, 60, 0) };
-        clockNode.Add(new Image { Color = LudoArt.Card, CornerRadius = 12, Shadow = LudoArt.CardShadow });
-        new Node("Caption", clockNode) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = LudoArt.Secondary });
+        clockNode.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow });
+        new Node("Caption", clockNode) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
         var timeText = new Node("Time", clockNode) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "00:00", FontSize = 26, Bold = true });
         var clock = clockNode.Add(new Timer { timeText = timeText, timerIsRunning = false });
 
@@ -460,7 +463,7 @@ public static class LudoTableScene
         clockNode.SetActive(false);
 
         var points = new Node("ScoresButton", parent) { Size = new Vector2(150, 44), LocalPosition = new Vector3(477, -40, 0) };
-        points.Add(new Image { Gradient = Gradient.Vertical(LudoArt.Lighten(LudoArt.Mid, 0.15f), LudoArt.Mid), CornerRadius = 22, Outline = new Outline(new Color(1, 1, 1, 0.3f), 1.5f), Shadow = LudoArt.CardShadow });
+        points.Add(new Image { Gradient = Gradient.Vertical(Palette.Lighten(Palette.BackgroundCentre, 0.15f), Palette.BackgroundCentre), CornerRadius = 22, Outline = new Outline(new Color(1, 1, 1, 0.3f), 1.5f), Shadow = Palette.CardShadow });
         new Node("Text", points) { Size = points.Size }.Add(new Label { Text = "Token scores", FontSize = 16, Bold = true });
         squares.Points_Btn = points.Add(new Button());
         return clock;
@@ -473,13 +476,13 @@ public static class LudoTableScene
         var content = new Node("Notices", root) { Size = new Vector2(440, 10), LocalPosition = new Vector3(0, -292, 0), DrawOrder = 40 };
         content.Add(new VerticalLayout { Spacing = 8 });
         var template = new Node("NoticeTemplate") { Size = new Vector2(440, 76) };
-        template.Add(new Image { Color = LudoArt.Card, CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.6f), 2), RaycastTarget = false });
+        template.Add(new Image { Color = Palette.Card, CornerRadius = 14, Shadow = Palette.CardShadow, Outline = new Outline(new Color(1, 0.83f, 0.35f, 0.6f), 2), RaycastTarget = false });
         var iconBack = new Node("IconBack", template) { Size = new Vector2(56, 56), LocalPosition = new Vector3(-180, 0, 0) };
         iconBack.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
         var icon = new Node("Icon", template) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-180, 0, 0) };
         var iconImage = icon.Add(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
         var title = new Node("Title", template) { Size = new Vector2(350, 26), LocalPosition = new Vector3(30, 13, 0) }.Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
-        var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = LudoArt.Secondary, Align = HAlign.Left, ShrinkToFit = true });
+        var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = Palette.SecondaryText, Align = HAlign.Left, ShrinkToFit = true });
         template.Add(new AlertMessagingCell { img = iconImage, title = title, message = msg });
         var heart = Sprite.Generate(48, 48, (x, y) => HeartPixel(x, y), "heart");
         var die = Sprite.Generate(48, 48, (x, y) => DiePixel(x, y), "six");
@@ -499,7 +502,7 @@ public static class LudoTableScene
         bool inside = dx < 20 && dy < 20 && (dx < 14 || dy < 14 || (dx - 14) * (dx - 14) + (dy - 14) * (dy - 14) < 36);
         if (!inside) return Color.Clear;
         foreach (var (px, py) in new[] { (14, 12), (34, 12), (14, 24), (34, 24), (14, 36), (34, 36) })
-            if ((x - px) * (x - px) + (y - py) * (y - py) < 14) return Color.FromHex("#0B1D3A");
+            if ((x - px) * (x - px) + (y - py) * (y - py) < 14) return Palette.BackgroundEdge;
         return Color.White;
     }
 
@@ -507,7 +510,7 @@ public static class LudoTableScene
     {
         var n = new Node("MessageBoxTemplate", root) { Size = new Vector2(460, 96), DrawOrder = 45 };
         n.Add(new Group());
-        n.Add(new Image { Color = new Color(0.06f, 0.16f, 0.3f, 0.96f), CornerRadius = 14, Shadow = LudoArt.CardShadow, Outline = new Outline(LudoArt.Gold, 2), RaycastTarget = false });
+        n.Add(new Image { Color = new Color(0.06f, 0.16f, 0.3f, 0.96f), CornerRadius = 14, Shadow = Palette.CardShadow, Outline = new Outline(Palette.Gold, 2), RaycastTarget = false });
         var text = new Node("Text", n) { Size = new Vector2(420, 80) }.Add(new Label { FontSize = 20, Wrap = true, ShrinkToFit = true });
         var anim = n.Add(new Animator());
         // the clips take the animator, so every copy of the template animates itself, never the template
@@ -578,7 +581,7 @@ public sealed class SeatTint : Component
     protected override void LateUpdate()
     {
         var c = colour();
-        avatar.Gradient = Gradient.Radial(LudoArt.Lighten(c, 0.35f), LudoArt.Darken(c, 0.7f));
+        avatar.Gradient = Gradient.Radial(Palette.Lighten(c, 0.35f), Palette.Darken(c, 0.7f));
         tag.Color = c;
     }
 }
@@ -631,7 +634,7 @@ public sealed class Confetti : Component
     {
         foreach (var b in bits)
         {
-            var col = b.colour < 4 ? LudoArt.BaseColors[b.colour] : LudoArt.Gold;
+            var col = b.colour < 4 ? Palette.SeatColours[b.colour] : Palette.Gold;
             d.RoundedRect(b.pos, new Vector2(6 + 4 * MathF.Abs(MathF.Sin(b.phase)), 10), 2, col);
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
 
@@ -22,10 +23,10 @@ public static class LudoTokenArt
         art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone, token.stackScale)));
         // the key (1-4) that plays this token, shown while the own player may play it
         var key = new Node("Key", n) { Size = new Vector2(16, 16), LocalPosition = new Vector3(11, 11, 0), DrawOrder = 2 };
-        key.Add(new Image { Shape = ShapeKind.Circle, Color = LudoArt.Gold, Outline = new Outline(LudoArt.Deep, 1.5f), RaycastTarget = false });
+        key.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Gold, Outline = new Outline(Palette.BackgroundEdge, 1.5f), RaycastTarget = false });
         new Node("Text", key) { Size = key.Size }.Add(new Label
         {
-            Text = (index + 1).ToString(CultureInfo.InvariantCulture), FontSize = 12, Bold = true, Color = LudoArt.Deep,
+            Text = (index + 1).ToString(CultureInfo.InvariantCulture), FontSize = 12, Bold = true, Color = Palette.BackgroundEdge,
         });
         n.Add(new TokenKeyBadge { token = token, badge = key });
         // the pawn's own node takes the click (its art child only draws)

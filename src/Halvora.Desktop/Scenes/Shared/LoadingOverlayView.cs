@@ -21,7 +21,7 @@ public static class LoadingOverlayView
         card.Add(new Image
         {
             Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card), Color = Color.White, CornerRadius = 12,
-            Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
+            Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
         });
         var track = new Node("Track", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, 58, 0) };
         track.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 8, Color = Palette.Gold.WithAlpha(0.18f), RaycastTarget = false });

@@ -31,7 +31,7 @@ public static class TableMenuPanels
         var card = new Node("Card", n) { Size = size };
         card.Add(new Image
         {
-            Gradient = Gradient.Vertical(Color.FromHex("#1A3A63"), Palette.Card), CornerRadius = 16,
+            Gradient = Gradient.Vertical(Palette.CardLight, Palette.Card), CornerRadius = 16,
             Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -8), 20), Outline = new Outline(new Color(1, 1, 1, 0.1f), 1.5f),
         });
         new Node("Title", card) { Size = new Vector2(size.X - 100, 40), LocalPosition = new Vector3(0, size.Y / 2 - 36, 0) }

@@ -59,7 +59,7 @@ public static class WaitingRoomView
         {
             Gradient = Gradient.Radial(Color.FromHex("#1A4E86"), Color.FromHex("#0E2748")),
             Color = Color.White, CornerRadius = 24, RaycastTarget = false,
-            Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -10), 30),
+            Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -10), 30),
             Outline = new Outline(Palette.CardEdge, 2f),
         });
 
@@ -114,7 +114,7 @@ public static class WaitingRoomView
         box.Add(new Image
         {
             Gradient = Gradient.Vertical(Color.FromHex("#163A66"), Palette.Card), Color = Color.White,
-            CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -6), 18),
+            CornerRadius = 12, Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -6), 18),
             Outline = new Outline(colour.WithAlpha(0.8f), 2f),
         });
         var stripe = new Node("Stripe", box) { Size = new Vector2(BoxWidth - 24, 6), LocalPosition = new Vector3(0, BoxHeight / 2 - 14, 0) };
@@ -158,7 +158,7 @@ public static class WaitingRoomView
             return new Color(0, 0, 0, 0);
         var head = cx * cx + (cy + 12) * (cy + 12) < 18 * 18;
         var body = cy > 14 && cx * cx / (34f * 34f) + (cy - 48) * (cy - 48) / (34f * 34f) < 1;
-        return head || body ? Palette.SecondaryText : Color.FromHex("#24507F");
+        return head || body ? Palette.SecondaryText : Palette.CardEdge;
     }, "default-avatar");
 }
 

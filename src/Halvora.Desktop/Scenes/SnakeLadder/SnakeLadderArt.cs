@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 
 namespace Halvora.Desktop.Scenes.SnakeLadder;
@@ -7,29 +8,17 @@ namespace Halvora.Desktop.Scenes.SnakeLadder;
 /// <summary>Colours and code-drawn pieces of the Snakes and Ladders table.</summary>
 public static class SnakeLadderArt
 {
-    public static readonly Color BackgroundCentre = Color.FromHex("#15457A");
-    public static readonly Color BackgroundEdge = Color.FromHex("#0B1D3A");
-    public static readonly Color Card = Color.FromHex("#102A4C");
-    public static readonly Color CardEdge = Color.FromHex("#24507F");
-    public static readonly Color Secondary = Color.FromHex("#A9C1E0");
-    public static readonly Color Gold = Color.FromHex("#FFD35A");
-    public static readonly Color Shadow = new(0, 0, 0, 0.3f);
-    /// <summary>Seat colours in display seat order (seat 0 bottom-left, then clockwise).</summary>
-    public static readonly Color[] SeatColours = [Color.FromHex("#2FA8E0"), Color.FromHex("#F7C531"), Color.FromHex("#3DBA5F"), Color.FromHex("#E5484D")];
     public static readonly Color CellLight = Color.FromHex("#FFF3D9");
     public static readonly Color CellTone = Color.FromHex("#CDE9F6");
     public static readonly Color CellNumber = Color.FromHex("#2B4A72");
-
-    public static Color Darker(Color c, float k = 0.7f) => new(c.R * k, c.G * k, c.B * k, c.A);
-    public static Color Lighter(Color c, float k = 0.45f) => Color.Lerp(c, Color.White, k);
 
     /// <summary>A pawn: a soft shadow, a darker rim, the body and a highlight.</summary>
     public static void DrawPawn(IDrawContext d, float r, Color body)
     {
         d.Circle(new Vector2(2, -3), r, new Color(0, 0, 0, 0.35f));
-        d.Circle(Vector2.Zero, r, Darker(body, 0.62f));
+        d.Circle(Vector2.Zero, r, Palette.Darken(body, 0.62f));
         d.Circle(new Vector2(0, 1), r * 0.8f, body);
-        d.Circle(new Vector2(0, 3), r * 0.45f, Lighter(body, 0.25f));
+        d.Circle(new Vector2(0, 3), r * 0.45f, Palette.Lighten(body, 0.25f));
         d.Circle(new Vector2(-r * 0.28f, r * 0.38f), r * 0.2f, new Color(1, 1, 1, 0.75f));
     }
 
@@ -39,7 +28,7 @@ public static class SnakeLadderArt
         float u = (x + 0.5f) / size * 2.6f - 1.3f, v = 1.25f - (y + 0.5f) / size * 2.6f;
         float a = u * u + v * v - 1;
         bool inside = a * a * a - u * u * v * v * v <= 0;
-        return inside ? Color.FromHex("#E5484D") : Color.Clear;
+        return inside ? Palette.Red : Color.Clear;
     }, "heart");
 
     /// <summary>A die face picture with six pips (the six-in-a-row notice).</summary>
@@ -52,7 +41,7 @@ public static class SnakeLadderArt
         if (outside) return Color.Clear;
         foreach (var px in new[] { 0.28f, 0.72f })
             foreach (var py in new[] { 0.25f, 0.5f, 0.75f })
-                if ((u - px) * (u - px) + (v - py) * (v - py) < 0.0085f) return Color.FromHex("#102A4C");
+                if ((u - px) * (u - px) + (v - py) * (v - py) < 0.0085f) return Palette.Card;
         return Color.White;
     }, "die-face");
 }
@@ -64,7 +53,7 @@ public sealed class DiceView : Component
     public Vector3 Euler = new(-18, 24, 0);
     public float EdgeSize = 50;
     public Color Body = Color.White;
-    public Color Pips = Color.FromHex("#102A4C");
+    public Color Pips = Palette.Card;
 
     public static IEnumerator Roll(Animator animator)
     {
@@ -145,8 +134,8 @@ public sealed class Confetti : Component
             float speed = 60 + (i * 37 % 50);
             float y = size.Y / 2 - ((t * speed + i * 53) % size.Y);
             float sway = MathF.Sin(t * 2 + i) * 12;
-            var colour = SnakeLadderArt.SeatColours[i % 4];
-            if (i % 5 == 0) colour = SnakeLadderArt.Gold;
+            var colour = Palette.SeatColours[i % 4];
+            if (i % 5 == 0) colour = Palette.Gold;
             d.Rect(new Vector2(x + sway, y), new Vector2(8, 12), colour);
         }
     }

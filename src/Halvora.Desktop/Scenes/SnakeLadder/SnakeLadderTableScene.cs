@@ -61,7 +61,7 @@ public static class SnakeLadderTableScene
         root = new Node(finalRoot.Name) { Size = size };
 
         var background = new Node("Background", root) { Size = size };
-        background.Add(new Image { Gradient = Gradient.Radial(Art.BackgroundCentre, Art.BackgroundEdge), RaycastTarget = false });
+        background.Add(new Image { Gradient = Gradient.Radial(Palette.BackgroundCentre, Palette.BackgroundEdge), RaycastTarget = false });
 
         var table = new Node("Table", root) { Size = size };
         var gamePlay = table.Add(new GamePlay());
@@ -155,7 +155,7 @@ public static class SnakeLadderTableScene
             d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 14, Art.CellNumber, true, HAlign.Left, VAlign.Top);
         }
         // the start mark
-        d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Art.Darker(Art.SeatColours[2], 0.75f), true);
+        d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Palette.Darken(Palette.SeatColours[2], 0.75f), true);
     }
 
     // ---------- seats ----------
@@ -170,12 +170,12 @@ public static class SnakeLadderTableScene
 
     private static Chair BuildSeat(Node parent, Node board, int s)
     {
-        var colour = Art.SeatColours[s];
+        var colour = Palette.SeatColours[s];
         var card = new Node("Seat" + s, parent) { Size = SeatSize, LocalPosition = SeatCentres[s] };
         var chair = card.Add(new Chair());
 
         var turn = new Node("Turn", card) { Size = SeatSize + new Vector2(14, 14) };
-        turn.Add(new Image { Color = Art.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Art.Gold, 3), RaycastTarget = false });
+        turn.Add(new Image { Color = Palette.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Palette.Gold, 3), RaycastTarget = false });
         turn.Add(new Group());
         turn.Add(new Pulse());
         chair.turn_Obj = turn;
@@ -183,8 +183,8 @@ public static class SnakeLadderTableScene
         var body = new Node("Card", card) { Size = SeatSize };
         body.Add(new Image
         {
-            Gradient = Gradient.Vertical(Color.FromHex("#18406F"), Art.Card), CornerRadius = 12,
-            Shadow = new Shadow(Art.Shadow, new Vector2(0, -6), 14), Outline = new Outline(Art.Darker(colour, 0.85f), 2),
+            Gradient = Gradient.Vertical(Color.FromHex("#18406F"), Palette.Card), CornerRadius = 12,
+            Shadow = Palette.CardShadow, Outline = new Outline(Palette.Darken(colour, 0.85f), 2),
         });
         new Node("Stripe", card) { Size = new Vector2(8, SeatSize.Y - 24), LocalPosition = new Vector3(-SeatSize.X / 2 + 8, 0, 0) }
             .Add(new Image { Color = colour, CornerRadius = 4 });
@@ -193,11 +193,11 @@ public static class SnakeLadderTableScene
         var track = new Node("RingTrack", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
         track.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f) });
         var ring = new Node("Ring", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
-        chair.slider_Image = ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Art.Gold }.SetRadialFill(0, FillOrigin.Top, clockwise: false));
+        chair.slider_Image = ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Palette.Gold }.SetRadialFill(0, FillOrigin.Top, clockwise: false));
         ring.SetActive(false);
 
         var avatarBg = new Node("AvatarBG", card) { Size = new Vector2(70, 70), LocalPosition = avatarCentre };
-        avatarBg.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Art.Lighter(colour, 0.2f), Art.Darker(colour, 0.7f)) });
+        avatarBg.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Palette.Lighten(colour, 0.2f), Palette.Darken(colour, 0.7f)) });
         var avatar = new Node("Avatar", card) { Size = new Vector2(62, 62), LocalPosition = avatarCentre };
         avatar.Add(new Image { Enabled = false, PreserveAspect = true });
         avatar.Add(new ShowWhenPictured());
@@ -205,17 +205,17 @@ public static class SnakeLadderTableScene
         chair.userIcone_Obj = avatar;
 
         var you = new Node("You", card) { Size = new Vector2(44, 20), LocalPosition = new Vector3(-62, -44, 0) };
-        you.Add(new Image { Color = Art.Gold, CornerRadius = 10 });
-        new Node("Text", you) { Size = you.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Art.Card });
+        you.Add(new Image { Color = Palette.Gold, CornerRadius = 10 });
+        new Node("Text", you) { Size = you.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Palette.Card });
         you.SetActive(false);
         chair.isSelf_Obj = you;
 
         var name = new Node("Name", card) { Size = new Vector2(124, 26), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 30, 0) };
         chair.playerName_Text = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
         new Node("ScoreCaption", card) { Size = new Vector2(60, 20), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 4, 0) }
-            .Add(new Label { Text = "Score", FontSize = 14, Align = HAlign.Left, Color = Art.Secondary });
+            .Add(new Label { Text = "Score", FontSize = 14, Align = HAlign.Left, Color = Palette.SecondaryText });
         var score = new Node("Score", card) { Size = new Vector2(60, 22), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(30, 4, 0) };
-        chair.ScoreText = score.Add(new Label { Text = "0", FontSize = 18, Bold = true, Align = HAlign.Left, Color = Art.Gold });
+        chair.ScoreText = score.Add(new Label { Text = "0", FontSize = 18, Bold = true, Align = HAlign.Left, Color = Palette.Gold });
 
         var heart = Art.Heart();
         chair.skip_Tgs = new Toggle[3];
@@ -233,7 +233,7 @@ public static class SnakeLadderTableScene
         // the dice sit beside the card, towards the middle of the column
         bool bottom = s is 0 or 3;
         var dice = new Node("Dice", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, bottom ? 112 : -112, 0) };
-        dice.Add(new Image { Color = Art.Card.WithAlpha(0.85f), CornerRadius = 16, Outline = new Outline(Art.Gold.WithAlpha(0.7f), 2) });
+        dice.Add(new Image { Color = Palette.Card.WithAlpha(0.85f), CornerRadius = 16, Outline = new Outline(Palette.Gold.WithAlpha(0.7f), 2) });
         var cube = new Node("Cube", dice) { Size = new Vector2(60, 60) };
         var view = cube.Add(new DiceView());
         cube.Add(new CustomDraw(view.Draw));
@@ -271,26 +271,26 @@ public static class SnakeLadderTableScene
     private static Label BuildPrize(Node table)
     {
         var card = new Node("PoolPrize", table) { Size = new Vector2(SeatSize.X, 86), LocalPosition = new Vector3(-522, -24, 0) };
-        card.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.Gold.WithAlpha(0.5f), 2) });
+        card.Add(new Image { Color = Palette.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Palette.Gold.WithAlpha(0.5f), 2) });
         new Node("Caption", card) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
-            .Add(new Label { Text = "PRIZE POOL", FontSize = 14, Bold = true, Color = Art.Secondary });
+            .Add(new Label { Text = "PRIZE POOL", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
         var text = new Node("Amount", card) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) };
-        return text.Add(new Label { Text = "₹0", FontSize = 30, Bold = true, Color = Art.Gold });
+        return text.Add(new Label { Text = "₹0", FontSize = 30, Bold = true, Color = Palette.Gold });
     }
 
     private static void BuildLimit(Node table, PlayerController seats)
     {
         var card = new Node("Limit", table) { Size = new Vector2(SeatSize.X, 86), LocalPosition = new Vector3(522, -24, 0) };
         var moves = new Node("MovesLeft", card) { Size = card.Size };
-        moves.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.SeatColours[0].WithAlpha(0.6f), 2) });
+        moves.Add(new Image { Color = Palette.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Palette.SeatColours[0].WithAlpha(0.6f), 2) });
         // the label shares the card's node: showing or hiding the label shows or hides the card
         seats.countText = moves.Add(new Label { FontSize = 24, Bold = true });
         moves.SetActive(false);
 
         var clock = new Node("Clock", card) { Size = card.Size };
-        clock.Add(new Image { Color = Art.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Art.SeatColours[3].WithAlpha(0.6f), 2) });
+        clock.Add(new Image { Color = Palette.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Palette.SeatColours[3].WithAlpha(0.6f), 2) });
         new Node("Caption", clock) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
-            .Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Art.Secondary });
+            .Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
         var timer = clock.Add(new Halvora.SnakeLadder.Timer());
         timer.timeText = new Node("Text", clock) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) }
             .Add(new Label { Text = "00:00", FontSize = 30, Bold = true });
@@ -314,8 +314,8 @@ public static class SnakeLadderTableScene
         var card = new Node("Card", holder) { Size = new Vector2(640, 590), LocalPosition = new Vector3(0, -10, 0) };
         card.Add(new Image
         {
-            Gradient = Gradient.Vertical(Color.FromHex("#1A4677"), Art.Card), CornerRadius = 20,
-            Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -10), 26), Outline = new Outline(Art.CardEdge, 2),
+            Gradient = Gradient.Vertical(Color.FromHex("#1A4677"), Palette.Card), CornerRadius = 20,
+            Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -10), 26), Outline = new Outline(Palette.CardEdge, 2),
         });
 
         // the crown and the header colours are the ones of the Ludo result
@@ -333,7 +333,7 @@ public static class SnakeLadderTableScene
         var header = new Node("Columns", card) { Size = new Vector2(560, 20), LocalPosition = new Vector3(0, 112, 0) };
         foreach (var (text, x, align) in new[] { ("RANK", -260f, HAlign.Left), ("PLAYER", -150f, HAlign.Left), ("SCORE", 90f, HAlign.Center), ("WINNINGS", 200f, HAlign.Center) })
             new Node(text, header) { Size = new Vector2(110, 20), Pivot = new Vector2(align == HAlign.Left ? 0 : 0.5f, 0.5f), LocalPosition = new Vector3(x, 0, 0) }
-                .Add(new Label { Text = text, FontSize = 13, Bold = true, Align = align, Color = Art.Secondary });
+                .Add(new Label { Text = text, FontSize = 13, Bold = true, Align = align, Color = Palette.SecondaryText });
 
         // the rows hang right under their column heads
         var list = new Node("Container", card) { Size = new Vector2(560, 62) };
@@ -348,11 +348,11 @@ public static class SnakeLadderTableScene
         result.playAgain_Btn = home.Add(new Button());
 
         var back = new Node("Back", card) { Size = new Vector2(44, 44), LocalPosition = new Vector3(286, 262, 0) };
-        back.Add(new Image { Shape = ShapeKind.Circle, Color = Color.FromHex("#E5484D") });
+        back.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red });
         new Node("Label", back) { Size = back.Size }.Add(new Label { Text = "✕", FontSize = 22, Bold = true });
         result.BackBtn = back.Add(new Button());
 
-        result.winResultColor = new Result.ResultColor(Art.Gold, Art.Card);
+        result.winResultColor = new Result.ResultColor(Palette.Gold, Palette.Card);
         result.looseResultColor = new Result.ResultColor(Color.FromHex("#1E4B7C"), Color.White);
         holder.SetActive(false);
         return result;
@@ -416,13 +416,13 @@ public static class SnakeLadderTableScene
         notices.Content = content;
 
         var template = new Node("NoticeTemplate", holder) { Size = new Vector2(480, 84) };
-        template.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1D4E84"), Art.Card), CornerRadius = 14, Outline = new Outline(Art.Gold.WithAlpha(0.6f), 2), Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -6), 14) });
+        template.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1D4E84"), Palette.Card), CornerRadius = 14, Outline = new Outline(Palette.Gold.WithAlpha(0.6f), 2), Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -6), 14) });
         var cell = template.Add(new AlertMessagingCell());
         cell.img = new Node("Icon", template) { Size = new Vector2(48, 48), LocalPosition = new Vector3(-196, 0, 0) }.Add(new Image());
         cell.title = new Node("Title", template) { Size = new Vector2(380, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, 14, 0) }
             .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
         cell.message = new Node("Message", template) { Size = new Vector2(380, 24), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, -16, 0) }
-            .Add(new Label { FontSize = 15, Align = HAlign.Left, Color = Art.Secondary, ShrinkToFit = true });
+            .Add(new Label { FontSize = 15, Align = HAlign.Left, Color = Palette.SecondaryText, ShrinkToFit = true });
         template.SetActive(false);
         notices.noticeTemplate = template;
         return notices;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Shell;
 
@@ -39,7 +40,7 @@ public static class UpdaterScene
         panel.Add(new Image
         {
             Color = Palette.Card, Gradient = Gradient.Vertical(Color.FromHex("#153A66"), Palette.Card), CornerRadius = 12,
-            Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
+            Shadow = new Shadow(Palette.ShadowColour, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f),
         });
         var title = new Node("Title", panel) { Size = new Vector2(540, 36), LocalPosition = new Vector3(0, 96, 0) };
         title.Add(new Label { Text = "UPDATE AVAILABLE", FontSize = 24, Bold = true, Color = Palette.Gold });
