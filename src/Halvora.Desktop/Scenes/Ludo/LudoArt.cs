@@ -11,6 +11,9 @@ public static class LudoArt
 {
     public static readonly string[] BaseNames = ["Sky", "Yellow", "Green", "Red"];
 
+    /// <summary>The missed-turn hearts' coral.</summary>
+    public static readonly Color HeartColour = Color.FromHex("#FF5A6E");
+
     public static TokenSkin Skin(int b) => new(BaseNames[b], Palette.SeatColours[b], Palette.Darken(Palette.SeatColours[b], 0.62f), Palette.Lighten(Palette.SeatColours[b], 0.55f));
 
     // ---------- board ----------

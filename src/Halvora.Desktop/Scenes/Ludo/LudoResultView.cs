@@ -28,7 +28,7 @@ public static class LudoResultView
         }));
         rays.Add(new Spin { DegreesPerSecond = 14 });
         var confetti = new Node("Particle", n) { Size = root.Size };
-        confetti.Add(new Confetti());
+        Confetti.Build(confetti, ConfettiFall.Drift);
 
         var header = new Node("Header", card) { Size = new Vector2(600, 200), LocalPosition = new Vector3(0, 160, 0) };
         var winArt = new Node("WinArt", header) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 84, 0) };

@@ -203,7 +203,7 @@ public static class LudoTableScene
             mark = new Node("Mark", parent) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-148, 24, 0) };
             mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
         }
-        if (mark.Get<SpinMark>() is { } spin) spin.Enabled = false;
+        if (mark.Get<Spin>() is { } spin) spin.Enabled = false;
         var a = new Node("PointA", n) { LocalPosition = new Vector3(-360, 0, 0) };
         var c = new Node("PointC", n) { LocalPosition = new Vector3(360, 0, 0) };
         var content = new Node("Content", n) { Size = n.Size };
@@ -248,7 +248,7 @@ public static class LudoTableScene
         var turn1 = new Node("TurnTag", n) { Size = new Vector2(92, 22), LocalPosition = new Vector3(0, 66, 0) };
         turn1.Add(new Image { Color = Palette.Gold, CornerRadius = 11, RaycastTarget = false });
         new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = Palette.BackgroundEdge });
-        turn.Add(new Pulse());
+        turn.Add(Pulse.Swelling(0.015f));
 
         var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
         var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
@@ -282,13 +282,7 @@ public static class LudoTableScene
         marks.Add(new HorizontalLayout { Spacing = 6 });
         var toggles = new List<Toggle>();
         for (int k = 0; k < 3; k++)
-        {
-            var m = new Node($"Life{k}", marks) { Size = new Vector2(22, 22) };
-            m.Add(new CustomDraw((d, _) => Heart(d, new Color(1, 1, 1, 0.18f))));
-            var on = new Node("On", m) { Size = m.Size };
-            on.Add(new CustomDraw((d, _) => Heart(d, Color.FromHex("#FF5A6E"))));
-            toggles.Add(m.Add(new Toggle { Checkmark = on, Interactable = false }));
-        }
+            toggles.Add(Hearts.Mark(marks, $"Life{k}", new Vector2(22, 22), Vector3.Zero, Hearts.Drawn, new Color(1, 1, 1, 0.18f), LudoArt.HeartColour));
 
         var vacant = new Node("Vacant", n) { Size = new Vector2(200, 30) };
         vacant.Add(new Label { Text = "Waiting for a player…", FontSize = 16, Color = Palette.SecondaryText });
@@ -367,13 +361,6 @@ public static class LudoTableScene
             model.Euler = from + spin * t;
             yield return null;
         }
-    }
-
-    private static void Heart(IDrawContext d, Color c)
-    {
-        d.Circle(new Vector2(-4.5f, 3), 5.5f, c);
-        d.Circle(new Vector2(4.5f, 3), 5.5f, c);
-        d.Triangle(new Vector2(-9.8f, 1.2f), new Vector2(9.8f, 1.2f), new Vector2(0, -9), c);
     }
 
     // ---------- tokens ----------
@@ -484,16 +471,9 @@ public static class LudoTableScene
         var title = new Node("Title", template) { Size = new Vector2(350, 26), LocalPosition = new Vector3(30, 13, 0) }.Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
         var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = Palette.SecondaryText, Align = HAlign.Left, ShrinkToFit = true });
         template.Add(new AlertMessagingCell { img = iconImage, title = title, message = msg });
-        var heart = Sprite.Generate(48, 48, (x, y) => HeartPixel(x, y), "heart");
+        var heart = Hearts.Picture(48, 18f, 0.15f, LudoArt.HeartColour);
         var die = Sprite.Generate(48, 48, (x, y) => DiePixel(x, y), "six");
         return content.Add(new AlertMessaging { noticeTemplate = template, Content = content, Heart_SP = heart, Dice_SP = die });
-    }
-
-    private static Color HeartPixel(int x, int y)
-    {
-        float u = (x - 23.5f) / 18f, v = (23.5f - y) / 18f + 0.15f;
-        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
-        return f <= 0 ? Color.FromHex("#FF5A6E") : Color.Clear;
     }
 
     private static Color DiePixel(int x, int y)
@@ -586,56 +566,3 @@ public sealed class SeatTint : Component
     }
 }
 
-/// <summary>A gentle pulse of the turn highlight.</summary>
-public sealed class Pulse : Component
-{
-    protected override void Update()
-    {
-        float s = 1 + 0.015f * MathF.Sin((float)Time.Time * 6);
-        Node.LocalScale = new Vector3(s, s, 1);
-    }
-}
-
-/// <summary>Turns a node steadily.</summary>
-public sealed class Spin : Component
-{
-    public float DegreesPerSecond = 30;
-
-    protected override void Update() => Node.LocalEuler = Node.LocalEuler with { Z = Node.LocalEuler.Z + DegreesPerSecond * Time.DeltaTime };
-}
-
-/// <summary>Falling confetti over the result screen.</summary>
-public sealed class Confetti : Component
-{
-    private readonly (Vector2 pos, Vector2 vel, float phase, int colour)[] bits = new (Vector2, Vector2, float, int)[90];
-
-    protected override void Awake()
-    {
-        var rnd = new Random(7);
-        for (int i = 0; i < bits.Length; i++)
-            bits[i] = (new Vector2(rnd.Next(-640, 640), rnd.Next(-400, 420)), new Vector2(rnd.Next(-30, 30), -rnd.Next(60, 140)), rnd.NextSingle() * 6, i % 5);
-        Node.Add(new CustomDraw(Draw));
-    }
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        for (int i = 0; i < bits.Length; i++)
-        {
-            var b = bits[i];
-            b.pos += b.vel * dt;
-            b.phase += dt * 4;
-            if (b.pos.Y < -420) b.pos.Y = 420;
-            bits[i] = b;
-        }
-    }
-
-    private void Draw(IDrawContext d, Node n)
-    {
-        foreach (var b in bits)
-        {
-            var col = b.colour < 4 ? Palette.SeatColours[b.colour] : Palette.Gold;
-            d.RoundedRect(b.pos, new Vector2(6 + 4 * MathF.Abs(MathF.Sin(b.phase)), 10), 2, col);
-        }
-    }
-}

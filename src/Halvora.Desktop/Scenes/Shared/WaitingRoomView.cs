@@ -5,15 +5,6 @@ using Halvora.Protocol;
 
 namespace Halvora.Desktop.Scenes.Shared;
 
-/// <summary>Turns its node at a steady speed (the searching rings and the loading mark).</summary>
-public sealed class SpinMark : Component
-{
-    public float DegreesPerSecond = -180;
-
-    protected override void Update() =>
-        Node.LocalEuler += new Vector3(0, 0, DegreesPerSecond * Time.DeltaTime);
-}
-
 /// <summary>What a table scene gets from <see cref="WaitingRoomView"/>; <paramref name="Header"/> is the panel's top strip,
 /// where "Finding players…" and a table's searching animation go.</summary>
 public sealed record WaitingRoomNodes<TRoom>(Node Root, TRoom Room, Node StartCountdownHolder, Node Panel, Node Header);
@@ -69,7 +60,7 @@ public static class WaitingRoomView
             .Add(new Label { Text = FindingPlayers, FontSize = 20, Bold = true, Color = Palette.SecondaryText });
         var mark = new Node("Mark", header) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-148, 24, 0) };
         mark.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 4, Color = Palette.Gold, RaycastTarget = false }.SetRadialFill(0.75f));
-        mark.Add(new SpinMark { DegreesPerSecond = -90 });
+        mark.Add(new Spin { DegreesPerSecond = -90 });
 
         var boxes = new PlayerJoiningBase<TChair, TTokenList, TRule>.Box[4];
         var firstX = -1.5f * (BoxWidth + BoxSpacing);
@@ -123,7 +114,7 @@ public static class WaitingRoomView
         var searching = new Node("Searching", box) { Size = new Vector2(BoxWidth, BoxHeight) };
         var ring = new Node("Ring", searching) { Size = new Vector2(104, 104), LocalPosition = new Vector3(0, 30, 0) };
         ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 8, Color = colour, RaycastTarget = false }.SetRadialFill(0.7f));
-        ring.Add(new SpinMark { DegreesPerSecond = -200 });
+        ring.Add(new Spin { DegreesPerSecond = -200 });
         var faint = new Node("Track", searching) { Size = new Vector2(104, 104), LocalPosition = new Vector3(0, 30, 0) };
         faint.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 8, Color = colour.WithAlpha(0.2f), RaycastTarget = false });
         faint.SetAsFirstSibling();

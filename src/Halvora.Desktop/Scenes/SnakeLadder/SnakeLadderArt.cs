@@ -22,14 +22,8 @@ public static class SnakeLadderArt
         d.Circle(new Vector2(-r * 0.28f, r * 0.38f), r * 0.2f, new Color(1, 1, 1, 0.75f));
     }
 
-    /// <summary>A small heart picture (notices, missed-turn marks).</summary>
-    public static Sprite Heart(int size = 64) => Sprite.Generate(size, size, (x, y) =>
-    {
-        float u = (x + 0.5f) / size * 2.6f - 1.3f, v = 1.25f - (y + 0.5f) / size * 2.6f;
-        float a = u * u + v * v - 1;
-        bool inside = a * a * a - u * u * v * v * v <= 0;
-        return inside ? Palette.Red : Color.Clear;
-    }, "heart");
+    /// <summary>The heart picture of the missed-turn marks and the missed-turn notice.</summary>
+    public static Sprite Heart() => Hearts.Picture(64, 64 / 2.6f, -0.05f, Palette.Red);
 
     /// <summary>A die face picture with six pips (the six-in-a-row notice).</summary>
     public static Sprite DieFace(int size = 64) => Sprite.Generate(size, size, (x, y) =>
@@ -84,21 +78,6 @@ public sealed class ShowWhenPictured : Component
     }
 }
 
-/// <summary>Scene data: the node's group breathes (the turn highlight) while shown.</summary>
-public sealed class Pulse : Component
-{
-    private Tween? tween;
-
-    protected override void OnEnable()
-    {
-        if (Node.Get<Group>() is not { } group) return;
-        group.Alpha = 1;
-        tween = group.Fade(0.45f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-    }
-
-    protected override void OnDisable() => tween?.Kill();
-}
-
 /// <summary>
 /// Scene data: a start slot's ring shows only while its seat is taken and a token waits on it, so an empty seat
 /// leaves no ring floating beside the board.
@@ -114,30 +93,6 @@ public sealed class StartSlotMark : Component
         foreach (var child in Node.Children)
             if (child.ActiveSelf && !child.IsDestroyed && child.Get<Halvora.SnakeLadder.Token>() != null) waiting = true;
         mark.Enabled = seat.ActiveSelf && waiting;
-    }
-}
-
-/// <summary>Scene data: falling confetti while shown.</summary>
-public sealed class Confetti : Component
-{
-    private double started;
-    protected override void OnEnable() => started = Loop?.Time.Time ?? 0;
-
-    public void Draw(IDrawContext d, Node n)
-    {
-        var t = (float)((Loop?.Time.Time ?? 0) - started);
-        var size = n.Size;
-        for (int i = 0; i < 48; i++)
-        {
-            float seed = i * 12.9898f;
-            float x = (MathF.Abs(MathF.Sin(seed) * 43758.55f) % 1f - 0.5f) * size.X;
-            float speed = 60 + (i * 37 % 50);
-            float y = size.Y / 2 - ((t * speed + i * 53) % size.Y);
-            float sway = MathF.Sin(t * 2 + i) * 12;
-            var colour = Palette.SeatColours[i % 4];
-            if (i % 5 == 0) colour = Palette.Gold;
-            d.Rect(new Vector2(x + sway, y), new Vector2(8, 12), colour);
-        }
     }
 }
 

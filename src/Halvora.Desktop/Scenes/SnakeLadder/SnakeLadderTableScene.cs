@@ -67,7 +67,9 @@ public static class SnakeLadderTableScene
         var gamePlay = table.Add(new GamePlay());
 
         var (boardNode, movement, pictures, ruleTemplate) = BuildBoard(table);
-        var seats = BuildSeats(table, boardNode);
+        // one heart picture for the seats' marks and the missed-turn notice
+        var heart = Art.Heart();
+        var seats = BuildSeats(table, boardNode, heart);
         var prize = BuildPrize(table);
         BuildLimit(table, seats);
         var result = BuildResult(table, size);
@@ -80,7 +82,7 @@ public static class SnakeLadderTableScene
         gamePlay.result_Obj = result.Node;
 
         var (menu, settings) = BuildMenu(root, out var networkSlot);
-        var notices = BuildNotices(root, size);
+        var notices = BuildNotices(root, size, heart);
         var waitingRoom = new Node("WaitingRoomSlot", root) { Size = size, DrawOrder = 40 };
         var countdown = BuildCountdown(root);
         var loading = new Node("LoadingSlot", root) { Size = size, DrawOrder = 80 };
@@ -160,15 +162,15 @@ public static class SnakeLadderTableScene
 
     // ---------- seats ----------
 
-    private static PlayerController BuildSeats(Node table, Node board)
+    private static PlayerController BuildSeats(Node table, Node board, Sprite heart)
     {
         var seatsNode = new Node("Seats", table) { Size = table.Size };
         var controller = seatsNode.Add(new PlayerController());
-        for (int s = 0; s < 4; s++) controller.chairs[s] = BuildSeat(seatsNode, board, s);
+        for (int s = 0; s < 4; s++) controller.chairs[s] = BuildSeat(seatsNode, board, s, heart);
         return controller;
     }
 
-    private static Chair BuildSeat(Node parent, Node board, int s)
+    private static Chair BuildSeat(Node parent, Node board, int s, Sprite heart)
     {
         var colour = Palette.SeatColours[s];
         var card = new Node("Seat" + s, parent) { Size = SeatSize, LocalPosition = SeatCentres[s] };
@@ -177,7 +179,7 @@ public static class SnakeLadderTableScene
         var turn = new Node("Turn", card) { Size = SeatSize + new Vector2(14, 14) };
         turn.Add(new Image { Color = Palette.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Palette.Gold, 3), RaycastTarget = false });
         turn.Add(new Group());
-        turn.Add(new Pulse());
+        turn.Add(Pulse.Breathing(0.45f, 0.6f));
         chair.turn_Obj = turn;
 
         var body = new Node("Card", card) { Size = SeatSize };
@@ -217,18 +219,10 @@ public static class SnakeLadderTableScene
         var score = new Node("Score", card) { Size = new Vector2(60, 22), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(30, 4, 0) };
         chair.ScoreText = score.Add(new Label { Text = "0", FontSize = 18, Bold = true, Align = HAlign.Left, Color = Palette.Gold });
 
-        var heart = Art.Heart();
         chair.skip_Tgs = new Toggle[3];
         for (int i = 0; i < 3; i++)
-        {
-            var mark = new Node("Mark" + i, card) { Size = new Vector2(20, 20), LocalPosition = new Vector3(-8 + i * 26, -28, 0) };
-            mark.Add(new Image { Sprite = heart, Color = new Color(1, 1, 1, 0.18f) });
-            var on = new Node("On", mark) { Size = mark.Size };
-            on.Add(new Image { Sprite = heart });
-            var toggle = mark.Add(new Toggle { Checkmark = on, Interactable = false });
-            toggle.SetIsOnWithoutNotify(false);
-            chair.skip_Tgs[i] = toggle;
-        }
+            chair.skip_Tgs[i] = Hearts.Mark(card, "Mark" + i, new Vector2(20, 20), new Vector3(-8 + i * 26, -28, 0),
+                (node, colour) => node.Add(new Image { Sprite = heart, Color = colour }), new Color(1, 1, 1, 0.18f), Color.White);
 
         // the dice sit beside the card, towards the middle of the column
         bool bottom = s is 0 or 3;
@@ -307,8 +301,7 @@ public static class SnakeLadderTableScene
         new Node("Dim", holder) { Size = size }.Add(new Image { Color = new Color(0, 0, 0, 0.62f) });
 
         var particle = new Node("Particle", holder) { Size = size };
-        var confetti = particle.Add(new Confetti());
-        particle.Add(new CustomDraw(confetti.Draw));
+        Confetti.Build(particle, ConfettiFall.Rain);
         result.Particle = particle;
 
         var card = new Node("Card", holder) { Size = new Vector2(640, 590), LocalPosition = new Vector3(0, -10, 0) };
@@ -407,10 +400,10 @@ public static class SnakeLadderTableScene
         return (chrome.Menu, settings);
     }
 
-    private static AlertMessaging BuildNotices(Node root, Vector2 size)
+    private static AlertMessaging BuildNotices(Node root, Vector2 size, Sprite heart)
     {
         var holder = new Node("Notices", root) { Size = size, DrawOrder = 70 };
-        var notices = holder.Add(new AlertMessaging { Heart_SP = Art.Heart(), Dice_SP = Art.DieFace() });
+        var notices = holder.Add(new AlertMessaging { Heart_SP = heart, Dice_SP = Art.DieFace() });
         var content = new Node("Content", holder) { Size = new Vector2(480, 84), LocalPosition = new Vector3(0, -size.Y / 2 + 70, 0) };
         content.Add(new VerticalLayout { Spacing = 8 });
         notices.Content = content;
