@@ -166,6 +166,7 @@ public static class LudoArt
         return modelEuler;
     }
 
-    public static void DrawDie(IDrawContext d, DiceModel? model, float size) =>
-        d.Die(Vector2.Zero, size, DrawnEuler(model?.Euler ?? DiceModel.NeutralPose), model?.Body ?? Color.White, model?.Pips ?? Color.Black);
+    /// <summary>The die of <paramref name="model"/> drawn on its node, <paramref name="size"/> along an edge; it takes the node's clicks.</summary>
+    public static DiceView BuildDie(Node node, DiceModel model, float size) =>
+        DiceView.Build(node, size, () => DrawnEuler(model.Euler), model.Body, model.Pips, clickable: true);
 }

@@ -31,10 +31,8 @@ public static class LudoResultView
         Confetti.Build(confetti, ConfettiFall.Drift);
 
         var header = new Node("Header", card) { Size = new Vector2(600, 200), LocalPosition = new Vector3(0, 160, 0) };
-        var winArt = new Node("WinArt", header) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 84, 0) };
-        winArt.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: true)));
-        var loseArt = new Node("LoseArt", header) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 84, 0) };
-        loseArt.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: false)));
+        var winArt = ResultCard.Crown(header, "WinArt", new Vector3(0, 84, 0), gold: true);
+        var loseArt = ResultCard.Crown(header, "LoseArt", new Vector3(0, 84, 0), gold: false);
         var avatar = new Node("Avatar", header) { Size = new Vector2(92, 92), LocalPosition = new Vector3(-200, -12, 0) };
         avatar.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Palette.Lighten(Palette.BackgroundCentre, 0.3f), Palette.BackgroundEdge), Outline = new Outline(Palette.Gold, 3) });
         var pic = new Node("Picture", avatar) { Size = new Vector2(84, 84) };
@@ -50,25 +48,15 @@ public static class LudoResultView
         var scoreText = new Node("Score", header) { Size = new Vector2(140, 24), LocalPosition = new Vector3(190, -60, 0) }.Add(new Label { Text = "", FontSize = 18, Bold = true, Align = HAlign.Right });
 
         // the column heads sit just under the header, the rows just under them
-        var listHead = new Node("ListHead", card) { Size = new Vector2(580, 20), LocalPosition = new Vector3(0, 62, 0) };
-        void Head(string text, float x, HAlign a) => new Node(text, listHead) { Size = new Vector2(140, 20), LocalPosition = new Vector3(x, 0, 0) }.Add(new Label { Text = text, FontSize = 14, Bold = true, Color = Palette.SecondaryText, Align = a });
-        Head("RANK", -222, HAlign.Left);
-        Head("PLAYER", -82, HAlign.Left);
-        Head("SCORE", 100, HAlign.Right);
-        Head("WINNINGS", 206, HAlign.Right);
-
-        var container = new Node("Rows", card) { Size = new Vector2(580, 56) };
-        container.Add(new VerticalLayout { Spacing = 6 });
-        container.Add(new TopAlignedRows { Top = 46 });
+        ResultCard.ColumnHeads(card, "ListHead", new Vector2(580, 20), 62, new Vector2(140, 20), 14,
+            [("RANK", -222, HAlign.Left), ("PLAYER", -82, HAlign.Left), ("SCORE", 100, HAlign.Right), ("WINNINGS", 206, HAlign.Right)]);
+        var container = ResultCard.Rows(card, "Rows", new Vector2(580, 56), 6, 46);
         var rowTemplate = BuildRow();
 
         var buttons = new Node("Buttons", card) { Size = new Vector2(600, 56), LocalPosition = new Vector3(0, -250, 0) };
         var playAgain = PillButton(buttons, "PlayAgain", new Vector3(-70, 0, 0), 260, "Back to Home", Palette.Gold, Palette.BackgroundEdge, out var playAgainText);
         var share = PillButton(buttons, "Share", new Vector3(150, 0, 0), 150, "Share", Palette.BackgroundCentre, Color.White, out _);
-        var close = new Node("Back", card) { Size = new Vector2(40, 40), LocalPosition = new Vector3(CardSize.X / 2 - 30, CardSize.Y / 2 - 30, 0) };
-        close.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red, Outline = new Outline(Color.White, 2) });
-        new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 18, Bold = true });
-        var backButton = close.Add(new Button());
+        var backButton = TableButtons.Close(card, "Back", 40, new Vector3(CardSize.X / 2 - 30, CardSize.Y / 2 - 30, 0), 18, new Outline(Color.White, 2));
 
         result = n.Add(new Result
         {

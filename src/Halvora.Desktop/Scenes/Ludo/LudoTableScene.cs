@@ -243,34 +243,26 @@ public static class LudoTableScene
         Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : Palette.SeatColours[i];
         var n = new Node($"Seat{i}", parent) { Size = new Vector2(244, 112), LocalPosition = SeatPositions[i] };
         n.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(new Color(1, 1, 1, 0.07f), 1.5f) });
-        var turn = new Node("Turn", n) { Size = new Vector2(252, 120) };
-        turn.Add(new Image { Color = Color.Clear, CornerRadius = 15, Outline = new Outline(Palette.Gold, 3f), RaycastTarget = false });
+        var turn = SeatCard.TurnHighlight(n, new Vector2(252, 120), Color.Clear, 15, Pulse.Swelling(0.015f));
         var turn1 = new Node("TurnTag", n) { Size = new Vector2(92, 22), LocalPosition = new Vector3(0, 66, 0) };
         turn1.Add(new Image { Color = Palette.Gold, CornerRadius = 11, RaycastTarget = false });
         new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = Palette.BackgroundEdge });
-        turn.Add(Pulse.Swelling(0.015f));
 
         var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
         var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
         var avatarPic = new Node("Picture", avatar) { Size = new Vector2(60, 60) };
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
         avatarPic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 60, Palette.Darken(Col(), 0.8f))));
-        var ringBack = new Node("RingBack", avatar) { Size = new Vector2(86, 86) };
-        ringBack.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
-        var ringNode = new Node("Ring", avatar) { Size = new Vector2(86, 86) };
-        var ring = ringNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, RaycastTarget = false }.SetRadialFill(0));
-        var self = new Node("You", avatar) { Size = new Vector2(40, 18), LocalPosition = new Vector3(0, -40, 0) };
-        var selfImage = self.Add(new Image { CornerRadius = 9, RaycastTarget = false });
-        new Node("Text", self) { Size = self.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Color.White });
-        self.SetActive(false);
+        var ring = SeatCard.TurnRing(avatar, "RingBack", 86, Vector3.Zero, Color.White);
+        var ringNode = ring.Node;
+        // tinted in the seat's colour, as the avatar is
+        var selfImage = SeatCard.YouTag(avatar, new Vector2(40, 18), new Vector3(0, -40, 0), Color.White, Color.White);
+        var self = selfImage.Node;
 
-        var name = new Node("Name", n) { Size = new Vector2(100, 26), LocalPosition = new Vector3(18, 30, 0) };
-        var nameLabel = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+        var nameLabel = SeatCard.Name(n, 100, new Vector3(18, 30, 0), new Vector2(0.5f, 0.5f));
         var stats = new Node("Stats", n) { Size = n.Size };
-        var scoreCaption = new Node("ScoreCaption", stats) { Size = new Vector2(46, 20), LocalPosition = new Vector3(-9, 2, 0) };
-        scoreCaption.Add(new Label { Text = "Score", FontSize = 14, Color = Palette.SecondaryText, Align = HAlign.Left });
-        var score = new Node("Score", stats) { Size = new Vector2(52, 26), LocalPosition = new Vector3(42, 2, 0) };
-        var scoreLabel = score.Add(new Label { Text = "0", FontSize = 20, Bold = true, Color = Palette.Gold, Align = HAlign.Left });
+        var scoreLabel = SeatCard.Score(stats, (new Vector2(46, 20), new Vector3(-9, 2, 0)), (new Vector2(52, 26), new Vector3(42, 2, 0)), 20, new Vector2(0.5f, 0.5f));
+        var score = scoreLabel.Node;
         var scoreAnim = score.Add(new Animator());
         scoreAnim.AddTweenClip("ScoreUpdateAnimation", () =>
         {
@@ -293,10 +285,10 @@ public static class LudoTableScene
 
         var dice = new Node("Dice", n) { Size = new Vector2(48, 48), LocalPosition = new Vector3(92, 4, 0) };
         var model = dice.Add(new DiceModel());
-        dice.Add(new CustomDraw((d, _) => LudoArt.DrawDie(d, model, 40)) { RaycastTarget = true });
+        LudoArt.BuildDie(dice, model, 40);
         var diceButton = dice.Add(new Button { PressScale = true });
         var anim = dice.Add(new Animator());
-        anim.AddClip("Trigger", () => Tumble(model, dice));
+        anim.AddClip("Trigger", () => DiceView.Tumble(dice, () => model.Euler, pose => model.Euler = pose));
         dice.SetActive(false);
         var still = new Node("DiceImage", n) { Size = new Vector2(40, 40), LocalPosition = new Vector3(92, 4, 0) };
         still.SetActive(false);
@@ -324,10 +316,10 @@ public static class LudoTableScene
             var bigRing = bigRingNode.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 7, RaycastTarget = false }.SetRadialFill(0));
             var bigDie = new Node("Die", big) { Size = new Vector2(80, 80) };
             var bigModel = bigDie.Add(new DiceModel());
-            bigDie.Add(new CustomDraw((d, _) => LudoArt.DrawDie(d, bigModel, 58)) { RaycastTarget = true });
+            LudoArt.BuildDie(bigDie, bigModel, 58);
             var bigButton = bigDie.Add(new Button());
             var bigAnim = bigDie.Add(new Animator());
-            bigAnim.AddClip("Trigger", () => Tumble(bigModel, bigDie));
+            bigAnim.AddClip("Trigger", () => DiceView.Tumble(bigDie, () => bigModel.Euler, pose => bigModel.Euler = pose));
             // beside the dice, clear of the board's edge; only while a roll is wanted
             var hint = new Node("Hint", big) { Size = new Vector2(124, 58), LocalPosition = new Vector3(122, 0, 0) };
             hint.Add(new Image { Color = new Color(0.02f, 0.07f, 0.16f, 0.72f), CornerRadius = 14, Outline = new Outline(Palette.Gold.WithAlpha(0.7f), 1.5f), RaycastTarget = false });
@@ -346,21 +338,6 @@ public static class LudoTableScene
             bigRingNode.SetActive(false);
         }
         return chair;
-    }
-
-    /// <summary>The roll: the die tumbles and bounces until the reveal stops its animator.</summary>
-    private static IEnumerator Tumble(DiceModel model, Node die)
-    {
-        var loop = die.Loop;
-        double start = loop?.Time.Time ?? 0;
-        var spin = new Vector3(610, 470, 350);
-        var from = model.Euler;
-        while (true)
-        {
-            float t = (float)((loop?.Time.Time ?? 0) - start);
-            model.Euler = from + spin * t;
-            yield return null;
-        }
     }
 
     // ---------- tokens ----------
@@ -386,10 +363,7 @@ public static class LudoTableScene
         caption.Add(new Label { Text = "Which token?", FontSize = 14, Bold = true, Color = Color.White });
         var row = new Node("Choices", panel) { Size = new Vector2(170, 52), LocalPosition = new Vector3(0, -10, 0) };
         row.Add(new HorizontalLayout { Spacing = 6 });
-        var close = new Node("Close", panel) { Size = new Vector2(26, 26), LocalPosition = new Vector3(84, 38, 0) };
-        close.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red, Outline = new Outline(Color.White, 2) });
-        new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 14, Bold = true });
-        var closeButton = close.Add(new Button());
+        var closeButton = TableButtons.Close(panel, "Close", 26, new Vector3(84, 38, 0), 14, new Outline(Color.White, 2));
 
         var choice = new Node("ChoiceTemplate") { Size = new Vector2(48, 48) };
         choice.Add(new Image { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 10 });
@@ -468,8 +442,7 @@ public static class LudoTableScene
         iconBack.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
         var icon = new Node("Icon", template) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-180, 0, 0) };
         var iconImage = icon.Add(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
-        var title = new Node("Title", template) { Size = new Vector2(350, 26), LocalPosition = new Vector3(30, 13, 0) }.Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
-        var msg = new Node("Message", template) { Size = new Vector2(350, 22), LocalPosition = new Vector3(30, -15, 0) }.Add(new Label { FontSize = 15, Color = Palette.SecondaryText, Align = HAlign.Left, ShrinkToFit = true });
+        var (title, msg) = NoticeCard.Texts(template, (new Vector2(350, 26), new Vector3(30, 13, 0)), (new Vector2(350, 22), new Vector3(30, -15, 0)), new Vector2(0.5f, 0.5f));
         template.Add(new AlertMessagingCell { img = iconImage, title = title, message = msg });
         var heart = Hearts.Picture(48, 18f, 0.15f, LudoArt.HeartColour);
         var die = Sprite.Generate(48, 48, (x, y) => DiePixel(x, y), "six");

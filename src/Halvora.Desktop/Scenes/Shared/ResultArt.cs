@@ -51,22 +51,3 @@ public static class ResultArt
         d.Triangle(o + new Vector2(20 + i, 8), o + new Vector2(50 - i, 8), o + new Vector2(52 - i * 0.3f, 30 - i), c);
     }
 }
-
-/// <summary>Keeps a column of rows (laid out by a <see cref="VerticalLayout"/>) hanging from a fixed top edge, however many there are.</summary>
-public sealed class TopAlignedRows : Component
-{
-    /// <summary>The top edge in the parent's space.</summary>
-    public float Top;
-
-    protected override void LateUpdate()
-    {
-        var spacing = Node.Get<VerticalLayout>()?.Spacing ?? 0;
-        float height = 0;
-        int count = 0;
-        foreach (var ch in Node.Children)
-            if (ch.ActiveSelf && !ch.IsDestroyed) { height += ch.Size.Y; count++; }
-        if (count > 1) height += spacing * (count - 1);
-        Node.Size = Node.Size with { Y = MathF.Max(1, height) };
-        Node.LocalPosition = Node.LocalPosition with { Y = Top - height / 2 };
-    }
-}

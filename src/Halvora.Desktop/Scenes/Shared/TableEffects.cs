@@ -23,6 +23,9 @@ public sealed class Pulse : Component
     float halfPeriod;
     Tween? breath;
 
+    /// <summary>True for a pulse that fades the node's <see cref="Group"/>.</summary>
+    public bool Breathes => faintest < 1;
+
     /// <summary>Grows the node by up to <paramref name="amount"/> of its size, about once a second.</summary>
     public static Pulse Swelling(float amount) => new() { swell = amount };
 

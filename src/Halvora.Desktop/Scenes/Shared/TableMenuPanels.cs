@@ -36,10 +36,7 @@ public static class TableMenuPanels
         });
         new Node("Title", card) { Size = new Vector2(size.X - 100, 40), LocalPosition = new Vector3(0, size.Y / 2 - 36, 0) }
             .Add(new Label { Text = title, FontSize = 26, Bold = true, Color = Palette.Gold });
-        var close = new Node("Close", card) { Size = new Vector2(40, 40), LocalPosition = new Vector3(size.X / 2 - 32, size.Y / 2 - 32, 0) };
-        close.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red, Outline = new Outline(Color.White, 2) });
-        new Node("X", close) { Size = close.Size }.Add(new Label { Text = "✕", FontSize = 18, Bold = true });
-        var closeButton = close.Add(new Button());
+        var closeButton = TableButtons.Close(card, "Close", 40, new Vector3(size.X / 2 - 32, size.Y / 2 - 32, 0), 18, new Outline(Color.White, 2));
         var body = new Node("Body", card) { Size = new Vector2(size.X - 60, size.Y - 100), LocalPosition = new Vector3(0, -22, 0) };
         n.Add(new MenuPanel { box = card, background = group, closeButtons = closesItself ? new List<Button> { closeButton, outside } : new List<Button>() });
         n.SetActive(false);

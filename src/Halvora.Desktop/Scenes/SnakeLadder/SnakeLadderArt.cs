@@ -40,35 +40,6 @@ public static class SnakeLadderArt
     }, "die-face");
 }
 
-/// <summary>Scene data: a die drawn as a cube, turned by <see cref="Euler"/>; its animator's "Trigger" clip tumbles
-/// it and ends on the face of the "Value" parameter.</summary>
-public sealed class DiceView : Component
-{
-    public Vector3 Euler = new(-18, 24, 0);
-    public float EdgeSize = 50;
-    public Color Body = Color.White;
-    public Color Pips = Palette.Card;
-
-    public static IEnumerator Roll(Animator animator)
-    {
-        var view = animator.Node.Get<DiceView>();
-        if (view == null) yield break;
-        var start = view.Euler;
-        var spin = new Vector3(720 + 37, 540 + 23, 180);
-        const float time = 0.7f;
-        for (float t = 0; t < time; t += animator.Time.DeltaTime)
-        {
-            var k = t / time;
-            view.Euler = start + spin * (1 - (1 - k) * (1 - k));
-            yield return null;
-        }
-        var face = animator.GetInteger(Halvora.SnakeLadder.Chair.RollValue);
-        view.Euler = face is >= 1 and <= 6 ? Dice.FaceEuler(face) + new Vector3(-14, 18, 0) : start;
-    }
-
-    public void Draw(IDrawContext d, Node n) => d.Die(Vector2.Zero, EdgeSize, Euler, Body, Pips);
-}
-
 /// <summary>Scene data: an image that draws only once its picture has arrived (rule pictures, avatars).</summary>
 public sealed class ShowWhenPictured : Component
 {

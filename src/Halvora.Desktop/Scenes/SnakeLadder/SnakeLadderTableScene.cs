@@ -176,11 +176,7 @@ public static class SnakeLadderTableScene
         var card = new Node("Seat" + s, parent) { Size = SeatSize, LocalPosition = SeatCentres[s] };
         var chair = card.Add(new Chair());
 
-        var turn = new Node("Turn", card) { Size = SeatSize + new Vector2(14, 14) };
-        turn.Add(new Image { Color = Palette.Gold.WithAlpha(0.22f), CornerRadius = 18, Outline = new Outline(Palette.Gold, 3), RaycastTarget = false });
-        turn.Add(new Group());
-        turn.Add(Pulse.Breathing(0.45f, 0.6f));
-        chair.turn_Obj = turn;
+        chair.turn_Obj = SeatCard.TurnHighlight(card, SeatSize + new Vector2(14, 14), Palette.Gold.WithAlpha(0.22f), 18, Pulse.Breathing(0.45f, 0.6f));
 
         var body = new Node("Card", card) { Size = SeatSize };
         body.Add(new Image
@@ -192,11 +188,8 @@ public static class SnakeLadderTableScene
             .Add(new Image { Color = colour, CornerRadius = 4 });
 
         var avatarCentre = new Vector3(-62, 8, 0);
-        var track = new Node("RingTrack", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
-        track.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f) });
-        var ring = new Node("Ring", card) { Size = new Vector2(84, 84), LocalPosition = avatarCentre };
-        chair.slider_Image = ring.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = Palette.Gold }.SetRadialFill(0, FillOrigin.Top, clockwise: false));
-        ring.SetActive(false);
+        chair.slider_Image = SeatCard.TurnRing(card, "RingTrack", 84, avatarCentre, Palette.Gold, clockwise: false);
+        chair.slider_Image.Node.SetActive(false);
 
         var avatarBg = new Node("AvatarBG", card) { Size = new Vector2(70, 70), LocalPosition = avatarCentre };
         avatarBg.Add(new Image { Shape = ShapeKind.Circle, Gradient = Gradient.Radial(Palette.Lighten(colour, 0.2f), Palette.Darken(colour, 0.7f)) });
@@ -206,18 +199,11 @@ public static class SnakeLadderTableScene
         chair.userIcone_BG_Obj = avatarBg;
         chair.userIcone_Obj = avatar;
 
-        var you = new Node("You", card) { Size = new Vector2(44, 20), LocalPosition = new Vector3(-62, -44, 0) };
-        you.Add(new Image { Color = Palette.Gold, CornerRadius = 10 });
-        new Node("Text", you) { Size = you.Size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = Palette.Card });
-        you.SetActive(false);
-        chair.isSelf_Obj = you;
+        chair.isSelf_Obj = SeatCard.YouTag(card, new Vector2(44, 20), new Vector3(-62, -44, 0), Palette.Gold, Palette.Card).Node;
 
-        var name = new Node("Name", card) { Size = new Vector2(124, 26), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 30, 0) };
-        chair.playerName_Text = name.Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
-        new Node("ScoreCaption", card) { Size = new Vector2(60, 20), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-18, 4, 0) }
-            .Add(new Label { Text = "Score", FontSize = 14, Align = HAlign.Left, Color = Palette.SecondaryText });
-        var score = new Node("Score", card) { Size = new Vector2(60, 22), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(30, 4, 0) };
-        chair.ScoreText = score.Add(new Label { Text = "0", FontSize = 18, Bold = true, Align = HAlign.Left, Color = Palette.Gold });
+        var left = new Vector2(0, 0.5f);
+        chair.playerName_Text = SeatCard.Name(card, 124, new Vector3(-18, 30, 0), left);
+        chair.ScoreText = SeatCard.Score(card, (new Vector2(60, 20), new Vector3(-18, 4, 0)), (new Vector2(60, 22), new Vector3(30, 4, 0)), 18, left);
 
         chair.skip_Tgs = new Toggle[3];
         for (int i = 0; i < 3; i++)
@@ -229,10 +215,9 @@ public static class SnakeLadderTableScene
         var dice = new Node("Dice", card) { Size = new Vector2(76, 76), LocalPosition = new Vector3(0, bottom ? 112 : -112, 0) };
         dice.Add(new Image { Color = Palette.Card.WithAlpha(0.85f), CornerRadius = 16, Outline = new Outline(Palette.Gold.WithAlpha(0.7f), 2) });
         var cube = new Node("Cube", dice) { Size = new Vector2(60, 60) };
-        var view = cube.Add(new DiceView());
-        cube.Add(new CustomDraw(view.Draw));
+        DiceView.Build(cube, 50);
         chair.anim = cube.Add(new Animator());
-        chair.anim.AddClip(Chair.RollTrigger, a => DiceView.Roll(a));
+        chair.anim.AddClip(Chair.RollTrigger, a => DiceView.Settle(a, Chair.RollValue, new Vector3(-14, 18, 0)));
         chair.dice_Btn = dice.Add(new Button());
         dice.SetActive(false);
         chair.dice_Obj = dice;
@@ -313,26 +298,20 @@ public static class SnakeLadderTableScene
 
         // the crown and the header colours are the ones of the Ludo result
         var win = new Node("Win", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
-        new Node("Crown", win) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 36, 0) }.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: true)));
+        ResultCard.Crown(win, "Crown", new Vector3(0, 36, 0), gold: true);
         new Node("Text", win) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
             .Add(new Label { Text = "YOU WON", FontSize = 36, Bold = true, Color = ResultArt.WonColour, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
         var loss = new Node("Loss", card) { Size = new Vector2(600, 150), LocalPosition = new Vector3(0, 200, 0) };
-        new Node("Crown", loss) { Size = new Vector2(120, 80), LocalPosition = new Vector3(0, 36, 0) }.Add(new CustomDraw((d, _) => ResultArt.DrawCrown(d, gold: false)));
+        ResultCard.Crown(loss, "Crown", new Vector3(0, 36, 0), gold: false);
         new Node("Text", loss) { Size = new Vector2(600, 50), LocalPosition = new Vector3(0, -40, 0) }
             .Add(new Label { Text = "YOU LOST!", FontSize = 36, Bold = true, Color = ResultArt.LostColour, Shadow = new Shadow(new Color(0, 0, 0, 0.5f), new Vector2(0, -2), 4) });
         result.winResultObj = win;
         result.looseResultObj = loss;
 
-        var header = new Node("Columns", card) { Size = new Vector2(560, 20), LocalPosition = new Vector3(0, 112, 0) };
-        foreach (var (text, x, align) in new[] { ("RANK", -260f, HAlign.Left), ("PLAYER", -150f, HAlign.Left), ("SCORE", 90f, HAlign.Center), ("WINNINGS", 200f, HAlign.Center) })
-            new Node(text, header) { Size = new Vector2(110, 20), Pivot = new Vector2(align == HAlign.Left ? 0 : 0.5f, 0.5f), LocalPosition = new Vector3(x, 0, 0) }
-                .Add(new Label { Text = text, FontSize = 13, Bold = true, Align = align, Color = Palette.SecondaryText });
-
+        ResultCard.ColumnHeads(card, "Columns", new Vector2(560, 20), 112, new Vector2(110, 20), 13,
+            [("RANK", -260, HAlign.Left), ("PLAYER", -150, HAlign.Left), ("SCORE", 90, HAlign.Center), ("WINNINGS", 200, HAlign.Center)], leftHeadsStartAtX: true);
         // the rows hang right under their column heads
-        var list = new Node("Container", card) { Size = new Vector2(560, 62) };
-        list.Add(new VerticalLayout { Spacing = 10 });
-        list.Add(new TopAlignedRows { Top = 98 });
-        result.Container = list;
+        result.Container = ResultCard.Rows(card, "Container", new Vector2(560, 62), 10, 98);
         result.rowTemplate = BuildResultRow(card);
 
         var home = new Node("PlayAgain", card) { Size = new Vector2(240, 56), LocalPosition = new Vector3(0, -250, 0) };
@@ -340,10 +319,7 @@ public static class SnakeLadderTableScene
         new Node("Label", home) { Size = home.Size }.Add(new Label { Text = "Back to Home", FontSize = 20, Bold = true });
         result.playAgain_Btn = home.Add(new Button());
 
-        var back = new Node("Back", card) { Size = new Vector2(44, 44), LocalPosition = new Vector3(286, 262, 0) };
-        back.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Red });
-        new Node("Label", back) { Size = back.Size }.Add(new Label { Text = "✕", FontSize = 22, Bold = true });
-        result.BackBtn = back.Add(new Button());
+        result.BackBtn = TableButtons.Close(card, "Back", 44, new Vector3(286, 262, 0), 22, outline: null);
 
         result.winResultColor = new Result.ResultColor(Palette.Gold, Palette.Card);
         result.looseResultColor = new Result.ResultColor(Color.FromHex("#1E4B7C"), Color.White);
@@ -412,10 +388,7 @@ public static class SnakeLadderTableScene
         template.Add(new Image { Gradient = Gradient.Vertical(Color.FromHex("#1D4E84"), Palette.Card), CornerRadius = 14, Outline = new Outline(Palette.Gold.WithAlpha(0.6f), 2), Shadow = new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -6), 14) });
         var cell = template.Add(new AlertMessagingCell());
         cell.img = new Node("Icon", template) { Size = new Vector2(48, 48), LocalPosition = new Vector3(-196, 0, 0) }.Add(new Image());
-        cell.title = new Node("Title", template) { Size = new Vector2(380, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, 14, 0) }
-            .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
-        cell.message = new Node("Message", template) { Size = new Vector2(380, 24), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-160, -16, 0) }
-            .Add(new Label { FontSize = 15, Align = HAlign.Left, Color = Palette.SecondaryText, ShrinkToFit = true });
+        (cell.title, cell.message) = NoticeCard.Texts(template, (new Vector2(380, 30), new Vector3(-160, 14, 0)), (new Vector2(380, 24), new Vector3(-160, -16, 0)), new Vector2(0, 0.5f));
         template.SetActive(false);
         notices.noticeTemplate = template;
         return notices;
