@@ -14,11 +14,10 @@ public static class SharedUi
 {
     public const float AlertWidth = 520, AlertHeight = 280;
 
-    /// <summary>The full-screen deep-blue background.</summary>
-    public static Node BuildBackground(Node parent, string name = "Background")
+    /// <summary>The deep-blue background, full screen unless given a size.</summary>
+    public static Node BuildBackground(Node parent, string name = "Background", Vector2? size = null)
     {
-        var size = parent.Loop?.DesignSize ?? FrameLoop.DefaultDesignSize;
-        var node = new Node(name, parent) { Size = size };
+        var node = new Node(name, parent) { Size = size ?? parent.Loop?.DesignSize ?? FrameLoop.DefaultDesignSize };
         node.Add(new Image { Gradient = Gradient.Radial(Palette.BackgroundCentre, Palette.BackgroundEdge), Color = Color.White, RaycastTarget = false });
         return node;
     }

@@ -17,11 +17,12 @@ public static class LudoTableRoot
     /// <summary>The builder registered as "GamePlayScene_L".</summary>
     public static void Build(Scene scene) => Build(scene, TableApp.From(scene));
 
-    public static GamePlayCommunication Build(Scene scene, TableApp app)
+    /// <summary>Everything is put together off the live tree and attached once, so every part wakes complete.</summary>
+    public static GamePlayCommunication Build(Scene scene, TableApp app) => OffTree.Build(scene.Root, () =>
     {
         var (view, link) = BuildTable(scene, app);
         var room = WaitingRoomView.BuildLudo(view.WaitingRoomSlot);
-        LudoTableScene.BuildSearching(room.Header);
+        LudoSearchingView.Build(room.Header);
         view.StartCountdown.Node.SetParent(room.StartCountdownHolder);
         room.Room.counterTimer = view.StartCountdown;
         var pump = new GamePlayCommunication
@@ -29,9 +30,9 @@ public static class LudoTableRoot
             gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices, sessionID_Text = view.SessionIdLabel,
             LoadingObj = link.Loading, networkIndicator = link.Indicator, Rest = link.Rest, history = link.History,
         };
-        link.Attach(view.LoadingSlot, view.NetworkLabelSlot, pump);
+        link.Attach(view.LoadingSlot, view.NetworkSlot, pump);
         return pump;
-    }
+    });
 
     /// <summary>The table with its services and nothing that talks to the server yet (the previews stop here).</summary>
     public static (LudoTableView View, TableLink Link) BuildTable(Scene scene, TableApp app)

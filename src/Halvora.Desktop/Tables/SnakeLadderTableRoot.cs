@@ -18,7 +18,8 @@ public static class SnakeLadderTableRoot
     /// <summary>The builder registered as "GamePlayScene_SL".</summary>
     public static void Build(Scene scene) => Build(scene, TableApp.From(scene));
 
-    public static GamePlayCommunication Build(Scene scene, TableApp app)
+    /// <summary>Everything is put together off the live tree and attached once, so every part wakes complete.</summary>
+    public static GamePlayCommunication Build(Scene scene, TableApp app) => OffTree.Build(scene.Root, () =>
     {
         var (view, link) = BuildTable(scene, app);
         var room = WaitingRoomView.BuildSnakeLadder(view.WaitingRoomSlot);
@@ -32,7 +33,7 @@ public static class SnakeLadderTableRoot
         };
         link.Attach(view.LoadingSlot, view.NetworkSlot, pump);
         return pump;
-    }
+    });
 
     /// <summary>The table with its services and nothing that talks to the server yet (the preview stops here).</summary>
     public static (SnakeLadderTableView View, TableLink Link) BuildTable(Scene scene, TableApp app)

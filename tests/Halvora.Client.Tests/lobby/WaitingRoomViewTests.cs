@@ -23,7 +23,7 @@ public class WaitingRoomViewTests
         };
         TestTables.Host(host.Scene, TestTables.Services(session, clock: new WallClock(() => Now)));
         var nodes = WaitingRoomView.BuildLudo(host.Scene);
-        Halvora.Desktop.Scenes.Ludo.LudoTableScene.BuildSearching(nodes.Header);
+        Halvora.Desktop.Scenes.Ludo.LudoSearchingView.Build(nodes.Header);
         nodes.Root.SetActive(true);
         nodes.Room.ShowTemplateData(L.Response.Parse(
             "{\"success\":true,\"action\":\"JoinTemplatePool\",\"responsePacket\":{\"template\":{\"playerCount\":" + players +

@@ -257,7 +257,7 @@ public class LudoSearchingTests
     public void Pictures_drift_from_a_to_c_every_half_second_and_hiding_ends_the_stream()
     {
         var h = new LudoTableHarness();
-        var searching = Halvora.Desktop.Scenes.Ludo.LudoTableScene.BuildSearching(h.View.Root);
+        var searching = Halvora.Desktop.Scenes.Ludo.LudoSearchingView.Build(h.View.Root);
         searching.pick = n => n - 1;
         int Pictures() => searching.Content!.Children.Count(c => !c.IsDestroyed);
         h.Run(0.45);

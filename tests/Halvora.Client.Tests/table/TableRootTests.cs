@@ -21,6 +21,7 @@ public class TableRootTests
         public GameManager Session = null!;
         public Component Pump = null!;
         public Node Root = null!;
+        public WakeProbe Probe = null!;
 
         public Run(Game game)
         {
@@ -29,6 +30,11 @@ public class TableRootTests
             Loop.Scenes.Register("Table", scene =>
             {
                 Root = scene.Root;
+                Probe = new Node("Probe", scene.Root).Add(new WakeProbe());
+                Probe.Look = () => string.Join(",", new[] { "LoadingSlot/Loading", "WaitingRoomSlot/WaitingRoom", "TopBar" }
+                    .Where(p => scene.Root.Find(p) == null)
+                    .Append(scene.Root.Children.Any(c => c.Get<Halvora.Transport.RabbitMQClientController>() != null) ? "" : "broker")
+                    .Where(p => p != ""));
                 Session = new Node("GameManager", scene.Root).Add(new GameManager());
                 Session.gameInfo_responnse = TableRig.Launch("T100");
                 // no broker settings: the broker client stays unconnected
@@ -69,6 +75,9 @@ public class TableRootTests
         // the broker client and the pump come last, after the view
         Assert.Same(run.Pump.Node, run.Root.Children[^1]);
         Assert.NotNull(run.Pump.Node.Get<Halvora.Transport.RabbitMQClientController>());
+        // the whole table, link included, was built off the tree and attached once
+        Assert.Equal(1, run.Probe.Sleeps);
+        Assert.Equal(["", ""], run.Probe.Wakes);
         TableHost.BindAll(run.Root);
         Assert.False(run.Session.isSeatTaken);
     }

@@ -6,7 +6,7 @@ using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
 
 namespace Halvora.Desktop.Scenes.Ludo;
 
-/// <summary>The table's art, drawn by code: palette, the two board art sets, pawns, stars, dice.</summary>
+/// <summary>The Ludo table's art, drawn by code: the board picture, pawns, stars, the dice pose, the token skins and the generated pictures.</summary>
 public static class LudoArt
 {
     public static readonly string[] BaseNames = ["Sky", "Yellow", "Green", "Red"];
@@ -169,4 +169,28 @@ public static class LudoArt
     /// <summary>The die of <paramref name="model"/> drawn on its node, <paramref name="size"/> along an edge; it takes the node's clicks.</summary>
     public static DiceView BuildDie(Node node, DiceModel model, float size) =>
         DiceView.Build(node, size, () => DrawnEuler(model.Euler), model.Body, model.Pips, clickable: true);
+
+    // ---------- pictures ----------
+
+    /// <summary>A plain profile picture: a light silhouette on a coloured disc.</summary>
+    public static Sprite AvatarPicture(Color colour, string name) => Sprite.Generate(64, 64, (x, y) =>
+    {
+        float dx = x - 31.5f, dy = y - 31.5f;
+        if (dx * dx + dy * dy > 31 * 31) return Color.Clear;
+        float hx = x - 31.5f, hy = y - 24f;
+        float bx = x - 31.5f, by = y - 58f;
+        bool person = hx * hx + hy * hy < 11 * 11 || (bx * bx / (22 * 22) + by * by / (20 * 20) < 1);
+        return person ? Palette.Lighten(colour, 0.75f) : colour;
+    }, name);
+
+    /// <summary>The picture of the three-sixes notice: a die showing six.</summary>
+    public static Sprite SixPicture() => Sprite.Generate(48, 48, (x, y) =>
+    {
+        float dx = MathF.Abs(x - 23.5f), dy = MathF.Abs(y - 23.5f);
+        bool inside = dx < 20 && dy < 20 && (dx < 14 || dy < 14 || (dx - 14) * (dx - 14) + (dy - 14) * (dy - 14) < 36);
+        if (!inside) return Color.Clear;
+        foreach (var (px, py) in new[] { (14, 12), (34, 12), (14, 24), (34, 24), (14, 36), (34, 36) })
+            if ((x - px) * (x - px) + (y - py) * (y - py) < 14) return Palette.BackgroundEdge;
+        return Color.White;
+    }, "six");
 }

@@ -58,7 +58,7 @@ public static class LudoPreview
 
         private IEnumerator Play()
         {
-            TablePreviewStages.StartNetworkLabel(View.NetworkLabelSlot);
+            TablePreviewStages.StartNetworkLabel(View.NetworkSlot);
             // the players' pictures first, so the seats and the result rows show them
             var loader = new Halvora.Shell.TablePictures(this, Http);
             var arrived = 0;

@@ -21,13 +21,13 @@ public static class SeatCard
     }
 
     /// <summary>The faint full track named <paramref name="trackName"/> and over it the ring the turn clock fills (empty at first).</summary>
-    public static Image TurnRing(Node parent, string trackName, float diameter, Vector3 at, Color colour, bool clockwise = true)
+    public static Image TurnRing(Node parent, string trackName, float diameter, Vector3 at, Color colour, bool clockwise = true, float thickness = 6)
     {
         var size = new Vector2(diameter, diameter);
         new Node(trackName, parent) { Size = size, LocalPosition = at }
-            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
+            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = thickness, Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
         return new Node("Ring", parent) { Size = size, LocalPosition = at }
-            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = 6, Color = colour, RaycastTarget = false }.SetRadialFill(0, FillOrigin.Top, clockwise));
+            .Add(new Image { Shape = ShapeKind.Ring, RingThickness = thickness, Color = colour, RaycastTarget = false }.SetRadialFill(0, FillOrigin.Top, clockwise));
     }
 
     /// <summary>The hidden "YOU" pill of the own seat; its image is returned for a table that tints it.</summary>

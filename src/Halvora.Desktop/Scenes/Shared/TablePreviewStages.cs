@@ -67,7 +67,7 @@ public static class TablePreviewStages
         if (stage is not (Waiting2 or Waiting4)) return false;
         UsePreviewPlayer(session);
         var nodes = WaitingRoomView.BuildLudo(slot);
-        Ludo.LudoTableScene.BuildSearching(nodes.Header);
+        Ludo.LudoSearchingView.Build(nodes.Header);
         nodes.Root.SetActive(true);
         nodes.Room.ShowTemplateData(Halvora.Ludo.RequestResponseModel.Response.Parse(Pool(stage == Waiting2 ? 2 : 4)));
         if (stage == Waiting4) nodes.Room.ShowData(Halvora.Ludo.RequestResponseModel.Response.Parse(Filling(4)));

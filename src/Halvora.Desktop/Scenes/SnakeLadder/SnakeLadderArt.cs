@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
+using static Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderTableLayout;
 
 namespace Halvora.Desktop.Scenes.SnakeLadder;
 
@@ -11,6 +12,31 @@ public static class SnakeLadderArt
     public static readonly Color CellLight = Color.FromHex("#FFF3D9");
     public static readonly Color CellTone = Color.FromHex("#CDE9F6");
     public static readonly Color CellNumber = Color.FromHex("#2B4A72");
+
+    /// <summary>The 100 squares in two alternating tones with their numbers and the start mark, in board space.</summary>
+    public static void DrawSquares(IDrawContext d)
+    {
+        for (int p = 0; p < 100; p++)
+        {
+            var c = SquareCentre(p);
+            int row = p / 10, column = row % 2 == 0 ? p % 10 : 9 - p % 10;
+            d.Rect(c, new Vector2(CellSize, CellSize), (row + column) % 2 == 0 ? CellTone : CellLight);
+        }
+        for (int i = 1; i < 10; i++)
+        {
+            float k = i * CellSize - BoardSize / 2;
+            d.Line(new Vector2(k, -BoardSize / 2), new Vector2(k, BoardSize / 2), 1, new Color(0.17f, 0.29f, 0.45f, 0.12f));
+            d.Line(new Vector2(-BoardSize / 2, k), new Vector2(BoardSize / 2, k), 1, new Color(0.17f, 0.29f, 0.45f, 0.12f));
+        }
+        for (int p = 0; p < 100; p++)
+        {
+            var c = SquareCentre(p);
+            var number = (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 14, CellNumber, true, HAlign.Left, VAlign.Top);
+        }
+        // the start mark
+        d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Palette.Darken(Palette.SeatColours[2], 0.75f), true);
+    }
 
     /// <summary>A pawn: a soft shadow, a darker rim, the body and a highlight.</summary>
     public static void DrawPawn(IDrawContext d, float r, Color body)
