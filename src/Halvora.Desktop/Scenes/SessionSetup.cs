@@ -1,7 +1,6 @@
 using Halvora.Engine;
 using Halvora.Engine.Services;
 using Halvora.Session;
-using Halvora.Shell;
 using Halvora.Transport;
 
 namespace Halvora.Desktop.Scenes;

@@ -17,7 +17,6 @@ public sealed class LudoTableView : TableView
     public required CounterTimer StartCountdown { get; init; }
     public required Timer Clock { get; init; }
     public required GameController Variant { get; init; }
-    public required GamePlayManager Menu { get; init; }
     /// <summary>The session id label of the pump (top bar, under the title).</summary>
     public required Label SessionIdLabel { get; init; }
     public required Node SettingsPanel { get; init; }

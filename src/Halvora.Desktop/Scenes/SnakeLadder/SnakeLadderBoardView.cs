@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.SnakeLadder;
 using static Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderTableLayout;

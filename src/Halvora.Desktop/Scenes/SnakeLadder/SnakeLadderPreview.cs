@@ -1,6 +1,5 @@
 using System.Collections;
 using Halvora.Engine;
-using Halvora.Desktop.Scenes;
 using Halvora.SnakeLadder;
 using M = Halvora.SnakeLadder.RequestResponseModel;
 

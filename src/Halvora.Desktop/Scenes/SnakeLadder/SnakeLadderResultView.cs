@@ -2,8 +2,6 @@ using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.SnakeLadder;
-using static Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderTableLayout;
-using Art = Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderArt;
 
 namespace Halvora.Desktop.Scenes.SnakeLadder;
 

@@ -1,5 +1,4 @@
 using Halvora.Desktop.Scenes.Shared;
-using Halvora.Engine;
 using Halvora.SnakeLadder;
 
 namespace Halvora.Desktop.Scenes.SnakeLadder;
@@ -14,6 +13,5 @@ public sealed class SnakeLadderTableView : TableView
     public required AlertMessaging Notices { get; init; }
     /// <summary>The start countdown; its node is the waiting room's timer holder.</summary>
     public required CounterTimer Countdown { get; init; }
-    public required GamePlayManager Menu { get; init; }
     public required SettingsPopup Settings { get; init; }
 }
