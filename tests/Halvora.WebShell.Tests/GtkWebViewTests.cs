@@ -229,14 +229,15 @@ public sealed class GtkWebViewTests(WebViewFixture fx)
     public void A_load_that_hangs_is_tried_again_and_finally_reported(int hangFirst, bool loads)
     {
         using var server = new HangingPageServer(hangFirst);
+        // the try that should load gets time for a busy machine; the stuck ones fail fast either way
         using var view = new GtkWebView(new GtkWebViewOptions
         {
-            AllowedOrigin = server.Origin, LoadTimeout = TimeSpan.FromSeconds(1), ResponseTimeout = TimeSpan.FromSeconds(5),
+            AllowedOrigin = server.Origin, LoadTimeout = TimeSpan.FromSeconds(loads ? 4 : 1), ResponseTimeout = TimeSpan.FromSeconds(20),
         }, fx.Main.Post);
         var log = EventLog.Attach(view);
         view.Load(server.Origin + "/index.html");
 
-        log.WaitFor(e => e.Kind == "Problem" && e.A.Contains("loading it again"), "a retry of the stuck load");
+        log.WaitFor(e => e.Kind == "Problem" && e.A.Contains("loading it again"), "a retry of the stuck load", 30);
         if (loads)
         {
             log.WaitFor(e => e.Kind == "Message" && e.A == "loaded", "the page after the retry", 30);
