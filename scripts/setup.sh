@@ -8,6 +8,7 @@ packages=(
   xvfb xauth                                   # a virtual display for the window and the web view
   libgl1-mesa-dri libegl-mesa0 libglx-mesa0    # software OpenGL (llvmpipe)
   libasound2                                   # audio output for raylib (silent when no device)
+  libxi6 libxtst6                              # XInput2 presses the window misses; XTEST for the window input tests
   fonts-dejavu-core                            # DejaVu Sans has the rupee sign
   libfontconfig1                               # SkiaSharp, which draws the local game service's pictures
   rabbitmq-server                              # the broker, run as a private node by scripts/broker.sh

@@ -47,8 +47,9 @@ IRenderer renderer = window
     : new HeadlessRenderer();
 var clock = new ManualClock();
 var loop = new FrameLoop(clock, renderer, new ScriptedInput(), new RecordingAudioBackend());
-// measure work, not the frame pacing (Raylib would otherwise sleep out the rest of each 1/90 s)
+// measure work, not the frame pacing; and every frame's drawing, changed or not
 loop.Time.TargetFrameRate = 0;
+loop.DrawEveryFrame = true;
 const double frame = 1.0 / 90;
 double Q(List<double> ms, double q) => ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
 string Percentiles(List<double> ms)

@@ -196,11 +196,14 @@ public sealed class AppShell : IDisposable
             PlaceWebView(force: true);
             Raylib.SetWindowState(ConfigFlags.HiddenWindow);
             _gameWindowHidden = true;
+            // behind the lobby nothing of the game window is seen: it draws nothing and rests
+            _loop.Hidden = true;
         }
         else if (!lobbyShowing && _gameWindowHidden)
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             _gameWindowHidden = false;
+            _loop.Hidden = false;
         }
         if (!_gameWindowHidden) PlaceWebView(force: false);
     }

@@ -117,10 +117,12 @@ public static class Program
         }
 
         ScreenshotSchedule.Install(loop, options.Screenshots);
-        loop.FrameEnded += () =>
+        if (options.Frames is { } frames)
         {
-            if (options.Frames is { } n && loop.Time.FrameCount >= n) loop.Quit();
-        };
+            // N frames take N frame times: the loop steps every frame (and still draws only what changed)
+            loop.MaximumRestSeconds = 0;
+            loop.FrameEnded += () => { if (loop.Time.FrameCount >= frames) loop.Quit(); };
+        }
 
         try
         {

@@ -38,7 +38,7 @@ public static class StartupMarks
         loop.FrameEnded += () =>
         {
             var now = loop.Time.RealtimeSinceStartup;
-            if (tableLoaded != null)
+            if (tableLoaded != null && loop.DrewThisFrame)
             {
                 Log.Info($"{TableJoinedFirstFrame} {tableLoaded} {(long)Math.Round((now - joinedAt) * 1000)} ms after the join");
                 if (tableIsFirstScene) Log.Info($"{TableFirstFrame} {tableLoaded} {SinceStart()} ms after launch");

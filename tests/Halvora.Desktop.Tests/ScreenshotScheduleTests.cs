@@ -9,6 +9,8 @@ public sealed class ScreenshotScheduleTests
         public readonly List<(long Frame, string Path)> Shots = new();
         private long _frame;
         public void Draw(FrameLoop loop) => _frame = loop.Time.FrameCount;
+        // a frame with no change is not drawn: the shot still comes at its time
+        public void Undrawn(FrameLoop loop) => _frame = loop.Time.FrameCount;
         public bool Screenshot(string path, out string? error) { Shots.Add((_frame, path)); error = null; return true; }
         public bool CloseRequested => false;
         public bool PacesFrames => false;

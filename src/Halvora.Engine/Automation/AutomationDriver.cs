@@ -170,6 +170,7 @@ public sealed class AutomationDriver : IDisposable
                 if (string.IsNullOrEmpty(name) || !Enum.TryParse<Key>(name, true, out var key) || key == Key.None || int.TryParse(name, out _))
                     return (400, Error($"unknown key '{name}'"));
                 Input.Press(key);
+                _loop.Wake();
                 return (200, Json(w => { w.WriteStartObject(); w.WriteString("pressed", key.ToString()); w.WriteEndObject(); }));
             }
             case ("POST", "/screenshot"):
@@ -242,6 +243,7 @@ public sealed class AutomationDriver : IDisposable
         var t = _loop.Time;
         w.WriteStartObject();
         w.WriteNumber("frame", t.FrameCount);
+        w.WriteNumber("framesDrawn", _loop.FramesDrawn);
         w.WriteNumber("time", t.Time);
         w.WriteNumber("unscaledTime", t.UnscaledTime);
         w.WriteNumber("realtime", t.RealtimeSinceStartup);

@@ -54,6 +54,25 @@ public abstract class Component
     protected virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>
+    /// Whether this component's <see cref="Update"/>/<see cref="LateUpdate"/> must run every frame: a component
+    /// that overrides either keeps the loop stepping at its frame rate while it is active (a countdown that
+    /// polls the time). Return false where they only react to other changes of the same frame (a layout), so
+    /// a still scene can rest.
+    /// </summary>
+    protected internal virtual bool NeedsEveryFrame => true;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesFrameHooks = new();
+
+    internal bool PollsEveryFrame => OverridesFrameHooks.GetOrAdd(GetType(), static t =>
+        Overrides(t, nameof(Update)) || Overrides(t, nameof(LateUpdate))) && NeedsEveryFrame;
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
+    }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

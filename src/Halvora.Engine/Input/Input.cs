@@ -34,6 +34,8 @@ public sealed class InputFrame
 public interface IInputSource
 {
     void Poll(InputFrame frame);
+    /// <summary>Input is waiting for a frame (the loop does not rest while it is).</summary>
+    bool HasPending => false;
 }
 
 /// <summary>
@@ -75,6 +77,7 @@ public sealed class ScriptedInput : IInputSource
     public void Idle() => Enqueue(_ => { });
 
     public int Queued { get { lock (_gate) return _queue.Count; } }
+    public bool HasPending => Queued > 0;
 
     private void Enqueue(Action<InputFrame> a) { lock (_gate) _queue.Enqueue(a); }
 
@@ -94,6 +97,7 @@ public sealed class ScriptedInput : IInputSource
 public sealed class CombinedInput(params IInputSource[] sources) : IInputSource
 {
     public IReadOnlyList<IInputSource> Sources { get; } = sources;
+    public bool HasPending => Sources.Any(s => s.HasPending);
     public void Poll(InputFrame frame)
     {
         var merged = new InputFrame();

@@ -39,8 +39,12 @@ public sealed class CachedLayer : Component
     /// <summary>Renderer state (the picture's texture).</summary>
     public object? RendererData { get; set; }
 
-    /// <summary>Takes the picture again at the next frame (for state only a custom draw callback knows).</summary>
-    public void MarkDirty() => _dirty = true;
+    /// <summary>Takes the picture again at the next frame (for state only a custom draw callback knows); that frame is drawn.</summary>
+    public void MarkDirty()
+    {
+        _dirty = true;
+        Loop?.RequestRedraw();
+    }
 
     /// <summary>
     /// Called by a renderer once per frame with the node's full transform to window pixels: true when the

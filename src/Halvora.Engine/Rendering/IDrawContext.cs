@@ -75,6 +75,12 @@ public interface IRenderer
     bool CloseRequested { get; }
     /// <summary>True when Draw already waits for the target frame rate (a vsync'd window).</summary>
     bool PacesFrames { get; }
+    /// <summary>The window needs drawing for a reason the tree cannot show (resized, shown again, refocused).</summary>
+    bool NeedsRedraw => false;
+    /// <summary>Takes in the window's pending events (input, resize) without drawing; the loop calls it while it rests.</summary>
+    void PumpEvents() { }
+    /// <summary>Called instead of <see cref="Draw"/> on a frame whose picture did not change (housekeeping).</summary>
+    void Undrawn(FrameLoop loop) { }
 }
 
 /// <summary>

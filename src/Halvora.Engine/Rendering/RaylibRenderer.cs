@@ -13,7 +13,6 @@ public sealed class RaylibOptions
     public int Height { get; set; } = 800;
     public bool Resizable { get; set; } = true;
     public bool Hidden { get; set; }
-    public int TargetFps { get; set; } = 90;
     /// <summary>The window's 4x MSAA; by default on unless OpenGL renders in software (see <see cref="MsaaChoice"/>).</summary>
     public bool Msaa { get; set; } = MsaaChoice.ForThisMachine();
     /// <summary>Pixel density of cached layers: 2 smooths their edges like 4x MSAA, with or without it.</summary>
@@ -42,19 +41,24 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     private float _scale = 1;
     private Vector2 _offset;
     private bool _disposed;
-    private int _fps;
+    private FrameLoop? _loop;
+    // the window's state at the last look: a resize, or the window shown, restored or focused again, asks for a redraw
+    private (int W, int H, bool Focused, bool Hidden, bool Minimized) _windowState;
+    private bool _damaged = true;
     private readonly RaylibDrawContext _ctx;
     // each texture with the sprite it was made for: once nothing holds that sprite any more (a table's pictures
     // after the table closed), its texture is given back, so a long run does not keep every game's pictures
     private readonly List<(WeakReference<Sprite> Owner, SpriteTexture Texture)> _loadedSprites = new();
-    private const int TextureSweepFrames = 120;
+    // seconds of the loop's time: a still window draws seldom, so drawn frames would not measure it
+    private const double TextureSweepSeconds = 2;
+    private double _now, _lastSweep;
 
     /// <summary>A sprite's texture, and whether it was last drawn into a cached layer's picture rather than on screen.</summary>
     private sealed class SpriteTexture(Texture2D texture, long bytes)
     {
         public readonly Texture2D Texture = texture;
         public readonly long Bytes = bytes;
-        public long LastUsed;
+        public double LastUsed;
         public bool LastUsedInLayer;
     }
     private readonly LayerTextures _layers;
@@ -77,7 +81,9 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "quit"
-        Raylib.SetTargetFPS(_fps = _o.TargetFps);
+        // the frame loop paces frames (and rests while nothing changes); Raylib's own wait spins part of each frame
+        Raylib.SetTargetFPS(0);
+        Events = new RaylibEvents(this);
         LoadFonts();
         _ctx = new RaylibDrawContext(this);
         // a cache drawn at twice the pixel density and halved on the way out smooths edges like 4x MSAA
@@ -95,7 +101,35 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     public DrawProfile? Profile { get; }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
-    public bool PacesFrames => true;
+    public bool PacesFrames => false;
+
+    /// <summary>The window's input, collected after every poll.</summary>
+    public RaylibEvents Events { get; }
+
+    public bool NeedsRedraw
+    {
+        get { if (!_disposed) WatchWindow(); return _damaged && !_disposed; }
+    }
+
+    /// <summary>Polls the window's events (input, resize, close) and keeps the input for the next frame.</summary>
+    public void PumpEvents()
+    {
+        if (_disposed) return;
+        Raylib.PollInputEvents();
+        Events.Collect();
+        WatchWindow();
+    }
+
+    private void WatchWindow()
+    {
+        var now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowHidden(), Raylib.IsWindowMinimized());
+        var was = _windowState;
+        if (now == was) return;
+        _windowState = now;
+        // without a compositor a window that comes back shows whatever covered it until it is drawn again
+        if (now.Item1 != was.W || now.Item2 != was.H || (now.Item3 && !was.Focused) || (!now.Item4 && was.Hidden) || (!now.Item5 && was.Minimized))
+            _damaged = true;
+    }
     public float Scale => _scale;
     public Vector2 Offset => _offset;
 
@@ -169,10 +203,16 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         return true;
     }
 
-    public void Draw(FrameLoop loop)
+    public void Draw(FrameLoop loop) => Render(loop, null);
+
+    /// <summary>Draws the tree; <paramref name="beforePresent"/> runs on the finished picture before it is shown.</summary>
+    private void Render(FrameLoop loop, Action? beforePresent)
     {
         if (_disposed) return;
-        if (loop.Time.TargetFrameRate != _fps) Raylib.SetTargetFPS(_fps = loop.Time.TargetFrameRate);
+        _loop = loop;
+        _now = loop.Time.UnscaledTime;
+        WatchWindow();
+        _damaged = false;
         if (_clipboardPending is { } pending) { _clipboardPending = null; Raylib.SetClipboardText(pending); _clipboardCache = pending; }
         _design = loop.DesignSize;
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -196,11 +236,33 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }
+        if (beforePresent != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
         Profile?.BeginPresent();
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // presents, then polls the window's events
         Profile?.EndPresent();
+        Events.Collect();
         _layers.Sweep(_frame);
-        if (_frame % TextureSweepFrames == 0) ReleaseUnusedTextures();
+        SweepTextures();
+    }
+
+    /// <summary>A frame that drew nothing: the textures are still looked after by the loop's time.</summary>
+    public void Undrawn(FrameLoop loop)
+    {
+        if (_disposed) return;
+        _loop = loop;
+        _now = loop.Time.UnscaledTime;
+        SweepTextures();
+    }
+
+    private void SweepTextures()
+    {
+        if (_now - _lastSweep < TextureSweepSeconds) return;
+        _lastSweep = _now;
+        ReleaseUnusedTextures();
     }
 
     /// <summary>Textures whose sprite is still held somewhere (for tests and the soak's diagnosis).</summary>
@@ -226,7 +288,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         {
             var (owner, texture) = _loadedSprites[i];
             bool alive = owner.TryGetTarget(out var sprite);
-            if (alive && !(texture.LastUsedInLayer && _frame - texture.LastUsed >= TextureSweepFrames)) continue;
+            if (alive && !(texture.LastUsedInLayer && _now - texture.LastUsed >= TextureSweepSeconds)) continue;
             if (alive) sprite!.RendererData = null;
             Raylib.UnloadTexture(texture.Texture);
             GC.RemoveMemoryPressure(texture.Bytes);
@@ -295,7 +357,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     {
         if (s.RendererData is SpriteTexture t)
         {
-            t.LastUsed = _frame;
+            t.LastUsed = _now;
             t.LastUsedInLayer = _layers.Capturing;
             return t.Texture;
         }
@@ -318,23 +380,35 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         else Raylib.SetTextureFilter(tex, s.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, s.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         // the texture lives outside the managed heap: let the collector know, so dropped sprites are found soon
-        var entry = new SpriteTexture(tex, (long)tex.Width * tex.Height * 4) { LastUsed = _frame, LastUsedInLayer = _layers.Capturing };
+        var entry = new SpriteTexture(tex, (long)tex.Width * tex.Height * 4) { LastUsed = _now, LastUsedInLayer = _layers.Capturing };
         GC.AddMemoryPressure(entry.Bytes);
         s.RendererData = entry;
         _loadedSprites.Add((new WeakReference<Sprite>(s), entry));
         return tex;
     }
 
+    /// <summary>
+    /// Writes the current picture: the tree is drawn afresh and read before it is shown, so the shot holds what
+    /// the tree shows now even when the loop has not drawn for a while.
+    /// </summary>
     public bool Screenshot(string path, out string? error)
     {
         error = null;
+        if (_disposed) { error = "the window is closed"; return false; }
         try
         {
-            var img = Raylib.LoadImageFromScreen();
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var ok = Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
+            bool ok = false;
+            void Save()
+            {
+                var img = Raylib.LoadImageFromScreen();
+                ok = Raylib.ExportImage(img, path);
+                Raylib.UnloadImage(img);
+            }
+            var loop = _loop ?? FrameLoop.Current;
+            if (loop != null) Render(loop, Save);
+            else Save();
             if (!ok) error = "the picture could not be written";
             return ok;
         }
@@ -347,6 +421,7 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Events.Dispose();
         _layers.Dispose();
         foreach (var (owner, texture) in _loadedSprites)
         {
@@ -358,47 +433,5 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         foreach (var (_, f) in _regular.Concat(_bold)) Raylib.UnloadFont(f);
         if (_hasBig) { Raylib.UnloadFont(_bigRegular); Raylib.UnloadFont(_bigBold); }
         Raylib.CloseWindow();
-    }
-}
-
-/// <summary>Keyboard and mouse from the Raylib window, mapped to design units.</summary>
-public sealed class RaylibInput(RaylibRenderer window) : IInputSource
-{
-    private static readonly (Key key, KeyboardKey rl)[] Map = BuildMap();
-
-    private static (Key, KeyboardKey)[] BuildMap()
-    {
-        var l = new List<(Key, KeyboardKey)>
-        {
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
-            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
-            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
-            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
-        };
-        for (int i = 0; i < 26; i++) l.Add((Key.A + i, KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) l.Add((Key.D0 + i, KeyboardKey.Zero + i));
-        for (int i = 0; i < 12; i++) l.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        return l.ToArray();
-    }
-
-    public void Poll(InputFrame f)
-    {
-        f.Pointer = window.WindowToDesign(Raylib.GetMousePosition());
-        f.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        f.Scroll = Raylib.GetMouseWheelMove();
-        foreach (var (k, rl) in Map)
-        {
-            if (Raylib.IsKeyPressed(rl)) f.KeysDown.Add(k);
-            if (Raylib.IsKeyDown(rl)) f.KeysHeld.Add(k);
-            if (Raylib.IsKeyReleased(rl)) f.KeysUp.Add(k);
-        }
-        var sb = new System.Text.StringBuilder();
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(ch));
-        f.Text = sb.ToString();
     }
 }

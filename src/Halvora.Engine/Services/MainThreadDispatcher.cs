@@ -13,7 +13,14 @@ public sealed class MainThreadDispatcher
     /// <summary>Marks the calling thread as the main thread (the loop's creator is by default).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
-    public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <summary>Called after every post (the loop ends a rest with it).</summary>
+    public Action? Posted { get; set; }
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+        Posted?.Invoke();
+    }
 
     /// <summary>Runs a function on the main thread and completes the task with its result.</summary>
     public Task<T> InvokeAsync<T>(Func<T> func)

@@ -5,6 +5,8 @@ namespace Halvora.Engine;
 /// <summary>
 /// Drives every frame. Step order: main-thread posts and input -> Update (Start first for new components)
 /// -> routines and delayed calls -> tweens -> LateUpdate -> end-of-frame waits -> destroys -> scene load -> draw.
+/// A frame is drawn only when the picture changed (see <see cref="ScreenFingerprint"/>) or a redraw was asked
+/// for; <see cref="Run"/> rests between frames while nothing moves, until input, a post or the next timer.
 /// One loop per app (or per test); everything reaches it through its nodes.
 /// </summary>
 public sealed class FrameLoop
@@ -19,6 +21,14 @@ public sealed class FrameLoop
     private double _scaledBase, _unscaledBase;
     private double _scale = 1;
     private bool _quit;
+    private ulong _drawnPicture;
+    private bool _drawnOnce;
+    private int _redrawAsked;
+    private bool _hidden;
+    private bool _needsNextFrame;
+    private double _restAllowance;
+    private readonly List<double> _frameRequests = new();
+    private readonly ManualResetEventSlim _wake = new(false);
 
     public FrameLoop(IClock? clock = null, IRenderer? renderer = null, IInputSource? input = null, IAudioBackend? audio = null)
     {
@@ -32,7 +42,7 @@ public sealed class FrameLoop
         Routines = new RoutineRunner();
         Invokes = new InvokeScheduler(this);
         Tweens = new TweenManager(this);
-        MainThread = new MainThreadDispatcher();
+        MainThread = new MainThreadDispatcher { Posted = Wake };
         Scenes = new SceneManager(this);
         Root = new Node("Root") { Size = DesignSize };
         Root.MarkRoot(this);
@@ -65,8 +75,64 @@ public sealed class FrameLoop
 
     /// <summary>Raised after LateUpdate each frame (before end-of-frame waits).</summary>
     public event Action? AfterLateUpdate;
-    /// <summary>Raised after drawing each frame.</summary>
+    /// <summary>Raised at the end of each frame, after its drawing (when it drew: see <see cref="DrewThisFrame"/>).</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Draws every frame, changed or not (frame benchmarks); by default only a changed picture is drawn.</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>True when the last frame was drawn.</summary>
+    public bool DrewThisFrame { get; private set; }
+
+    /// <summary>Frames drawn so far (frames whose picture did not change are not drawn).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// The window is not on screen (another view covers it): nothing is drawn, and while nothing is due the loop
+    /// steps only every <see cref="HiddenStepSeconds"/>. Shown again, it draws at once.
+    /// </summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (_hidden == value) return;
+            _hidden = value;
+            if (!value) RequestRedraw();
+        }
+    }
+
+    /// <summary>How often a hidden loop steps while something would want every frame.</summary>
+    public double HiddenStepSeconds { get; set; } = 0.1;
+
+    /// <summary>
+    /// The longest <see cref="Run"/> goes without a frame while nothing is due (input, posts and redraw requests
+    /// end a rest at once): a bound for work nobody announced, such as a queue another thread fills.
+    /// </summary>
+    public double MaximumRestSeconds { get; set; } = 0.5;
+
+    /// <summary>
+    /// Draws the next frame even when the tree shows no change: for what only the renderer or a callback knows
+    /// (a texture that arrived, state behind a cached layer). Any thread; it also ends a rest.
+    /// </summary>
+    public void RequestRedraw()
+    {
+        Interlocked.Exchange(ref _redrawAsked, 1);
+        Wake();
+    }
+
+    /// <summary>Runs a frame at or soon after this unscaled time (seconds since the loop started), even at rest.</summary>
+    public void RequestFrameAt(double unscaledTime)
+    {
+        lock (_frameRequests) _frameRequests.Add(unscaledTime);
+        Wake();
+    }
+
+    /// <summary>Ends a rest of <see cref="Run"/> now (any thread): something was posted or input came.</summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>Tests: stands in for the real wait of a rest (milliseconds; true when woken), so a test clock can move instead.</summary>
+    internal Func<int, bool>? WaitForWake { get; set; }
 
     /// <summary>Runs one action at the end of this frame (after end-of-frame waits, before destroys).</summary>
     public void AtEndOfFrame(Action a) => _endOfFrame.Add(a);
@@ -78,10 +144,13 @@ public sealed class FrameLoop
         var raw = now - _lastClock;
         _lastClock = now;
         // Game time is the clock's time less what stalls lost to the clamp, so it never drifts from the clock.
-        if (Clock is not ManualClock && raw > Time.MaximumDeltaTime)
+        // a rest the loop chose is real time that passed, not a stall
+        var longest = Time.MaximumDeltaTime + _restAllowance;
+        _restAllowance = 0;
+        if (Clock is not ManualClock && raw > longest)
         {
-            _lostToClamp += raw - Time.MaximumDeltaTime;
-            raw = Time.MaximumDeltaTime;
+            _lostToClamp += raw - longest;
+            raw = longest;
         }
         if (raw < 0) { _lostToClamp += raw; raw = 0; }
         Time.FrameCount++;
@@ -105,11 +174,13 @@ public sealed class FrameLoop
 
         var comps = new List<Component>();
         Collect(Root, comps);
+        bool polling = false;
         foreach (var c in comps)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started) { c.RunStart(); if (!c.IsActiveAndEnabled) continue; }
             c.Safe(c.Update);
+            polling |= c.PollsEveryFrame;
         }
 
         Routines.StepAll(endOfFrame: false);
@@ -132,8 +203,66 @@ public sealed class FrameLoop
         FlushDestroys();
 
         Audio.Update(Time.UnscaledDeltaTime);
-        try { Renderer.Draw(this); } catch (Exception e) { Log.Error($"draw failed: {e}"); }
+        _needsNextFrame = polling || Tweens.AnyPlaying || Routines.AnyPollingEveryFrame();
+        DrewThisFrame = ShouldDraw();
+        if (DrewThisFrame)
+        {
+            FramesDrawn++;
+            try { Renderer.Draw(this); } catch (Exception e) { Log.Error($"draw failed: {e}"); }
+        }
+        else
+        {
+            try { Renderer.Undrawn(this); } catch (Exception e) { Log.Error($"renderer housekeeping failed: {e}"); }
+        }
         try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Error($"frame-ended handler: {e}"); }
+    }
+
+    private bool ShouldDraw()
+    {
+        if (_hidden) return false;
+        bool asked = Interlocked.Exchange(ref _redrawAsked, 0) == 1 | Renderer.NeedsRedraw;
+        if (DrawEveryFrame) return true;
+        var picture = ScreenFingerprint.Of(this);
+        if (_drawnOnce && !asked && picture == _drawnPicture) return false;
+        _drawnOnce = true;
+        _drawnPicture = picture;
+        return true;
+    }
+
+    /// <summary>
+    /// Clock time of the next frame that has work: the next frame time while something moves or polls every
+    /// frame; otherwise the earliest timer (routine waits, delayed calls, requested frames), at most
+    /// <see cref="MaximumRestSeconds"/> away.
+    /// </summary>
+    public double NextFrameDue(double frameStart)
+    {
+        var paced = frameStart + (Time.TargetFrameRate > 0 ? 1.0 / Time.TargetFrameRate : 0);
+        bool waiting = MainThread.Pending > 0 || InputSource.HasPending || Volatile.Read(ref _redrawAsked) == 1
+            || Scenes.PendingSceneName != null || Renderer.NeedsRedraw;
+        if (waiting) return paced;
+        if (_needsNextFrame || DrewThisFrame) return _hidden ? Math.Max(paced, frameStart + HiddenStepSeconds) : paced;
+        var due = Clock.Now + MaximumRestSeconds;
+        var invoke = Invokes.NextDue();
+        if (invoke is { } scaled) due = Math.Min(due, ClockAtScaled(scaled));
+        foreach (var (at, unscaled) in Routines.Deadlines())
+            due = Math.Min(due, unscaled ? ClockAtUnscaled(at) : ClockAtScaled(at));
+        lock (_frameRequests)
+        {
+            _frameRequests.RemoveAll(t => TimeState.Reached(Time.UnscaledTime, t));
+            foreach (var t in _frameRequests) due = Math.Min(due, ClockAtUnscaled(t));
+        }
+        return Math.Max(paced, due);
+    }
+
+    private double ClockAtUnscaled(double unscaled) => _startClock + _lostToClamp + unscaled;
+
+    private double ClockAtScaled(double scaled)
+    {
+        var scale = (double)Time.TimeScale;
+        if (scale <= 0) return double.PositiveInfinity;
+        // a scale set since the last frame runs from that frame's time on (as the next frame will count it)
+        if (scale != _scale) return ClockAtUnscaled(Time.UnscaledTime + (scaled - Time.Time) / scale);
+        return ClockAtUnscaled(_unscaledBase + (scaled - _scaledBase) / _scale);
     }
 
     /// <summary>Runs whole frames until <paramref name="seconds"/> have passed on the manual clock.</summary>
@@ -157,19 +286,38 @@ public sealed class FrameLoop
         for (int i = 0; i < count; i++) Advance(frameStep, frameStep);
     }
 
-    /// <summary>Runs in real time until Quit (or the renderer's window closes).</summary>
+    /// <summary>
+    /// Runs in real time until Quit (or the renderer's window closes). Between frames it waits for the next
+    /// frame time, or, while nothing moves, rests until the next timer; input (the renderer's events, polled
+    /// every frame time), posts and redraw requests end a rest at once.
+    /// </summary>
     public void Run(Func<bool>? keepGoing = null)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!_quit && !Renderer.CloseRequested && (keepGoing?.Invoke() ?? true))
         {
-            var frameStart = sw.Elapsed.TotalSeconds;
+            var frameStart = Clock.Now;
+            _wake.Reset();
             Step();
-            if (!Renderer.PacesFrames && Time.TargetFrameRate > 0)
-            {
-                var wait = 1.0 / Time.TargetFrameRate - (sw.Elapsed.TotalSeconds - frameStart);
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            if (_quit) break;
+            var due = Renderer.PacesFrames && (DrewThisFrame || _needsNextFrame) ? Clock.Now : NextFrameDue(frameStart);
+            _restAllowance = Math.Max(0, due - frameStart);
+            RestUntil(due);
+        }
+    }
+
+    private void RestUntil(double due)
+    {
+        var poll = _hidden ? 0.25 : Time.TargetFrameRate > 0 ? 1.0 / Time.TargetFrameRate : 0.011;
+        while (true)
+        {
+            var left = due - Clock.Now;
+            if (left <= 0) return;
+            // milliseconds, rounded up: waking a little late keeps the timer reached when the frame runs
+            var ms = (int)Math.Ceiling(Math.Min(left, poll) * 1000);
+            if (WaitForWake != null ? WaitForWake(ms) : _wake.Wait(ms)) return;
+            if (due - Clock.Now <= 0) return;
+            Renderer.PumpEvents();
+            if (InputSource.HasPending || Renderer.NeedsRedraw || Renderer.CloseRequested) return;
         }
     }
 

@@ -94,6 +94,23 @@ public sealed class Routine
         if (_stack.Count == 0) Stop();
     }
 
+    /// <summary>
+    /// When the routine can next move on: at a time (a timed wait: scaled or real seconds), or at every frame
+    /// (the next frame, frame counts, conditions; a routine or tween it waited on has ended), or not by itself
+    /// (it waits on a running routine or tween, which say for themselves).
+    /// </summary>
+    internal bool TryGetDeadline(out double at, out bool unscaled, out bool everyFrame)
+    {
+        at = 0; unscaled = false; everyFrame = false;
+        switch (_waitingOn)
+        {
+            case Wait w when w.DueAt(out at, out unscaled): return true;
+            case Routine r when r.IsRunning: return false;
+            case Tween t when t.IsActive: return false;
+            default: everyFrame = true; return false;
+        }
+    }
+
     // A condition wait already satisfied continues at once; a timed wait always yields at least once.
     private static bool IsImmediate(Wait w) => w.GetType().Name == "CondWait";
 }
@@ -104,6 +121,25 @@ public sealed class RoutineRunner
     private readonly List<Routine> _all = new();
     internal void Add(Routine r) => _all.Add(r);
     public int Count { get { _all.RemoveAll(r => !r.IsRunning); return _all.Count; } }
+
+    /// <summary>True when a running routine must look again next frame (a yield of null, a condition, frames).</summary>
+    internal bool AnyPollingEveryFrame()
+    {
+        foreach (var r in _all)
+        {
+            if (!r.IsRunning) continue;
+            r.TryGetDeadline(out _, out _, out var everyFrame);
+            if (everyFrame) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The times running routines wait for (scaled, or real when unscaled).</summary>
+    internal IEnumerable<(double At, bool Unscaled)> Deadlines()
+    {
+        foreach (var r in _all)
+            if (r.IsRunning && r.TryGetDeadline(out var at, out var unscaled, out _)) yield return (at, unscaled);
+    }
 
     internal void StepAll(bool endOfFrame)
     {
@@ -144,6 +180,15 @@ public sealed class InvokeScheduler
         foreach (var e in _entries)
             if (e.Owner == owner && (action == null || e.Action == action)) e.Cancelled = true;
         _entries.RemoveAll(e => e.Cancelled);
+    }
+
+    /// <summary>The scaled time the next delayed call is due, or null when none is waiting.</summary>
+    internal double? NextDue()
+    {
+        double? next = null;
+        foreach (var e in _entries)
+            if (!e.Cancelled && !e.Owner.IsDestroyed && (next == null || e.Due < next)) next = e.Due;
+        return next;
     }
 
     internal bool IsInvoking(Component owner, Action? action) =>

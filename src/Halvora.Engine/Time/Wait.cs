@@ -7,6 +7,8 @@ public abstract class Wait
     internal virtual void Begin(FrameLoop loop) { }
     /// <summary>True while the routine must keep waiting.</summary>
     internal abstract bool KeepWaiting(FrameLoop loop);
+    /// <summary>The time the wait ends (scaled, or real when <paramref name="unscaled"/>); false when it must be looked at every frame.</summary>
+    internal virtual bool DueAt(out double at, out bool unscaled) { at = 0; unscaled = false; return false; }
 
     /// <summary>Waits scaled seconds.</summary>
     public static Wait Seconds(double seconds) => new SecondsWait(seconds, false);
@@ -26,6 +28,7 @@ public abstract class Wait
         private double _until;
         internal override void Begin(FrameLoop loop) => _until = (real ? loop.Time.UnscaledTime : loop.Time.Time) + seconds;
         internal override bool KeepWaiting(FrameLoop loop) => !TimeState.Reached(real ? loop.Time.UnscaledTime : loop.Time.Time, _until);
+        internal override bool DueAt(out double at, out bool unscaled) { at = _until; unscaled = real; return true; }
     }
 
     private sealed class CondWait(Func<bool> cond, bool until) : Wait

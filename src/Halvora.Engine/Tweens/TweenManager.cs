@@ -10,6 +10,16 @@ public sealed class TweenManager
     internal TweenManager(FrameLoop loop) => _loop = loop;
 
     public int Count => _tweens.Count(t => t.IsActive);
+
+    /// <summary>True while a tween runs or waits out its delay (it changes something every frame).</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            foreach (var t in _tweens) if (t.IsActive && !t.IsPaused && !t.InSequence) return true;
+            return false;
+        }
+    }
     public IReadOnlyList<Tween> Active => _tweens.Where(t => t.IsActive).ToList();
 
     internal static TweenManager For(Node? target) =>

@@ -170,6 +170,8 @@ public class HorizontalLayout : Component
 
     protected override void OnEnable() => Rebuild();
     protected internal override void LateUpdate() => Rebuild();
+    // it only follows its children, which change in frames that run anyway
+    protected internal override bool NeedsEveryFrame => false;
 
     public void Rebuild()
     {

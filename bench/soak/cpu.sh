@@ -1,0 +1,164 @@
+#!/usr/bin/env bash
+# Processor time of the client, in cores (1.00 = one core busy), in the states a player leaves it in, for this
+# build and beside another build of the repository (default: main), both published ahead of time as ./run.sh
+# runs them, each under its own Xvfb against one private broker and the local game service:
+#  - the lobby: the web view shows the lobby page, the game window waits behind it (the client process; the
+#    web view's own processes are reported apart)
+#  - a waiting room with no message: a table opened with --launch whose pool never fills and whose service
+#    has gone quiet (stopped after it answered canIPlay), so nothing arrives
+#  - a result screen after its effects: a whole game played by --autoplay, measured once the result has
+#    shown for a few seconds
+#  - a live game: a table played by --autoplay against the service's bots, measured while it plays
+# Each figure is the client's user + system time over a window of --seconds, from /proc/PID/stat.
+# Prints bench/run.sh's ROW lines on stdout, the runs on stderr.
+#   bench/soak/cpu.sh [--seconds N] [--against REF] [--no-base]
+#     --no-base  measures this build only
+set -uo pipefail
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+secs=20; against=main; base=1
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --seconds) secs="${2:-}"; shift ;;
+    --against) against="${2:-}"; shift ;;
+    --no-base) base=0 ;;
+    *) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2 ;;
+  esac
+  shift
+done
+[[ "$secs" =~ ^[0-9]+$ ]] && [ "$secs" -ge 2 ] || { echo "cpu: --seconds needs a whole number of at least 2" >&2; exit 2; }
+work="$(mktemp -d /tmp/halvora-cpu.XXXXXX)"
+source "$here/stack.sh"
+trap 'stop_stack; rm -rf "$work"' EXIT
+say() { echo "cpu: $*" >&2; }
+row() { printf 'ROW\t%s\t%s\t%s\t%s\t%s\n' "$@"; }
+
+git -C "$repo" rev-parse --verify -q "$against^{commit}" >/dev/null || { say "no such commit: $against"; exit 2; }
+base_rev=$(git -C "$repo" rev-parse --short "$against^{commit}")
+build_release || exit 1
+ours_dll="$desktop_dll"
+# the other build from a clean copy of its tree (the repository's checkouts stay as they are)
+builds=ours
+if [ $base -eq 1 ]; then
+  mkdir -p "$work/base"
+  git -C "$repo" archive "$against" | tar -x -C "$work/base" || { say "could not copy $against"; exit 1; }
+  base_dll="$("$work/base/scripts/publish-client.sh" "$work/base-app")" || { say "the build of $against failed"; exit 1; }
+  builds="ours base"
+fi
+
+hz=$(getconf CLK_TCK)
+ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
+web_ticks() { local p t=0; for p in $(descendants "$1"); do t=$(( t + $(ticks "$p") )); done; echo "$t"; }
+# measure PID SECONDS -> "client-cores web-cores"
+measure() {
+  local a w0 b w1 t0 t1
+  a=$(ticks "$1"); w0=$(web_ticks "$1"); t0=$(date +%s.%N)
+  sleep "$2"
+  b=$(ticks "$1"); w1=$(web_ticks "$1"); t1=$(date +%s.%N)
+  awk -v a="$a" -v b="$b" -v w0="$w0" -v w1="$w1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
+    'BEGIN { d = t1 - t0; printf "%.3f %.3f\n", (b - a) / hz / d, (w1 - w0) / hz / d }'
+}
+tree_has() { auto /tree | jq -e --arg n "$1" '[.nodes[] | select(.name == $n)] | length > 0' >/dev/null 2>&1; }
+wait_for() { # SECONDS COMMAND...: polls the command until it succeeds
+  local end=$(( SECONDS + $1 )); shift
+  while [ $SECONDS -lt $end ]; do "$@" && return 0; kill -0 "$client_pid" 2>/dev/null || return 1; sleep 0.3; done
+  return 1
+}
+lobby_shown() { [ "$(scene)" = MainDashBoard ] && auto /page | jq -e '.ready and .visible' >/dev/null 2>&1; }
+on_table() { [ "$(scene)" = GamePlayScene_L ]; }
+result_shown() { auto /tree | jq -e '[.nodes[] | select(.name == "PlayAgain" and .interactable == true)] | length > 0' >/dev/null 2>&1; }
+
+api="http://127.0.0.1:0"
+rest() { # METHOD PATH BODY-FILE [AUTH-HEADER-FILE] -> responsePacket
+  local args=(-sS --max-time 15 -X "$1" -H "Content-Type: application/json")
+  [ -n "${4:-}" ] && args+=(-H "@$4")
+  [ -n "${3:-}" ] && args+=(--data-binary "@$3")
+  curl "${args[@]}" "$api$2" | jq -e '.responsePacket'
+}
+launches=0
+# a fresh Ludo game-launch description from canIPlay, in FILE
+describe() { # FILE
+  launches=$(( launches + 1 ))
+  local mobile; mobile="90000002$(printf '%02d' "$launches")"
+  local before; before=$(code_count "$mobile")
+  jq -n --arg m "$mobile" '{countryCode: "+91", mobileNumber: $m}' >"$work/id.json"
+  rest POST /api/v3/generateLoginOtp "$work/id.json" >/dev/null || return 1
+  local code; code=$(wait_code "$mobile" "$before") || return 1
+  jq -n --arg m "$mobile" --arg o "$code" '{countryCode: "+91", mobileNumber: $m, otp: $o, nickName: "Bench"}' >"$work/login.json"
+  rest POST /api/v3/loginPlayer "$work/login.json" >"$work/player.json" || return 1
+  printf 'Authorization: Bearer %s\n' "$(jq -r '.authToken.accessToken' "$work/player.json")" >"$work/auth"
+  local template
+  template=$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r '[.[] | select(.game == "ludo")][0].templateId')
+  jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
+  rest POST /api/v2/ludo/canIPlay "$work/template.json" "$work/auth" >"$1"
+}
+service() { # start|stop [extra service options]
+  if [ "$1" = stop ]; then
+    [ -n "$service_pid" ] && { kill "$service_pid" 2>/dev/null; wait "$service_pid" 2>/dev/null; }
+    service_pid=""; return 0
+  fi
+  shift
+  api_port=$(free_port)
+  HALVORA_BROKER_URL="$(scripts_broker url "$work/broker")" \
+    dotnet "$devserver_dll" --http "127.0.0.1:$api_port" --data-dir "$work/devserver" \
+      --dev-otp-file "$work/dev-otp" --seed 7 "$@" >>"$work/devserver.log" 2>&1 &
+  service_pid=$!
+  api="http://127.0.0.1:$api_port"
+  wait_port "$api_port" 60
+}
+
+umask 077
+scripts_broker start "$work/broker" >/dev/null || { say "the private broker did not start"; exit 1; }
+declare -A fig
+for build in $builds; do
+  desktop_dll=$([ $build = ours ] && echo "$ours_dll" || echo "$base_dll")
+
+  # the lobby
+  service start --fast || { say "the local game service did not listen"; exit 1; }
+  auto_port=$(free_port)
+  start_client "$work/$build-lobby" "$auto_port" || exit 1
+  wait_for 60 lobby_shown || { say "$build: the lobby did not show"; exit 1; }
+  sleep 3
+  fig[$build,lobby]=$(measure "$client_pid" "$secs")
+  say "$build ($([ $build = ours ] && echo this build || echo "$against $base_rev")): lobby ${fig[$build,lobby]}"
+  stop_client
+
+  # a live game, then its result screen after the effects
+  describe "$work/live.json" || { say "canIPlay failed"; exit 1; }
+  auto_port=$(free_port)
+  start_client "$work/$build-live" "$auto_port" --launch "$work/live.json" --autoplay || exit 1
+  wait_for 60 on_table || { say "$build: the table did not open"; exit 1; }
+  sleep 8   # the pool fills and the game starts
+  fig[$build,live]=$(measure "$client_pid" "$secs")
+  say "$build: live game ${fig[$build,live]}"
+  wait_for 240 result_shown || { say "$build: no result screen"; exit 1; }
+  sleep 6   # the result's entrance and effects
+  fig[$build,result]=$(measure "$client_pid" "$secs")
+  say "$build: result screen ${fig[$build,result]}"
+  stop_client
+
+  # a waiting room with no message: the service answers canIPlay and then goes quiet
+  describe "$work/wait.json" || { say "canIPlay failed"; exit 1; }
+  service stop
+  auto_port=$(free_port)
+  start_client "$work/$build-wait" "$auto_port" --launch "$work/wait.json" || exit 1
+  wait_for 60 on_table || { say "$build: the table did not open"; exit 1; }
+  sleep 5
+  fig[$build,wait]=$(measure "$client_pid" "$secs")
+  say "$build: waiting room ${fig[$build,wait]}"
+  stop_client
+done
+
+pct() { awk -v c="$1" 'BEGIN { printf "%.1f %%", c * 100 }'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2fx", a / b; else print "-" }'; }
+label="$against ($base_rev)"
+for state in lobby wait result live; do
+  read -r oc ow <<<"${fig[ours,$state]}"; read -r bc bw <<<"${fig[base,$state]:-0 0}"
+  case $state in
+    lobby)  name="processor: the lobby shown (client process; the web view's processes apart)"
+            ours_text="$(pct "$oc") (web view $(pct "$ow"))"; base_text="$(pct "$bc") (web view $(pct "$bw")) $label"; aim="the game window costs ~nothing" ;;
+    wait)   name="processor: a Ludo waiting room with no message"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
+    result) name="processor: the Ludo result screen after its effects"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
+    live)   name="processor: a live Ludo game (--autoplay against bots, --fast)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="<= 0.5x" ;;
+  esac
+  row "$name, ${secs} s" "$ours_text" "$base_text" "$(ratio "$oc" "$bc")" "$aim"
+done

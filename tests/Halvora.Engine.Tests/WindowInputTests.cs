@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvora.Engine;
+using Raylib_cs;
+using Image = Halvora.Engine.Image;
+
+namespace Halvora.Engine.Tests;
+
+/// <summary>Real X input into a real window: presses the window library would lose between two polls still arrive.</summary>
+[Collection("Window")]
+public class WindowInputTests
+{
+    /// <summary>Fake input through the X server's XTEST extension, as a device would send it.</summary>
+    private sealed class FakeX : IDisposable
+    {
+        private readonly nint _d = XOpenDisplay(0);
+        public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XSync(_d, 0); }
+        public void Button(bool press) { XTestFakeButtonEvent(_d, 1, press ? 1 : 0, 0); XSync(_d, 0); }
+        public void Click() { XTestFakeButtonEvent(_d, 1, 1, 0); XTestFakeButtonEvent(_d, 1, 0, 0); XSync(_d, 0); }
+        public void Tap(uint keysym)
+        {
+            var code = XKeysymToKeycode(_d, keysym);
+            XTestFakeKeyEvent(_d, code, 1, 0); XTestFakeKeyEvent(_d, code, 0, 0); XSync(_d, 0);
+        }
+        public void Dispose() => XCloseDisplay(_d);
+
+        [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint d);
+        [DllImport("libX11.so.6")] private static extern int XSync(nint d, int discard);
+        [DllImport("libX11.so.6")] private static extern uint XKeysymToKeycode(nint d, nuint keysym);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint d, int screen, int x, int y, nuint delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint d, uint button, int press, nuint delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint d, uint keycode, int press, nuint delay);
+    }
+
+    private sealed class SpaceCounter : Component
+    {
+        public int Downs;
+        protected internal override void Update() { if (Input.GetKeyDown(Key.Space)) Downs++; }
+    }
+
+    [DisplayFact]
+    public void Clicks_and_key_taps_whose_press_and_release_come_between_two_frames_are_kept()
+    {
+        using var window = new RaylibRenderer(new RaylibOptions { Title = "clicks", Msaa = false, Resizable = false });
+        var loop = new FrameLoop(new ManualClock(), window, new RaylibInput(window));
+        int clicks = 0;
+        SpaceCounter keys = null!;
+        loop.Scenes.Register("S", s =>
+        {
+            var roll = new Node("Roll", s.Root) { Size = new Vector2(300, 200) };
+            roll.Add<Image>();
+            roll.Add<Button>().OnClick += () => clicks++;
+            keys = new Node("Keys", s.Root).Add<SpaceCounter>();
+        });
+        loop.Scenes.LoadSceneNow("S");
+        loop.Frames(3);
+        using var x = new FakeX();
+        var at = Raylib.GetWindowPosition();
+        // the button is in the middle of the 1280x800 window
+        x.MoveTo((int)at.X + 640, (int)at.Y + 400);
+        loop.Frames(3);
+        Assert.True(window.Events.CountsServerPresses, "XInput2 raw events are not available on this display");
+
+        x.Click();
+        loop.Frames(4);
+        Assert.Equal(1, clicks);
+
+        // a slow click, press and release in different frames, is one click as well
+        x.Button(true);
+        loop.Frames(2);
+        x.Button(false);
+        loop.Frames(3);
+        Assert.Equal(2, clicks);
+
+        // two quick clicks during one long frame: two clicks
+        x.Click();
+        x.Click();
+        loop.Frames(5);
+        Assert.Equal(4, clicks);
+
+        x.Tap(0x20); // XK_space
+        loop.Frames(3);
+        Assert.Equal(1, keys.Downs);
+    }
+}
