@@ -6,9 +6,9 @@
 #    web view's own processes are reported apart)
 #  - a waiting room with no message: a table opened with --launch whose pool never fills and whose service
 #    has gone quiet (stopped after it answered canIPlay), so nothing arrives
-#  - a result screen after its effects: a whole game played by --autoplay, measured once the result has
-#    shown for a few seconds
-#  - a live game: a table played by --autoplay against the service's bots, measured while it plays
+#  - a result screen after its effects: a two-player Timer Ludo game played by --autoplay to its end, measured
+#    once the result has shown for a few seconds
+#  - a live game: a two-player Classic Ludo table played by --autoplay against a bot, measured while it plays
 # Each figure is the client's user + system time over a window of --seconds, from /proc/PID/stat.
 # Prints bench/run.sh's ROW lines on stdout, the runs on stderr.
 #   bench/soak/cpu.sh [--seconds N] [--against REF] [--no-base]
@@ -75,8 +75,8 @@ rest() { # METHOD PATH BODY-FILE [AUTH-HEADER-FILE] -> responsePacket
   curl "${args[@]}" "$api$2" | jq -e '.responsePacket'
 }
 launches=0
-# a fresh Ludo game-launch description from canIPlay, in FILE
-describe() { # FILE
+# a fresh game-launch description from canIPlay for a template (default the first Ludo one), in FILE
+describe() { # FILE [TEMPLATE-ID]
   launches=$(( launches + 1 ))
   local mobile; mobile="90000002$(printf '%02d' "$launches")"
   local before; before=$(code_count "$mobile")
@@ -87,7 +87,7 @@ describe() { # FILE
   rest POST /api/v3/loginPlayer "$work/login.json" >"$work/player.json" || return 1
   printf 'Authorization: Bearer %s\n' "$(jq -r '.authToken.accessToken' "$work/player.json")" >"$work/auth"
   local template
-  template=$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r '[.[] | select(.game == "ludo")][0].templateId')
+  template=${2:-$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r '[.[] | select(.game == "ludo")][0].templateId')}
   jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
   rest POST /api/v2/ludo/canIPlay "$work/template.json" "$work/auth" >"$1"
 }
@@ -122,15 +122,22 @@ for build in $builds; do
   say "$build ($([ $build = ours ] && echo this build || echo "$against $base_rev")): lobby ${fig[$build,lobby]}"
   stop_client
 
-  # a live game, then its result screen after the effects
-  describe "$work/live.json" || { say "canIPlay failed"; exit 1; }
+  # a live game
+  describe "$work/live.json" ludo-classic-2-10 || { say "canIPlay failed"; exit 1; }
   auto_port=$(free_port)
   start_client "$work/$build-live" "$auto_port" --launch "$work/live.json" --autoplay || exit 1
   wait_for 60 on_table || { say "$build: the table did not open"; exit 1; }
   sleep 8   # the pool fills and the game starts
   fig[$build,live]=$(measure "$client_pid" "$secs")
   say "$build: live game ${fig[$build,live]}"
-  wait_for 240 result_shown || { say "$build: no result screen"; exit 1; }
+  stop_client
+
+  # a short game to its result screen, after the result's effects
+  describe "$work/result.json" ludo-timer-2-5 || { say "canIPlay failed"; exit 1; }
+  auto_port=$(free_port)
+  start_client "$work/$build-result" "$auto_port" --launch "$work/result.json" --autoplay || exit 1
+  wait_for 60 on_table || { say "$build: the table did not open"; exit 1; }
+  wait_for 180 result_shown || { say "$build: no result screen"; exit 1; }
   sleep 6   # the result's entrance and effects
   fig[$build,result]=$(measure "$client_pid" "$secs")
   say "$build: result screen ${fig[$build,result]}"
@@ -157,8 +164,8 @@ for state in lobby wait result live; do
     lobby)  name="processor: the lobby shown (client process; the web view's processes apart)"
             ours_text="$(pct "$oc") (web view $(pct "$ow"))"; base_text="$(pct "$bc") (web view $(pct "$bw")) $label"; aim="the game window costs ~nothing" ;;
     wait)   name="processor: a Ludo waiting room with no message"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
-    result) name="processor: the Ludo result screen after its effects"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
-    live)   name="processor: a live Ludo game (--autoplay against bots, --fast)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="<= 0.5x" ;;
+    result) name="processor: the Ludo result screen after its effects (a Timer Ludo game played to its end)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
+    live)   name="processor: a live Classic Ludo game (--autoplay against a bot, the service's --fast timings)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="<= 0.5x" ;;
   esac
   row "$name, ${secs} s" "$ours_text" "$base_text" "$(ratio "$oc" "$bc")" "$aim"
 done

@@ -63,10 +63,27 @@ public abstract class Component
     /// </summary>
     protected internal virtual bool NeedsEveryFrame => true;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesFrameHooks = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> FrameHooks = new();
+    // which per-frame hooks this type overrides: the loop calls only those
+    private readonly (bool Update, bool LateUpdate) _hooks;
 
-    internal bool PollsEveryFrame => OverridesFrameHooks.GetOrAdd(GetType(), static t =>
-        Overrides(t, nameof(Update)) || Overrides(t, nameof(LateUpdate))) && NeedsEveryFrame;
+    protected Component() => _hooks = FrameHooks.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+
+    internal bool HasUpdate => _hooks.Update;
+    internal bool HasLateUpdate => _hooks.LateUpdate;
+    internal bool PollsEveryFrame => (_hooks.Update || _hooks.LateUpdate) && NeedsEveryFrame;
+
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Error($"{GetType().Name} on '{Node?.Path}': {e}"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Error($"{GetType().Name} on '{Node?.Path}': {e}"); }
+    }
 
     private static bool Overrides(Type t, string name)
     {

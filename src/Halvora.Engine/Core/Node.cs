@@ -17,6 +17,7 @@ public sealed class Node
     private bool _activeInHierarchy;
     private Vector3 _localScale = Vector3.One;
     internal FrameLoop? RootOf; // set only on a loop's root node
+    internal NodePaint? Paint;  // what the node drew at the last drawn frame (see ScreenChanges)
 
     public Node(string name = "Node", Node? parent = null)
     {

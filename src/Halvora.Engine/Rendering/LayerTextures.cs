@@ -150,7 +150,8 @@ internal sealed class LayerTextures : IDisposable
         Rlgl.PushMatrix();
     }
 
-    public void EndCapture(LayerTexture cache, RectI clip)
+    /// <summary>Ends the capture; drawing goes on to the window within <paramref name="scissor"/>.</summary>
+    public void EndCapture(LayerTexture cache, RectI scissor)
     {
         _capturing = false;
         Rlgl.PopMatrix();
@@ -169,7 +170,7 @@ internal sealed class LayerTextures : IDisposable
         // ending texture mode points rlgl at the model-view matrix again: push and pop to return to the transform stack
         Rlgl.PushMatrix();
         Rlgl.PopMatrix();
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+        Raylib.BeginScissorMode(scissor.X, scissor.Y, scissor.W, scissor.H);
     }
 
     /// <summary>Draws the texture over its box, in window pixels.</summary>

@@ -299,20 +299,52 @@ internal sealed class RaylibDrawContext : IDrawContext
     public void DrawLabel(Label l, Color tint)
     {
         if (l.Text.Length == 0) return;
-        var size = l.FontSize;
         var r = l.Node.LocalRect;
-        if (l.ShrinkToFit)
+        DrawText(l.Runs, r, FittedSize(l, r), l.Color * tint, l.Bold, l.Align, l.VAlign, l.Wrap, l.LineSpacing, l.Shadow, true, l.FontSize);
+    }
+
+    private float FittedSize(Label l, RectF r)
+    {
+        var size = l.FontSize;
+        if (!l.ShrinkToFit) return size;
+        while (size > l.MinFontSize)
         {
-            while (size > l.MinFontSize)
-            {
-                var lines = Layout(l.Runs, size, l.Bold, l.Wrap ? r.Width : float.PositiveInfinity, out _, l.LineSpacing);
-                float w = 0; foreach (var ln in lines) w = MathF.Max(w, ln.width);
-                var h = size + (lines.Count - 1) * size * l.LineSpacing;
-                if (w <= r.Width + 0.5f && h <= r.Height + 0.5f) break;
-                size -= 1;
-            }
+            var lines = Layout(l.Runs, size, l.Bold, l.Wrap ? r.Width : float.PositiveInfinity, out _, l.LineSpacing);
+            float w = 0; foreach (var ln in lines) w = MathF.Max(w, ln.width);
+            var h = size + (lines.Count - 1) * size * l.LineSpacing;
+            if (w <= r.Width + 0.5f && h <= r.Height + 0.5f) break;
+            size -= 1;
         }
-        DrawText(l.Runs, r, size, l.Color * tint, l.Bold, l.Align, l.VAlign, l.Wrap, l.LineSpacing, l.Shadow, true, l.FontSize);
+        return size;
+    }
+
+    /// <summary>
+    /// The box a label's text covers in its node's space (y up), laid out as <see cref="DrawLabel"/> lays it out,
+    /// with room for glyphs that reach past their advance and for the text's shadow.
+    /// </summary>
+    public RectF? LabelBounds(Label l, float pixelScale)
+    {
+        if (l.Text.Length == 0) return null;
+        _pixelScale = MathF.Max(0.01f, pixelScale);
+        var r = l.Node.LocalRect;
+        var size = FittedSize(l, r);
+        var lines = Layout(l.Runs, size, l.Bold, l.Wrap && r.Width > 0 ? r.Width : float.PositiveInfinity, out _, l.LineSpacing);
+        float lineH = size * l.LineSpacing;
+        float blockH = size + (lines.Count - 1) * lineH;
+        float w = 0; foreach (var ln in lines) w = MathF.Max(w, ln.width);
+        // in DrawText's y-down space the block starts at y and is blockH high; lines start at x
+        float top = -(r.Y + r.Height), bottom = -r.Y;
+        float y = l.VAlign switch { VAlign.Top => top, VAlign.Bottom => bottom - blockH, _ => (top + bottom) / 2 - blockH / 2 };
+        float x = l.Align switch { HAlign.Left => r.X, HAlign.Right => r.X + r.Width - w, _ => r.X + r.Width / 2 - w / 2 };
+        var slack = size * 0.3f;
+        float x0 = x - slack, x1 = x + w + slack, y0 = y - slack, y1 = y + blockH + slack;
+        if (l.Shadow is { } sh)
+        {
+            x0 = MathF.Min(x0, x0 + sh.Offset.X); x1 = MathF.Max(x1, x1 + sh.Offset.X);
+            y0 = MathF.Min(y0, y0 - sh.Offset.Y); y1 = MathF.Max(y1, y1 - sh.Offset.Y);
+        }
+        // back to y up
+        return new RectF(x0, -y1, x1 - x0, y1 - y0);
     }
 
     private readonly record struct Piece(string Text, Color? Color, float Width);

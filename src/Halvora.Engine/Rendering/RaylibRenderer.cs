@@ -22,6 +22,14 @@ public sealed class RaylibOptions
     /// <summary>Atlas sizes; text picks the smallest atlas at least as big as its on-screen size.</summary>
     public int[] FontSizes { get; set; } = [16, 24, 36, 56, 90];
     public Color Background { get; set; } = Color.Black;
+    /// <summary>
+    /// Draws only the changed part of a frame where OpenGL renders in software and keeps the last frame in the back
+    /// buffer (checked when the window opens): there every pixel costs processor time. Null: decide so
+    /// (HALVORA_PARTIAL_REDRAW=0 or 1 forces it).
+    /// </summary>
+    public bool? PartialRedraw { get; set; } = Environment.GetEnvironmentVariable("HALVORA_PARTIAL_REDRAW") switch { "0" => false, "1" => true, _ => null };
+    /// <summary>Draws each partial frame whole as well and logs pixels the partial one missed (slow; HALVORA_CHECK_PARTIAL=1).</summary>
+    public bool CheckPartialRedraw { get; set; } = Environment.GetEnvironmentVariable("HALVORA_CHECK_PARTIAL") == "1";
     /// <summary>Measures each node's draw cost (slows frames down; see <see cref="DrawProfile"/>). Also HALVORA_DRAW_PROFILE=1.</summary>
     public bool ProfileDraw { get; set; } = Environment.GetEnvironmentVariable("HALVORA_DRAW_PROFILE") == "1";
 }
@@ -62,8 +70,10 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         public bool LastUsedInLayer;
     }
     private readonly LayerTextures _layers;
-    private RectI _clip;
+    private RectI _clip, _scissor;
     private long _frame;
+    private readonly PaintBounds _bounds;
+    private readonly bool _partial;
 
     public RaylibRenderer(RaylibOptions? options = null)
     {
@@ -90,7 +100,11 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         _layers = new LayerTextures(Math.Clamp(_o.LayerSupersample, 1, 4));
         if (_o.ProfileDraw) Profile = new DrawProfile();
         var gl = MsaaChoice.CurrentGlRenderer();
-        Log.Info($"window {_o.Width}x{_o.Height} open ({gl ?? "OpenGL"}, {(_o.Msaa ? "4x MSAA" : "no MSAA")})");
+        _bounds = new PaintBounds((text, size, bold) => _ctx.MeasureText(text, size, bold), l => _ctx.LabelBounds(l, LabelPixelScale(l)));
+        // a GPU fills pixels for almost nothing (and its buffers are flipped, not kept): there whole frames are drawn
+        bool wanted = _o.PartialRedraw ?? (!_o.Msaa && MsaaChoice.IsSoftwareRenderer(gl));
+        _partial = wanted && !_o.ProfileDraw && BackBufferKept();
+        Log.Info($"window {_o.Width}x{_o.Height} open ({gl ?? "OpenGL"}, {(_o.Msaa ? "4x MSAA" : "no MSAA")}{(_partial ? ", draws changed parts" : "")})");
         if (_o.Msaa && MsaaChoice.IsSoftwareRenderer(gl)) Log.Info("OpenGL renders in software here: HALVORA_MSAA=0 makes frames much cheaper");
     }
 
@@ -203,6 +217,13 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         return true;
     }
 
+    /// <summary>True when frames are drawn in parts (only where they changed).</summary>
+    public bool DrawsChangedParts => _partial;
+
+    /// <summary>Window pixels the last frame drew (all of the window for a whole frame).</summary>
+    internal RectI[] LastDrawnParts { get; private set; } = [];
+    private readonly DamageRegion _damage = new();
+
     public void Draw(FrameLoop loop) => Render(loop, null);
 
     /// <summary>Draws the tree; <paramref name="beforePresent"/> runs on the finished picture before it is shown.</summary>
@@ -212,19 +233,68 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         _loop = loop;
         _now = loop.Time.UnscaledTime;
         WatchWindow();
-        _damaged = false;
         if (_clipboardPending is { } pending) { _clipboardPending = null; Raylib.SetClipboardText(pending); _clipboardCache = pending; }
-        _design = loop.DesignSize;
+        var design = loop.DesignSize;
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scale = MathF.Min(w / _design.X, h / _design.Y);
-        _offset = new Vector2((w - _design.X * _scale) / 2, (h - _design.Y * _scale) / 2);
+        var scale = MathF.Min(w / design.X, h / design.Y);
+        var offset = new Vector2((w - design.X * scale) / 2, (h - design.Y * scale) / 2);
+        bool whole = !_partial || beforePresent != null || _damaged || loop.WholeFrameAsked || scale != _scale || offset != _offset || design != _design;
+        _design = design; _scale = scale; _offset = offset;
+        _damaged = false;
+        _clip = new RectI((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_design.X * _scale), (int)MathF.Ceiling(_design.Y * _scale));
+        _scissor = _clip;
+        _damage.Clear();
+        if (!whole)
+        {
+            // only where something was or is now: everything else on screen is the last frame, kept in the back buffer
+            if (!ChangedArea(loop.Screen)) whole = true;
+            else if (_damage.Parts.Count == 0) { LastDrawnParts = []; return; }
+            else if (_damage.Area * 2 > (long)_clip.W * _clip.H) whole = true;
+        }
+        LastDrawnParts = whole ? [new RectI(0, 0, (int)w, (int)h)] : _damage.Parts.ToArray();
+        CountFrame(loop, whole, LastDrawnParts.Sum(r => (double)r.W * r.H) / Math.Max(1.0, (double)w * h));
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToR(_o.Background, 1));
         Rlgl.DisableBackfaceCulling();
-        _clip = new RectI((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_design.X * _scale), (int)MathF.Ceiling(_design.Y * _scale));
-        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
         _frame++;
+        if (whole)
+        {
+            Raylib.ClearBackground(ToR(_o.Background, 1));
+            Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+            DrawTree(loop);
+        }
+        else
+        {
+            // each part in its own pass: cleared, then the tree drawn within it (units elsewhere are left out)
+            foreach (var part in _damage.Parts)
+            {
+                _scissor = part;
+                Raylib.BeginScissorMode(part.X, part.Y, part.W, part.H);
+                Raylib.ClearBackground(ToR(_o.Background, 1));
+                DrawTree(loop);
+            }
+            if (_o.CheckPartialRedraw) CheckPartFrame(loop);
+            _scissor = _clip;
+        }
+        if (beforePresent != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+        Profile?.BeginPresent();
+        Raylib.EndDrawing(); // presents, then polls the window's events
+        _lastPresent = _now;
+        Profile?.EndPresent();
+        Events.Collect();
+        // where each unit is now, for the next frame that draws only what changed
+        if (_partial && whole)
+            foreach (var n in loop.Screen.Units) StoreBounds(n.Paint!);
+        _layers.Sweep(_frame);
+        SweepTextures();
+    }
+
+    private void DrawTree(FrameLoop loop)
+    {
         Rlgl.PushMatrix();
         Rlgl.Translatef(_offset.X, _offset.Y, 0);
         Rlgl.Scalef(_scale, _scale, 1);
@@ -236,18 +306,173 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }
-        if (beforePresent != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            beforePresent();
-        }
-        Profile?.BeginPresent();
-        Raylib.EndDrawing(); // presents, then polls the window's events
-        Profile?.EndPresent();
-        Events.Collect();
-        _layers.Sweep(_frame);
-        SweepTextures();
     }
+
+    /// <summary>
+    /// Checking mode: draws the whole frame over the partial one and logs where they differ (a pixel the changed
+    /// area missed), with the units that changed.
+    /// </summary>
+    /// <summary>Partial frames the checking mode found different from the whole frame.</summary>
+    internal int PartialMisses { get; private set; }
+
+    private unsafe void CheckPartFrame(FrameLoop loop)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var part = Raylib.LoadImageFromScreen();
+        Raylib.ClearBackground(ToR(_o.Background, 1));
+        _scissor = _clip;
+        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        DrawTree(loop);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        var e = new Extent();
+        int count = 0;
+        var a = (byte*)part.Data; var b = (byte*)whole.Data;
+        for (int y = 0; y < part.Height; y++)
+            for (int x = 0; x < part.Width; x++)
+            {
+                int i = (y * part.Width + x) * 4;
+                if (Math.Abs(a[i] - b[i]) > 2 || Math.Abs(a[i + 1] - b[i + 1]) > 2 || Math.Abs(a[i + 2] - b[i + 2]) > 2) { e.Add(new Vector2(x, y)); count++; }
+            }
+        Raylib.UnloadImage(part);
+        Raylib.UnloadImage(whole);
+        if (count == 0) return;
+        PartialMisses++;
+        var units = string.Join(", ", loop.Screen.Changed.Take(12).Select(n => n.Path)) + (loop.Screen.Removed.Count > 0 ? $"; removed: {string.Join(", ", loop.Screen.Removed.Take(6).Select(p => p.Node.Path))}" : "");
+        var drawn = string.Join(" ", _damage.Parts.Select(r => $"{r.X},{r.Y} {r.W}x{r.H}"));
+        Log.Warn($"partial frame {_frame} missed {count} pixels in {e.X0},{e.Y0}-{e.X1},{e.Y1} (drawn {drawn}); changed: {units}");
+    }
+
+    private int _statFrames, _statWhole;
+    private double _statArea, _statSince;
+    private readonly Dictionary<string, int> _statUnits = new();
+
+    // with --debug, every ten seconds: how many frames were drawn, how much of the window they covered, and what
+    // changed most often (what keeps a still-looking screen drawing)
+    private void CountFrame(FrameLoop loop, bool whole, double share)
+    {
+        if (!Log.DebugEnabled) return;
+        _statFrames++;
+        if (whole) _statWhole++;
+        _statArea += share;
+        foreach (var n in loop.Screen.Changed) { var k = n.Path; _statUnits[k] = _statUnits.GetValueOrDefault(k) + 1; }
+        if (_now - _statSince < 10) return;
+        var top = string.Join(", ", _statUnits.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} {kv.Value}"));
+        Log.Debug($"frames drawn in {_now - _statSince:0} s: {_statFrames} ({_statWhole} whole), {100 * _statArea / _statFrames:0}% of the window on average; changed most: {top}");
+        _statSince = _now;
+        _statFrames = _statWhole = 0;
+        _statArea = 0;
+        _statUnits.Clear();
+    }
+
+    /// <summary>
+    /// The window pixels a partial frame must draw again (into <see cref="_damage"/>): where each changed or removed
+    /// unit drew last time and where it draws now. False when that cannot be known (a unit drawn before whose place
+    /// was never measured): the frame is then drawn whole.
+    /// </summary>
+    private bool ChangedArea(ScreenChanges screen)
+    {
+        foreach (var p in screen.Removed)
+        {
+            if (!p.HasBounds) return false;
+            AddDamage(p.Bounds);
+        }
+        foreach (var n in screen.Changed)
+        {
+            var p = n.Paint!;
+            if (p.Drawn != 0 && !p.HasBounds) return false;
+            if (p.HasBounds) AddDamage(p.Bounds);
+            StoreBounds(p);
+            AddDamage(p.Bounds);
+        }
+        _damage.Simplify();
+        return true;
+    }
+
+    private void AddDamage(RectF b)
+    {
+        if (b.Width <= 0 || b.Height <= 0) return;
+        int x0 = (int)MathF.Floor(b.X), y0 = (int)MathF.Floor(b.Y);
+        _damage.Add(new RectI(x0, y0, (int)MathF.Ceiling(b.Right) - x0, (int)MathF.Ceiling(b.Bottom) - y0).Intersect(_clip));
+    }
+
+    /// <summary>Measures where a unit draws now, in window pixels, and keeps it.</summary>
+    private void StoreBounds(NodePaint p)
+    {
+        var n = p.Node;
+        Extent local;
+        if (n.Get<CachedLayer>() is { Enabled: true } layer && p.Layer == null)
+        {
+            // a cached layer shows its whole subtree within its rectangle and margin
+            local = default;
+            var r = n.LocalRect;
+            local.Add(r.Center, r.Size / 2 + new Vector2(layer.Margin));
+        }
+        else local = _bounds.Own(n);
+        var e = new Extent();
+        if (local.Any)
+        {
+            var m = p.World;
+            foreach (var c in (ReadOnlySpan<Vector2>)[new(local.X0, local.Y0), new(local.X1, local.Y0), new(local.X0, local.Y1), new(local.X1, local.Y1)])
+            {
+                var s = Vector2.Transform(c, m);
+                e.Add(new Vector2(_offset.X + (s.X + _design.X / 2) * _scale, _offset.Y + (_design.Y / 2 - s.Y) * _scale));
+            }
+        }
+        // a pixel of slack for edge smoothing and rounding
+        p.Bounds = e.Any ? new RectF(e.X0 - 2, e.Y0 - 2, e.X1 - e.X0 + 4, e.Y1 - e.Y0 + 4) : default;
+        p.HasBounds = true;
+    }
+
+    private float LabelPixelScale(Label l)
+    {
+        var s = l.Node.WorldScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) * _scale;
+    }
+
+    /// <summary>
+    /// Whether the back buffer still holds the last frame when the next begins (a software renderer copies it to
+    /// the window; a GPU driver flips buffers): two frames that clear one pixel each must leave the rest as the
+    /// frame before them drew it.
+    /// </summary>
+    private bool BackBufferKept()
+    {
+        var probe = new RColor(3, 5, 7, 255);
+        int x = Raylib.GetScreenWidth() / 2, y = Raylib.GetScreenHeight() / 2;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(probe);
+        Raylib.EndDrawing();
+        Events.Collect();
+        bool kept = true;
+        for (int i = 0; i < 2 && kept; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            Raylib.ClearBackground(ToR(_o.Background, 1));
+            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            kept = GlPixel(x, y) == (probe.R, probe.G, probe.B);
+            Raylib.EndDrawing();
+            Events.Collect();
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToR(_o.Background, 1));
+        Raylib.EndDrawing();
+        Events.Collect();
+        return kept;
+    }
+
+    private static unsafe (byte, byte, byte) GlPixel(int x, int y)
+    {
+        const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+        byte* px = stackalloc byte[4];
+        try { glReadPixels(x, y, 1, 1, GlRgba, GlUnsignedByte, px); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return (0, 0, 0); }
+        return (px[0], px[1], px[2]);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
 
     /// <summary>A frame that drew nothing: the textures are still looked after by the loop's time.</summary>
     public void Undrawn(FrameLoop loop)
@@ -256,7 +481,19 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         _loop = loop;
         _now = loop.Time.UnscaledTime;
         SweepTextures();
+        // the kept back buffer shown again now and then: a window that was covered, with no compositor to keep its
+        // pixels, gets them back even while nothing changes
+        if (_partial && !loop.Hidden && _now - _lastPresent >= PresentAgainSeconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Events.Collect();
+            _lastPresent = _now;
+        }
     }
+
+    private const double PresentAgainSeconds = 1;
+    private double _lastPresent;
 
     private void SweepTextures()
     {
@@ -322,11 +559,19 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         {
             _layers.BeginCapture(cache!);
             try { DrawContents(n, alpha, tint, ownTint); }
-            finally { _layers.EndCapture(cache!, _clip); }
+            finally { _layers.EndCapture(cache!, _scissor); }
         }
         if (use == LayerUse.Direct) DrawContents(n, alpha, tint, ownTint);
-        else if (use != LayerUse.Hidden) _layers.Blit(cache!);
+        else if (use != LayerUse.Hidden && !OutsidePart(n)) _layers.Blit(cache!);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>In a partial frame: the unit draws nowhere in the part being drawn, so its drawing can be left out.</summary>
+    private bool OutsidePart(Node n)
+    {
+        if (_scissor == _clip || _layers.Capturing || n.Paint is not { Layer: null, HasBounds: true } p) return false;
+        var b = p.Bounds;
+        return b.Right < _scissor.X || b.X > _scissor.Right || b.Bottom < _scissor.Y || b.Y > _scissor.Bottom;
     }
 
     /// <summary>A node's own components, then its children, in the current transform.</summary>
@@ -335,8 +580,10 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
         var worldScale = n.WorldScale;
         _ctx.Begin(n, alpha, MathF.Max(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y)) * _scale);
         long profiled = Profile?.Start() ?? 0;
+        bool skip = OutsidePart(n);
         foreach (var c in n.Components)
         {
+            if (skip) break;
             if (!c.Enabled || c.IsDestroyed) continue;
             try
             {

@@ -5,7 +5,7 @@ namespace Halvora.Engine;
 /// <summary>
 /// Drives every frame. Step order: main-thread posts and input -> Update (Start first for new components)
 /// -> routines and delayed calls -> tweens -> LateUpdate -> end-of-frame waits -> destroys -> scene load -> draw.
-/// A frame is drawn only when the picture changed (see <see cref="ScreenFingerprint"/>) or a redraw was asked
+/// A frame is drawn only when the picture changed (see <see cref="ScreenChanges"/>) or a redraw was asked
 /// for; <see cref="Run"/> rests between frames while nothing moves, until input, a post or the next timer.
 /// One loop per app (or per test); everything reaches it through its nodes.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class FrameLoop
     public static readonly Vector2 DefaultDesignSize = new(1280, 800);
 
     private readonly List<object> _destroyQueue = new();
+    private readonly List<Component> _components = new();
+    private bool _stepping;
     private readonly List<Action> _endOfFrame = new();
     private double _lastClock;
     private readonly double _startClock;
@@ -21,14 +23,14 @@ public sealed class FrameLoop
     private double _scaledBase, _unscaledBase;
     private double _scale = 1;
     private bool _quit;
-    private ulong _drawnPicture;
     private bool _drawnOnce;
     private int _redrawAsked;
     private bool _hidden;
     private bool _needsNextFrame;
     private double _restAllowance;
     private readonly List<double> _frameRequests = new();
-    private readonly ManualResetEventSlim _wake = new(false);
+    // no spinning before it blocks: a rest is long, and a frame's wait is known to the millisecond
+    private readonly ManualResetEventSlim _wake = new(false, 0);
 
     public FrameLoop(IClock? clock = null, IRenderer? renderer = null, IInputSource? input = null, IAudioBackend? audio = null)
     {
@@ -80,6 +82,15 @@ public sealed class FrameLoop
 
     /// <summary>Draws every frame, changed or not (frame benchmarks); by default only a changed picture is drawn.</summary>
     public bool DrawEveryFrame { get; set; }
+
+    /// <summary>What the tree would draw now against the last drawn frame (renderers that draw parts of frames read it).</summary>
+    public ScreenChanges Screen { get; } = new();
+
+    /// <summary>
+    /// The frame being drawn must be drawn whole: the first one, after a redraw request or the window shown again,
+    /// or every frame with <see cref="DrawEveryFrame"/>. Otherwise a renderer may draw only what changed.
+    /// </summary>
+    public bool WholeFrameAsked { get; private set; }
 
     /// <summary>True when the last frame was drawn.</summary>
     public bool DrewThisFrame { get; private set; }
@@ -172,14 +183,18 @@ public sealed class FrameLoop
         Input.BeginFrame(InputSource);
         Input.DispatchPointer();
 
-        var comps = new List<Component>();
+        // one list reused frame after frame (a frame run from inside a frame gets its own)
+        var comps = _stepping ? new List<Component>() : _components;
+        bool outer = !_stepping;
+        _stepping = true;
+        comps.Clear();
         Collect(Root, comps);
         bool polling = false;
         foreach (var c in comps)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started) { c.RunStart(); if (!c.IsActiveAndEnabled) continue; }
-            c.Safe(c.Update);
+            if (c.HasUpdate) c.RunUpdate();
             polling |= c.PollsEveryFrame;
         }
 
@@ -188,7 +203,7 @@ public sealed class FrameLoop
         Tweens.Update();
 
         foreach (var c in comps)
-            if (c.IsActiveAndEnabled && c.Started) c.Safe(c.LateUpdate);
+            if (c.HasLateUpdate && c.IsActiveAndEnabled && c.Started) c.RunLateUpdate();
         try { AfterLateUpdate?.Invoke(); } catch (Exception e) { Log.Error($"after-late-update handler: {e}"); }
 
         Routines.StepAll(endOfFrame: true);
@@ -201,6 +216,8 @@ public sealed class FrameLoop
         FlushDestroys();
         Scenes.ApplyPendingLoad();
         FlushDestroys();
+        comps.Clear(); // holds no components between frames
+        if (outer) _stepping = false;
 
         Audio.Update(Time.UnscaledDeltaTime);
         _needsNextFrame = polling || Tweens.AnyPlaying || Routines.AnyPollingEveryFrame();
@@ -209,6 +226,7 @@ public sealed class FrameLoop
         {
             FramesDrawn++;
             try { Renderer.Draw(this); } catch (Exception e) { Log.Error($"draw failed: {e}"); }
+            Screen.Commit();
         }
         else
         {
@@ -220,12 +238,11 @@ public sealed class FrameLoop
     private bool ShouldDraw()
     {
         if (_hidden) return false;
-        bool asked = Interlocked.Exchange(ref _redrawAsked, 0) == 1 | Renderer.NeedsRedraw;
-        if (DrawEveryFrame) return true;
-        var picture = ScreenFingerprint.Of(this);
-        if (_drawnOnce && !asked && picture == _drawnPicture) return false;
+        bool asked = Interlocked.Exchange(ref _redrawAsked, 0) == 1;
+        Screen.Update(this);
+        WholeFrameAsked = asked || !_drawnOnce || DrawEveryFrame;
+        if (!WholeFrameAsked && !Screen.Any && !Renderer.NeedsRedraw) return false;
         _drawnOnce = true;
-        _drawnPicture = picture;
         return true;
     }
 

@@ -4,41 +4,111 @@ using System.Runtime.CompilerServices;
 namespace Halvora.Engine;
 
 /// <summary>
-/// Everything a renderer would draw from a loop's tree, reduced to one 64-bit number: when it is unchanged the
-/// picture is unchanged. It covers what the renderer reads: activity, transforms, sizes, pivots, draw order,
-/// the drawn properties of images, labels, groups and buttons, and what each <see cref="CustomDraw"/> callback
-/// draws (the callback runs into a context that only hashes its calls, so state a callback keeps to itself, a
-/// die's angles or falling confetti, counts too). Inside a <see cref="CachedLayer"/> a callback counts by
-/// identity only, as the layer itself sees it (its owner calls <see cref="CachedLayer.MarkDirty"/>).
-/// Subtrees under a group with opacity zero are not drawn and count by that opacity alone.
+/// What each node would draw now against what it drew at the last drawn frame, for deciding whether a frame
+/// is drawn at all and, in a window, which part of it. Per node it hashes what a renderer reads: its place on
+/// screen (the whole transform from the root, a pressed button's shrink included), opacity, paint order among
+/// its siblings, and the drawn properties of its images, labels, groups and buttons and what each
+/// <see cref="CustomDraw"/> callback draws (the callback runs into a context that only hashes its calls, so
+/// state a callback keeps to itself, a die's angles or falling confetti, counts too).
+/// A node with a <see cref="CachedLayer"/> is one unit with its subtree (the layer shows it as one picture);
+/// inside it a callback counts by identity only, as the layer itself sees it (its owner calls
+/// <see cref="CachedLayer.MarkDirty"/>). Subtrees under a group with opacity zero are not drawn and do not count.
 /// </summary>
-public static class ScreenFingerprint
+public sealed class ScreenChanges
 {
-    public static ulong Of(FrameLoop loop)
+    private long _walk;
+    private Vector2 _design, _drawnDesign;
+    private readonly List<Node> _units = new();
+    private List<Node> _drawnUnits = new();
+    private readonly List<Node> _changed = new();
+    private readonly List<NodePaint> _removed = new();
+    private readonly HashingDrawContext _ctx = new();
+
+    /// <summary>Something differs from the last drawn frame.</summary>
+    public bool Any => _changed.Count > 0 || _removed.Count > 0 || _design != _drawnDesign;
+
+    /// <summary>Drawing units (nodes, or cached layers with their subtree) visible now, in paint order.</summary>
+    internal IReadOnlyList<Node> Units => _units;
+    /// <summary>Units whose drawing differs from the last drawn frame (new ones included).</summary>
+    internal IReadOnlyList<Node> Changed => _changed;
+    /// <summary>Units drawn at the last drawn frame that are not drawn now.</summary>
+    internal IReadOnlyList<NodePaint> Removed => _removed;
+
+    /// <summary>Looks at the tree as it is now (once per frame, before drawing).</summary>
+    public void Update(FrameLoop loop)
     {
-        var h = new Hash64();
-        h.Add(loop.DesignSize);
-        var ctx = new HashingDrawContext();
-        AddNode(ref h, loop.Root, 1f, false, ctx);
-        return h.Value ^ ctx.Hash.Value * 0x9E3779B97F4A7C15UL;
+        _walk++;
+        _units.Clear();
+        _changed.Clear();
+        _removed.Clear();
+        _design = loop.DesignSize;
+        Visit(loop.Root, Matrix3x2.Identity, 1f, 0x9E3779B97F4A7C15UL, null, true);
+        foreach (var n in _drawnUnits)
+            if (n.Paint is { } p && p.Seen != _walk) _removed.Add(p);
     }
 
-    private static void AddNode(ref Hash64 h, Node n, float alpha, bool cached, HashingDrawContext ctx)
+    /// <summary>The frame was drawn: what is now becomes what was drawn.</summary>
+    public void Commit()
     {
-        if (!n.ActiveInHierarchy) { h.Add(0); return; }
-        h.Add(1);
-        h.Add(n.LocalPosition.X); h.Add(n.LocalPosition.Y);
-        h.Add(n.LocalScale.X); h.Add(n.LocalScale.Y);
-        h.Add(n.LocalEuler.Z);
-        h.Add(n.Size); h.Add(n.Pivot); h.Add(n.DrawOrder);
-        var components = n.Components;
-        // the group first: its opacity decides whether anything below is drawn at all; a layer takes in the
-        // node's own drawing as well as its children's
+        foreach (var n in _units) n.Paint!.Drawn = n.Paint.Now;
+        foreach (var p in _removed) { p.Drawn = 0; p.HasBounds = false; }
+        _drawnUnits.Clear();
+        _drawnUnits.AddRange(_units);
+        _drawnDesign = _design;
+        _changed.Clear();
+        _removed.Clear();
+    }
+
+    // Returns the hash of the node with its subtree (what a cached layer above it folds in).
+    private ulong Visit(Node n, Matrix3x2 parentWorld, float alpha, ulong order, NodePaint? layer, bool isRoot)
+    {
+        var paint = n.Paint ??= new NodePaint(n);
+        var world = isRoot ? Matrix3x2.Identity : n.LocalMatrix * parentWorld;
+        var button = n.Get<Button>();
+        // a pressed button shrinks with everything on it
+        if (button != null && button.IsPressed && button.PressScale) world = Matrix3x2.CreateScale(0.96f) * world;
         var group = n.Get<Group>();
         if (group != null && group.Enabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        if (n.Get<CachedLayer>() is { Enabled: true }) cached = true;
-        h.Add(alpha);
-        if (alpha <= 0.001f) return;
+        paint.World = world;
+        paint.Alpha = alpha;
+        paint.Layer = layer;
+        var unit = layer == null && n.Get<CachedLayer>() is { Enabled: true } ? paint : layer;
+
+        var own = new Hash64();
+        own.Add(order);
+        own.Add(world.M11); own.Add(world.M12); own.Add(world.M21); own.Add(world.M22); own.Add(world.M31); own.Add(world.M32);
+        own.Add(n.Size); own.Add(n.Pivot);
+        own.Add(alpha);
+        if (alpha <= 0.001f) return own.Value; // not drawn, nor anything below it (so not seen: gone, if it was drawn)
+        paint.Seen = _walk;
+        AddComponents(ref own, n, alpha, unit != null);
+        var ownValue = own.Value | 1; // never 0, which means "not drawn"
+
+        var all = new Hash64();
+        all.Add(ownValue);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveInHierarchy) continue;
+            var key = new Hash64();
+            key.Add(order); key.Add(i); key.Add(c.DrawOrder);
+            all.Add(Visit(c, world, alpha, key.Value, unit, false));
+        }
+        var value = all.Value | 1;
+        if (layer == null)
+        {
+            // a node is a unit of its own, or a cached layer with all of its subtree
+            paint.Now = unit != null ? value : ownValue;
+            _units.Add(n);
+            if (paint.Now != paint.Drawn) _changed.Add(n);
+        }
+        return value;
+    }
+
+    private void AddComponents(ref Hash64 h, Node n, float alpha, bool cached)
+    {
+        var components = n.Components;
         for (int k = 0; k < components.Count; k++)
         {
             var c = components[k];
@@ -63,7 +133,7 @@ public static class ScreenFingerprint
                     break;
                 case CustomDraw d:
                     h.Add(3); h.AddIdentity(d.Draw);
-                    if (!cached && d.Draw != null) ctx.Run(d.Draw, n, alpha);
+                    if (!cached && d.Draw != null) h.Add(_ctx.Run(d.Draw, n, alpha));
                     break;
                 case Group g:
                     h.Add(4); h.Add(g.Alpha); h.Add(g.IgnoreParentGroups ? 1 : 0);
@@ -71,15 +141,31 @@ public static class ScreenFingerprint
                 case Button b:
                     h.Add(5); h.Add(b.CurrentTint); h.Add(b.IsPressed && b.PressScale ? 1 : 0);
                     break;
-                case CachedLayer:
-                    h.Add(6);
+                case CachedLayer cl:
+                    h.Add(6); h.Add(cl.Margin); h.Add(cl.Supersample ?? 0);
                     break;
             }
         }
-        var children = n.Children;
-        h.Add(children.Count);
-        for (int i = 0; i < children.Count; i++) AddNode(ref h, children[i], alpha, cached, ctx);
     }
+}
+
+/// <summary>A node's drawing as <see cref="ScreenChanges"/> last saw it.</summary>
+internal sealed class NodePaint(Node node)
+{
+    public readonly Node Node = node;
+    /// <summary>The hash at the last drawn frame (0: not drawn then).</summary>
+    public ulong Drawn;
+    /// <summary>The hash now.</summary>
+    public ulong Now;
+    /// <summary>Scene space (origin centre, y up) from the node's local space, as the renderer draws it.</summary>
+    public Matrix3x2 World;
+    public float Alpha;
+    public long Seen;
+    /// <summary>The cached layer unit this node is drawn into, if any.</summary>
+    public NodePaint? Layer;
+    /// <summary>Window pixels the unit's drawing covered when last drawn (kept by a renderer that draws parts of frames).</summary>
+    public RectF Bounds;
+    public bool HasBounds;
 }
 
 /// <summary>A 64-bit running hash (FNV-1a style on whole words, with a final mix).</summary>
@@ -123,19 +209,21 @@ internal struct Hash64
 /// <summary>An <see cref="IDrawContext"/> that draws nothing and hashes every call with its arguments.</summary>
 internal sealed class HashingDrawContext : IDrawContext
 {
-    public Hash64 Hash;
+    private Hash64 Hash;
     private Node _node = null!;
 
     public RectF Bounds => _node.LocalRect;
     public float Alpha { get; private set; } = 1;
 
-    public void Run(Action<IDrawContext, Node> draw, Node node, float alpha)
+    /// <summary>The hash of everything the callback draws now.</summary>
+    public ulong Run(Action<IDrawContext, Node> draw, Node node, float alpha)
     {
         _node = node;
         Alpha = alpha;
-        Hash.AddIdentity(node);
+        Hash = new Hash64();
         // a callback that throws draws nothing on screen either (the renderer logs it)
         try { draw(this, node); } catch (Exception) { Hash.Add(0xDEADUL); }
+        return Hash.Value;
     }
 
     public void Rect(Vector2 center, Vector2 size, Color color) { Hash.Add(11); Hash.Add(center); Hash.Add(size); Hash.Add(color); }
