@@ -88,6 +88,9 @@ fi
 echo "start-up to the lobby and to a table..." >&2
 if has xvfb-run && has jq && has curl && has python3; then
   bench/soak/startup.sh --runs 5 >>"$rows" 2>"$work/startup.log" || { echo "start-up bench failed:" >&2; tail -5 "$work/startup.log" >&2; }
+  echo "processor time of the lobby, a still table and a live game, beside main's build..." >&2
+  if [ $quick -eq 1 ]; then cpu_args=(--seconds 5 --no-base); else cpu_args=(--seconds 20); fi
+  bench/soak/cpu.sh "${cpu_args[@]}" >>"$rows" 2>"$work/cpu.log" || { echo "processor bench failed:" >&2; tail -5 "$work/cpu.log" >&2; }
   # the soak also gives the peak memory during whole games; 100 games take about 90 minutes
   if [ $soak -eq 1 ]; then
     echo "soak ($([ $quick -eq 1 ] && echo '3 games' || echo '100 games, about 90 minutes'))..." >&2

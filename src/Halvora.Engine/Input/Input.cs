@@ -266,17 +266,20 @@ public sealed class Input
 /// <summary>Sibling order for drawing and hit-testing: DrawOrder, then child order.</summary>
 public static class DrawOrdering
 {
-    public static List<Node> Ordered(Node n)
+    /// <summary>
+    /// The children in drawing order: the node's own list when no child sets a DrawOrder (walk it by index: a
+    /// callback may still change it), otherwise a sorted copy.
+    /// </summary>
+    public static IReadOnlyList<Node> Ordered(Node n)
     {
-        var list = new List<Node>(n.Children);
+        var children = n.Children;
         bool any = false;
-        foreach (var c in list) if (c.DrawOrder != 0) { any = true; break; }
-        if (any)
-        {
-            var idx = new Dictionary<Node, int>();
-            for (int i = 0; i < list.Count; i++) idx[list[i]] = i;
-            list.Sort((a, b) => a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : idx[a].CompareTo(idx[b]));
-        }
+        for (int i = 0; i < children.Count; i++) if (children[i].DrawOrder != 0) { any = true; break; }
+        if (!any) return children;
+        var list = new List<Node>(children);
+        var idx = new Dictionary<Node, int>();
+        for (int i = 0; i < list.Count; i++) idx[list[i]] = i;
+        list.Sort((a, b) => a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : idx[a].CompareTo(idx[b]));
         return list;
     }
 }

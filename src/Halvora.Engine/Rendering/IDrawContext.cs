@@ -115,7 +115,8 @@ public sealed class HeadlessRenderer : IRenderer
             ctx.Node = n; ctx.Alpha = alpha;
             try { cd.Draw(ctx, n); } catch (Exception e) { Log.Error($"custom draw on '{n.Path}' failed: {e}"); }
         }
-        foreach (var ch in DrawOrdering.Ordered(n)) Walk(ch, ctx, alpha);
+        var kids = DrawOrdering.Ordered(n);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], ctx, alpha);
     }
 
     public bool Screenshot(string path, out string? error)

@@ -577,10 +577,13 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     /// <summary>A node's own components, then its children, in the current transform.</summary>
     private void DrawContents(Node n, float alpha, Color tint, Color ownTint)
     {
-        var worldScale = n.WorldScale;
-        _ctx.Begin(n, alpha, MathF.Max(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y)) * _scale);
         long profiled = Profile?.Start() ?? 0;
-        bool skip = OutsidePart(n);
+        bool skip = n.Components.Count == 0 || OutsidePart(n);
+        if (!skip)
+        {
+            var worldScale = n.WorldScale;
+            _ctx.Begin(n, alpha, MathF.Max(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y)) * _scale);
+        }
         foreach (var c in n.Components)
         {
             if (skip) break;
@@ -597,7 +600,8 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
             catch (Exception e) { Log.Error($"drawing '{n.Path}' failed: {e.Message}"); }
         }
         Profile?.Stop(n, profiled);
-        foreach (var ch in DrawOrdering.Ordered(n)) DrawNode(ch, alpha, tint, false);
+        var kids = DrawOrdering.Ordered(n);
+        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], alpha, tint, false);
     }
 
     internal Texture2D? TextureOf(Sprite s)
