@@ -41,7 +41,8 @@ done
 rm -rf "$work/package-build"
 export HALVORA_TEST_PACKAGES="$work/packages"
 
-xvfb-run -a -s "-screen 0 1280x800x24" \
+# -noreset: an X server left without clients resets, and a window opened meanwhile cannot connect
+xvfb-run -a -s "-screen 0 1280x800x24 -noreset" \
   dotnet test Halvora.sln --no-build -c Debug --logger "trx" --results-directory "$results" \
     --blame-hang-timeout 8m -- RunConfiguration.TestSessionTimeout=1500000 2>&1 | grep -vE '^\s*$' | tail -n 60
 test_rc=${PIPESTATUS[0]}

@@ -8,7 +8,21 @@ namespace Halvora.Engine.Tests;
 
 /// <summary>Tests that open a Raylib window: one at a time (Raylib has one window per process).</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<DisplayHold>;
+
+/// <summary>
+/// Keeps a connection to the X server while the window tests run: an X server with no client left resets, and
+/// a window opened during the reset cannot reach it ("Failed to open display"), so a test's window closing
+/// must not leave the server alone before the next one opens.
+/// </summary>
+public sealed class DisplayHold : IDisposable
+{
+    private readonly nint _display = NoDisplay.Reason == null ? XOpenDisplay(0) : 0;
+    public void Dispose() { if (_display != 0) XCloseDisplay(_display); }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+}
 
 [Collection("Window")]
 public class CachedLayerWindowTests
