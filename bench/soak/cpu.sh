@@ -98,7 +98,7 @@ service() { # start|stop [extra service options]
   fi
   shift
   api_port=$(free_port)
-  HALVORA_BROKER_URL="$(scripts_broker url "$work/broker")" \
+  HALVORA_BROKER_URL="$(scripts_broker url "$work/broker")" HALVORA_BROKER_MANAGEMENT="$(scripts_broker management-url "$work/broker")" \
     dotnet "$devserver_dll" --http "127.0.0.1:$api_port" --data-dir "$work/devserver" \
       --dev-otp-file "$work/dev-otp" --seed 7 "$@" >>"$work/devserver.log" 2>&1 &
   service_pid=$!

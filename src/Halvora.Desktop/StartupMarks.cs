@@ -7,7 +7,7 @@ namespace Halvora.Desktop;
 
 /// <summary>
 /// Logs how long after the process started the lobby page was first shown over the lobby scene, and, for every
-/// table, how long after the join (the frame in which its scene was opened) it drew its first frame. A table
+/// table, how long after the join (when its scene was asked for) it drew its first frame. A table
 /// that is the run's first scene (<c>--launch</c>) also gets the start-up line, counted from the process start,
 /// which is its join. <c>bench/run.sh</c> reads the start-up lines for its start-up figures.
 /// </summary>
@@ -22,15 +22,15 @@ public static class StartupMarks
         bool lobbyDone = false, anySceneBefore = false;
         string? tableLoaded = null;
         bool tableIsFirstScene = false;
-        double lastFrameEnd = loop.Time.RealtimeSinceStartup, joinedAt = 0;
+        double joinedAt = 0;
         loop.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name is ZqConstants.Scene.GamePlay_L or ZqConstants.Scene.GamePlay_SL)
             {
                 tableLoaded = scene.Name;
                 tableIsFirstScene = !anySceneBefore;
-                // the join was handled in this frame: it started when the last one ended
-                joinedAt = lastFrameEnd;
+                // a resting loop wakes for the join, so the frame before it may have ended long ago
+                joinedAt = scene.RequestedAt;
             }
             anySceneBefore = true;
         };
@@ -49,7 +49,6 @@ public static class StartupMarks
                 lobbyDone = true;
                 Log.Info($"{LobbyShown} {SinceStart()} ms after launch");
             }
-            lastFrameEnd = now;
         };
     }
 

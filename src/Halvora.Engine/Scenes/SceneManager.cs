@@ -7,6 +7,8 @@ public sealed class Scene
     public string Name { get; }
     public Node Root { get; }
     public FrameLoop Loop { get; }
+    /// <summary>When the load was asked for (real seconds since the loop started): the frame that built it may come later.</summary>
+    public double RequestedAt { get; internal init; }
 }
 
 /// <summary>
@@ -18,6 +20,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly FrameLoop _loop;
     private string? _pending;
+    private double _pendingAt;
 
     internal SceneManager(FrameLoop loop) => _loop = loop;
 
@@ -36,6 +39,7 @@ public sealed class SceneManager
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
         _pending = name;
+        _pendingAt = _loop.Time.RealtimeSinceStartup;
     }
 
     /// <summary>Loads at once (outside a frame, e.g. at app start or in tests).</summary>
@@ -57,7 +61,7 @@ public sealed class SceneManager
         root.SetParent(_loop.Root);
         // kept nodes stay on top of the new scene
         root.SetAsFirstSibling();
-        var scene = new Scene(name, root, _loop);
+        var scene = new Scene(name, root, _loop) { RequestedAt = _pendingAt };
         Active = scene;
         try { _builders[name](scene); }
         catch (Exception e) { Log.Error($"building scene '{name}' failed: {e}"); }
