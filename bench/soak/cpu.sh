@@ -7,7 +7,7 @@
 #  - a waiting room with no message: a table opened with --launch whose pool never fills and whose service
 #    has gone quiet (stopped after it answered canIPlay), so nothing arrives
 #  - a result screen after its effects: a two-player Timer Ludo game played by --autoplay to its end, measured
-#    once the result has shown for a few seconds
+#    once the result has shown for 15 s
 #  - a live game: a two-player Classic Ludo table played by --autoplay against a bot, measured while it plays
 # Each figure is the client's user + system time over a window of --seconds, from /proc/PID/stat.
 # Prints bench/run.sh's ROW lines on stdout, the runs on stderr.
@@ -57,7 +57,6 @@ measure() {
   awk -v a="$a" -v b="$b" -v w0="$w0" -v w1="$w1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
     'BEGIN { d = t1 - t0; printf "%.3f %.3f\n", (b - a) / hz / d, (w1 - w0) / hz / d }'
 }
-tree_has() { auto /tree | jq -e --arg n "$1" '[.nodes[] | select(.name == $n)] | length > 0' >/dev/null 2>&1; }
 wait_for() { # SECONDS COMMAND...: polls the command until it succeeds
   local end=$(( SECONDS + $1 )); shift
   while [ $SECONDS -lt $end ]; do "$@" && return 0; kill -0 "$client_pid" 2>/dev/null || return 1; sleep 0.3; done
@@ -67,29 +66,11 @@ lobby_shown() { [ "$(scene)" = MainDashBoard ] && auto /page | jq -e '.ready and
 on_table() { [ "$(scene)" = GamePlayScene_L ]; }
 result_shown() { auto /tree | jq -e '[.nodes[] | select(.name == "PlayAgain" and .interactable == true)] | length > 0' >/dev/null 2>&1; }
 
-api="http://127.0.0.1:0"
-rest() { # METHOD PATH BODY-FILE [AUTH-HEADER-FILE] -> responsePacket
-  local args=(-sS --max-time 15 -X "$1" -H "Content-Type: application/json")
-  [ -n "${4:-}" ] && args+=(-H "@$4")
-  [ -n "${3:-}" ] && args+=(--data-binary "@$3")
-  curl "${args[@]}" "$api$2" | jq -e '.responsePacket'
-}
 launches=0
-# a fresh game-launch description from canIPlay for a template (default the first Ludo one), in FILE
-describe() { # FILE [TEMPLATE-ID]
+# a fresh game-launch description for a new player, in FILE
+describe() { # FILE TEMPLATE-ID|GAME
   launches=$(( launches + 1 ))
-  local mobile; mobile="90000002$(printf '%02d' "$launches")"
-  local before; before=$(code_count "$mobile")
-  jq -n --arg m "$mobile" '{countryCode: "+91", mobileNumber: $m}' >"$work/id.json"
-  rest POST /api/v3/generateLoginOtp "$work/id.json" >/dev/null || return 1
-  local code; code=$(wait_code "$mobile" "$before") || return 1
-  jq -n --arg m "$mobile" --arg o "$code" '{countryCode: "+91", mobileNumber: $m, otp: $o, nickName: "Bench"}' >"$work/login.json"
-  rest POST /api/v3/loginPlayer "$work/login.json" >"$work/player.json" || return 1
-  printf 'Authorization: Bearer %s\n' "$(jq -r '.authToken.accessToken' "$work/player.json")" >"$work/auth"
-  local template
-  template=${2:-$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r '[.[] | select(.game == "ludo")][0].templateId')}
-  jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
-  rest POST /api/v2/ludo/canIPlay "$work/template.json" "$work/auth" >"$1"
+  launch_description "$1" "90000002$(printf '%02d' "$launches")" "$2"
 }
 service() { # start|stop [extra service options]
   if [ "$1" = stop ]; then
@@ -102,7 +83,6 @@ service() { # start|stop [extra service options]
     dotnet "$devserver_dll" --http "127.0.0.1:$api_port" --data-dir "$work/devserver" \
       --dev-otp-file "$work/dev-otp" --seed 7 "$@" >>"$work/devserver.log" 2>&1 &
   service_pid=$!
-  api="http://127.0.0.1:$api_port"
   wait_port "$api_port" 60
 }
 
@@ -138,13 +118,13 @@ for build in $builds; do
   start_client "$work/$build-result" "$auto_port" --launch "$work/result.json" --autoplay || exit 1
   wait_for 60 on_table || { say "$build: the table did not open"; exit 1; }
   wait_for 180 result_shown || { say "$build: no result screen"; exit 1; }
-  sleep 6   # the result's entrance and effects
+  sleep 15  # the result's entrance and its effects (the winner's confetti falls for about ten seconds)
   fig[$build,result]=$(measure "$client_pid" "$secs")
   say "$build: result screen ${fig[$build,result]}"
   stop_client
 
   # a waiting room with no message: the service answers canIPlay and then goes quiet
-  describe "$work/wait.json" || { say "canIPlay failed"; exit 1; }
+  describe "$work/wait.json" ludo || { say "canIPlay failed"; exit 1; }
   service stop
   auto_port=$(free_port)
   start_client "$work/$build-wait" "$auto_port" --launch "$work/wait.json" || exit 1

@@ -87,6 +87,32 @@ sample() {
   echo "$rss $pss ${thr:-0} $tree"
 }
 
+# the service's REST API: METHOD PATH [BODY-FILE] [AUTH-HEADER-FILE] -> responsePacket
+rest() {
+  local args=(-sS --max-time 15 -X "$1" -H "Content-Type: application/json")
+  [ -n "${4:-}" ] && args+=(-H "@$4")
+  [ -n "${3:-}" ] && args+=(--data-binary "@$3")
+  curl "${args[@]}" "http://127.0.0.1:$api_port$2" | jq -e '.responsePacket'
+}
+
+# a fresh game-launch description from canIPlay, in FILE, for a new player MOBILE (each login issues a fresh
+# one): of a template id, or of the first template of a game ("ludo" or "snake-ladder")
+launch_description() { # FILE MOBILE TEMPLATE-OR-GAME
+  local before code template="$3"
+  before=$(code_count "$2")
+  jq -n --arg m "$2" '{countryCode: "+91", mobileNumber: $m}' >"$work/id.json"
+  rest POST /api/v3/generateLoginOtp "$work/id.json" >/dev/null || { echo "no one-time code for $2" >&2; return 1; }
+  code=$(wait_code "$2" "$before") || { echo "no one-time code appeared for $2" >&2; return 1; }
+  jq -n --arg m "$2" --arg o "$code" '{countryCode: "+91", mobileNumber: $m, otp: $o, nickName: "Bench"}' >"$work/login.json"
+  rest POST /api/v3/loginPlayer "$work/login.json" >"$work/player.json" || { echo "login failed for $2" >&2; return 1; }
+  printf 'Authorization: Bearer %s\n' "$(jq -r '.authToken.accessToken' "$work/player.json")" >"$work/auth"
+  case "$3" in
+    ludo|snake-ladder) template=$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r --arg g "$3" '[.[] | select(.game == $g)][0].templateId') ;;
+  esac
+  jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
+  rest POST /api/v2/ludo/canIPlay "$work/template.json" "$work/auth" >"$1" || { echo "canIPlay failed for $template" >&2; return 1; }
+}
+
 # the dev one-time code for a number, once it appears in the service's --dev-otp-file
 wait_code() { # MOBILE BEFORE-COUNT
   local end=$(( SECONDS + 15 ))

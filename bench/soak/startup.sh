@@ -58,27 +58,10 @@ done
 lobby=$(median <"$work/lobby.ms")
 
 # ---- --launch to a table: a description from canIPlay for each run (each login issues a fresh one)
-api="http://127.0.0.1:$api_port"
-rest() { # METHOD PATH BODY-FILE [AUTH-HEADER-FILE] -> responsePacket
-  local args=(-sS --max-time 15 -X "$1" -H "Content-Type: application/json")
-  [ -n "${4:-}" ] && args+=(-H "@$4")
-  [ -n "${3:-}" ] && args+=(--data-binary "@$3")
-  curl "${args[@]}" "$api$2" | jq -e '.responsePacket'
-}
 : >"$work/launch.ms"
 for (( i = 1; i <= runs; i++ )); do
   kind=$([ $(( i % 2 )) = 1 ] && echo ludo || echo snake-ladder)
-  mobile="90000001$(printf '%02d' "$i")"
-  before=$(code_count "$mobile")
-  jq -n --arg m "$mobile" '{countryCode: "+91", mobileNumber: $m}' >"$work/id.json"
-  rest POST /api/v3/generateLoginOtp "$work/id.json" >/dev/null || { say "no one-time code"; exit 1; }
-  code=$(wait_code "$mobile" "$before") || { say "no one-time code appeared"; exit 1; }
-  jq -n --arg m "$mobile" --arg o "$code" '{countryCode: "+91", mobileNumber: $m, otp: $o, nickName: "Startup"}' >"$work/login.json"
-  rest POST /api/v3/loginPlayer "$work/login.json" >"$work/player.json" || { say "login failed"; exit 1; }
-  printf 'Authorization: Bearer %s\n' "$(jq -r '.authToken.accessToken' "$work/player.json")" >"$work/auth"
-  template=$(rest GET /api/v2/ludo/templateList "" "$work/auth" | jq -r --arg g "$kind" '[.[] | select(.game == $g)][0].templateId')
-  jq -n --arg t "$template" '{templateId: $t}' >"$work/template.json"
-  rest POST /api/v2/ludo/canIPlay "$work/template.json" "$work/auth" >"$work/launch.json" || { say "canIPlay failed"; exit 1; }
+  launch_description "$work/launch.json" "90000001$(printf '%02d' "$i")" "$kind" || exit 1
   data="$work/launch-client-$i"
   auto_port=$(free_port)
   start_client "$data" "$auto_port" --launch "$work/launch.json" || { say "the client did not start"; exit 1; }

@@ -119,4 +119,31 @@ public class PartialRedrawTests
         Assert.True(window.PartialMisses == 0, string.Join("\n", Log.Recent().Where(l => l.Contains("missed"))));
         Assert.True(partial >= steps.Count - 3, $"only {partial} of {steps.Count} changes were drawn in parts");
     }
+
+    [DisplayFact]
+    public void A_screenshot_holds_the_tree_as_it_is_now_while_the_loop_rests()
+    {
+        using var window = new RaylibRenderer(new RaylibOptions { Title = "shot", Msaa = false, Resizable = false });
+        var loop = new FrameLoop(new ManualClock(), window, new ScriptedInput());
+        Image card = null!;
+        loop.Scenes.Register("S", s => card = new Node("Card", s.Root) { Size = new Vector2(400, 300) }.Add(new Image { Color = Color.FromHex("#E5484D") }));
+        loop.Scenes.LoadSceneNow("S");
+        loop.Advance(1, 1.0 / 30);
+        Assert.Equal(1, loop.FramesDrawn);
+        // changed after the last frame, shot before the next one draws it (the automation driver's shots run there)
+        card.Color = Color.FromHex("#3DBA5F");
+        var shot = Path.Combine(Path.GetTempPath(), $"halvora-rest-{Environment.ProcessId}.png");
+        try
+        {
+            Assert.True(window.Screenshot(shot, out var error), error);
+            var img = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(img, 640, 400);
+                Assert.Equal((0x3D, 0xBA, 0x5F), (c.R, c.G, c.B));
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        }
+        finally { File.Delete(shot); }
+    }
 }
