@@ -48,14 +48,16 @@ fi
 hz=$(getconf CLK_TCK)
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
 web_ticks() { local p t=0; for p in $(descendants "$1"); do t=$(( t + $(ticks "$p") )); done; echo "$t"; }
-# measure PID SECONDS -> "client-cores web-cores"
+# frames drawn so far (a build that draws every frame reports only its frame count)
+drawn() { auto /time | jq -r '.framesDrawn // .frame' 2>/dev/null || echo 0; }
+# measure PID SECONDS -> "client-cores web-cores frames-drawn-a-second"
 measure() {
-  local a w0 b w1 t0 t1
-  a=$(ticks "$1"); w0=$(web_ticks "$1"); t0=$(date +%s.%N)
+  local a w0 f0 b w1 f1 t0 t1
+  f0=$(drawn); a=$(ticks "$1"); w0=$(web_ticks "$1"); t0=$(date +%s.%N)
   sleep "$2"
-  b=$(ticks "$1"); w1=$(web_ticks "$1"); t1=$(date +%s.%N)
-  awk -v a="$a" -v b="$b" -v w0="$w0" -v w1="$w1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
-    'BEGIN { d = t1 - t0; printf "%.3f %.3f\n", (b - a) / hz / d, (w1 - w0) / hz / d }'
+  b=$(ticks "$1"); w1=$(web_ticks "$1"); t1=$(date +%s.%N); f1=$(drawn)
+  awk -v a="$a" -v b="$b" -v w0="$w0" -v w1="$w1" -v f0="$f0" -v f1="$f1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
+    'BEGIN { d = t1 - t0; printf "%.3f %.3f %.0f\n", (b - a) / hz / d, (w1 - w0) / hz / d, (f1 - f0) / d }'
 }
 wait_for() { # SECONDS COMMAND...: polls the command until it succeeds
   local end=$(( SECONDS + $1 )); shift
@@ -136,16 +138,18 @@ for build in $builds; do
 done
 
 pct() { awk -v c="$1" 'BEGIN { printf "%.1f %%", c * 100 }'; }
+fps() { echo "$1 frames drawn a second"; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2fx", a / b; else print "-" }'; }
 label="$against ($base_rev)"
 for state in lobby wait result live; do
-  read -r oc ow <<<"${fig[ours,$state]}"; read -r bc bw <<<"${fig[base,$state]:-0 0}"
+  read -r oc ow of <<<"${fig[ours,$state]}"; read -r bc bw bf <<<"${fig[base,$state]:-0 0 0}"
+  ours_text="$(pct "$oc") ($(fps "$of"))"; base_text="$(pct "$bc") ($(fps "$bf")) $label"
   case $state in
     lobby)  name="processor: the lobby shown (client process; the web view's processes apart)"
-            ours_text="$(pct "$oc") (web view $(pct "$ow"))"; base_text="$(pct "$bc") (web view $(pct "$bw")) $label"; aim="the game window costs ~nothing" ;;
-    wait)   name="processor: a Ludo waiting room with no message"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
-    result) name="processor: the Ludo result screen after its effects (a Timer Ludo game played to its end)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="< 5 % of one core" ;;
-    live)   name="processor: a live Classic Ludo game (--autoplay against a bot, the service's --fast timings)"; ours_text=$(pct "$oc"); base_text="$(pct "$bc") $label"; aim="<= 0.5x" ;;
+            ours_text="$(pct "$oc") (web view $(pct "$ow"), $(fps "$of"))"; base_text="$(pct "$bc") (web view $(pct "$bw"), $(fps "$bf")) $label"; aim="the game window costs ~nothing" ;;
+    wait)   name="processor: a Ludo waiting room with no message (its searching mark turns and pictures drift)"; aim="< 5 % of one core" ;;
+    result) name="processor: the Ludo result screen after its effects (a Timer Ludo game played to its end)"; aim="< 5 % of one core" ;;
+    live)   name="processor: a live Classic Ludo game (--autoplay against a bot, the service's --fast timings)"; aim="<= 0.5x" ;;
   esac
   row "$name, ${secs} s" "$ours_text" "$base_text" "$(ratio "$oc" "$bc")" "$aim"
 done
