@@ -8,7 +8,9 @@ using Response = Halvora.Ludo.RequestResponseModel.Response;
 // Replays a game of recorded table states through the Ludo board at ten times the server's pace (one state
 // every 0.1 s instead of every second) and reports the frame times of the headless update and, with --window,
 // of the update plus the Raylib draw (run it under xvfb-run). --snakeladder replays a Snakes and Ladders game
-// instead. Usage: dotnet run -c Release [--window] [--snakeladder] [--msaa|--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
+// instead. --still times the frames of a Ludo table left on its result screen, drawn as the app draws them (only
+// what changed): what a table that shows nothing new costs a frame.
+// Usage: dotnet run -c Release [--window] [--snakeladder] [--still] [--msaa|--no-msaa] [--no-cache] [--profile] [--hide PATH] [seconds]
 // the C heap as the app sets it: its thresholds decide how many fresh pages each frame touches
 Halvora.Engine.Services.NativeHeap.Tune();
 bool window = args.Contains("--window");
@@ -99,6 +101,30 @@ else
     };
 }
 feed(0);
+if (args.Contains("--still") && !snakeLadder)
+{
+    // the game ends and its effects run out; then frames come and draw nothing new
+    feed(69);
+    loop.DrawEveryFrame = false;
+    for (int i = 0; i < 90 * 20; i++) { clock.Advance(frame); loop.Step(); }
+    long drawnBefore = loop.FramesDrawn;
+    var still = new List<double>();
+    double cpuStill = CpuMs();
+    var ssw = new Stopwatch();
+    for (double t = 0; t < seconds; t += frame)
+    {
+        ssw.Restart();
+        clock.Advance(frame);
+        loop.Step();
+        still.Add(ssw.Elapsed.TotalMilliseconds * 1000);
+    }
+    cpuStill = (CpuMs() - cpuStill) / Math.Max(1, still.Count);
+    still.Sort();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"Ludo result screen, {(window ? "window" : "headless")}: {still.Count} frames, {loop.FramesDrawn - drawnBefore} drawn; frame us p50 {Q(still, 0.5):0}, p99 {Q(still, 0.99):0}; processor time a frame {cpuStill * 1000:0} us"));
+    (renderer as IDisposable)?.Dispose();
+    return;
+}
 // --hide PATH (repeatable): leave a part of the table out, to see what it costs
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--hide") (root.Find(args[i + 1]) ?? throw new ArgumentException($"no node {args[i + 1]}")).SetActive(false);

@@ -372,8 +372,12 @@ public sealed class Node
         get
         {
             var origin = Parent?.ChildOrigin ?? Vector2.Zero;
+            var z = LocalEuler.Z;
+            // most nodes are not turned: their matrix is the scale and the move, with no trigonometry
+            if (z == 0)
+                return new Matrix3x2(_localScale.X, 0, 0, _localScale.Y, LocalPosition.X + origin.X, LocalPosition.Y + origin.Y);
             return Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                 * Matrix3x2.CreateRotation(LocalEuler.Z * MathF.PI / 180f)
+                 * Matrix3x2.CreateRotation(z * MathF.PI / 180f)
                  * Matrix3x2.CreateTranslation(LocalPosition.X + origin.X, LocalPosition.Y + origin.Y);
         }
     }

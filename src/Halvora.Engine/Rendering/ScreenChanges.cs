@@ -64,15 +64,24 @@ public sealed class ScreenChanges
     {
         var paint = n.Paint ??= new NodePaint(n);
         var world = isRoot ? Matrix3x2.Identity : n.LocalMatrix * parentWorld;
-        var button = n.Get<Button>();
+        // the first of each (as the renderer takes them), in one look at the components
+        Button? button = null; Group? group = null; CachedLayer? cached = null;
+        var components = n.Components;
+        for (int k = 0; k < components.Count; k++)
+        {
+            var c = components[k];
+            if (c.IsDestroyed) continue;
+            if (c is Button b) button ??= b;
+            else if (c is Group g) group ??= g;
+            else if (c is CachedLayer cl) cached ??= cl;
+        }
         // a pressed button shrinks with everything on it
         if (button != null && button.IsPressed && button.PressScale) world = Matrix3x2.CreateScale(0.96f) * world;
-        var group = n.Get<Group>();
         if (group != null && group.Enabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         paint.World = world;
         paint.Alpha = alpha;
         paint.Layer = layer;
-        var unit = layer == null && n.Get<CachedLayer>() is { Enabled: true } ? paint : layer;
+        var unit = layer == null && cached is { Enabled: true } ? paint : layer;
 
         var own = new Hash64();
         own.Add(order);
