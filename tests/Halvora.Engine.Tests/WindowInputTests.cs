@@ -57,30 +57,39 @@ public class WindowInputTests
         loop.Frames(3);
         using var x = new FakeX();
         var at = Raylib.GetWindowPosition();
+        // the X server delivers the fake input at its own pace: frames run until the count is reached (or a
+        // deadline passes), then a while longer to show nothing is counted twice
+        void Settle(Func<int> count, int expected)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (count() < expected && DateTime.UtcNow < until) { loop.Frames(1); Thread.Sleep(2); }
+            var quiet = DateTime.UtcNow.AddMilliseconds(300);
+            while (DateTime.UtcNow < quiet) { loop.Frames(1); Thread.Sleep(2); }
+            Assert.Equal(expected, count());
+        }
         // the button is in the middle of the 1280x800 window
         x.MoveTo((int)at.X + 640, (int)at.Y + 400);
-        loop.Frames(3);
+        var inside = DateTime.UtcNow.AddSeconds(10);
+        while (!Raylib.IsCursorOnScreen() && DateTime.UtcNow < inside) { loop.Frames(1); Thread.Sleep(2); }
         Assert.True(window.Events.CountsServerPresses, "XInput2 raw events are not available on this display");
 
         x.Click();
-        loop.Frames(4);
-        Assert.Equal(1, clicks);
+        Settle(() => clicks, 1);
 
         // a slow click, press and release in different frames, is one click as well
         x.Button(true);
         loop.Frames(2);
+        Thread.Sleep(50);
+        loop.Frames(2);
         x.Button(false);
-        loop.Frames(3);
-        Assert.Equal(2, clicks);
+        Settle(() => clicks, 2);
 
         // two quick clicks during one long frame: two clicks
         x.Click();
         x.Click();
-        loop.Frames(5);
-        Assert.Equal(4, clicks);
+        Settle(() => clicks, 4);
 
         x.Tap(0x20); // XK_space
-        loop.Frames(3);
-        Assert.Equal(1, keys.Downs);
+        Settle(() => keys.Downs, 1);
     }
 }
