@@ -22,6 +22,7 @@ public sealed class AppShell : IDisposable
     private readonly GtkWebView? _view;
     private readonly ScreenSleepInhibitor _sleepInhibitor = new(log: Log.Info);
     private bool _gameWindowHidden;
+    private double _placeCheckedAt = double.NegativeInfinity;
     private (int X, int Y, int W, int H) _placed;
 
     private AppShell(FrameLoop loop, RaylibRenderer? window, GtkWebView? view, SimpleHTTPServer server)
@@ -205,7 +206,13 @@ public sealed class AppShell : IDisposable
             _gameWindowHidden = false;
             _loop.Hidden = false;
         }
-        if (!_gameWindowHidden) PlaceWebView(force: false);
+        // reading the window's place is a round trip to the X server: a few times a second is enough to follow a
+        // window moved while a table shows (the view is hidden then; it is placed again before it shows)
+        if (!_gameWindowHidden && _loop.Time.UnscaledTime - _placeCheckedAt >= 0.25)
+        {
+            _placeCheckedAt = _loop.Time.UnscaledTime;
+            PlaceWebView(force: false);
+        }
     }
 
     // GLFW asks the window manager to activate the window (_NET_ACTIVE_WINDOW on X11), or raises and focuses

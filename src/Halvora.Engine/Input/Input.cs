@@ -28,6 +28,15 @@ public sealed class InputFrame
         KeysDown.Clear(); KeysUp.Clear();
         Text = "";
     }
+
+    // everything, held states and the pointer included (a frame reused from scratch)
+    internal void Reset()
+    {
+        Clear();
+        Pointer = default;
+        PointerHeld = false;
+        KeysHeld.Clear();
+    }
 }
 
 /// <summary>Fills one frame of input (keyboard, pointer). Called on the main thread at the start of each frame.</summary>
@@ -96,14 +105,25 @@ public sealed class ScriptedInput : IInputSource
 /// <summary>Routes input from several sources (e.g. the window and the automation driver) into one frame.</summary>
 public sealed class CombinedInput(params IInputSource[] sources) : IInputSource
 {
+    // one scratch frame per source and one merged frame, reused every frame
+    private readonly InputFrame[] _scratch = sources.Select(_ => new InputFrame()).ToArray();
+    private readonly InputFrame _merged = new();
+
     public IReadOnlyList<IInputSource> Sources { get; } = sources;
-    public bool HasPending => Sources.Any(s => s.HasPending);
+    public bool HasPending
+    {
+        get { foreach (var s in Sources) if (s.HasPending) return true; return false; }
+    }
+
     public void Poll(InputFrame frame)
     {
-        var merged = new InputFrame();
-        foreach (var s in Sources)
+        var merged = _merged;
+        merged.Reset();
+        for (int i = 0; i < Sources.Count; i++)
         {
-            var f = new InputFrame();
+            var s = Sources[i];
+            var f = _scratch[i];
+            f.Reset();
             s.Poll(f);
             if (f.PointerDown || f.PointerUp || f.PointerHeld || s == Sources[0]) merged.Pointer = f.Pointer;
             merged.PointerDown |= f.PointerDown; merged.PointerUp |= f.PointerUp; merged.PointerHeld |= f.PointerHeld;
