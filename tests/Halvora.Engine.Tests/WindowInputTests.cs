@@ -10,6 +10,48 @@ namespace Halvora.Engine.Tests;
 [Collection("Window")]
 public class WindowInputTests
 {
+    /// <summary>
+    /// An X server of the test's own: on the display the whole test run shares, another project's window may lie
+    /// over this one and take the pointer. The process's DISPLAY points at it while it lives.
+    /// </summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        private readonly System.Diagnostics.Process _server;
+        private readonly string? _shared = Environment.GetEnvironmentVariable("DISPLAY");
+
+        public OwnDisplay()
+        {
+            _server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x800x24 -nolisten tcp -noreset")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            })!;
+            var number = _server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n))
+            {
+                Dispose();
+                throw new InvalidOperationException("Xvfb did not say its display number");
+            }
+            Use(":" + n);
+        }
+
+        // Xlib and GLFW read the process's own environment, not .NET's copy of it
+        private static void Use(string? display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            if (display == null) unsetenv("DISPLAY"); else setenv("DISPLAY", display, 1);
+        }
+
+        public void Dispose()
+        {
+            Use(_shared);
+            try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _server.Dispose();
+        }
+
+        [DllImport("libc")] private static extern int setenv(string name, string value, int overwrite);
+        [DllImport("libc")] private static extern int unsetenv(string name);
+    }
+
     /// <summary>Fake input through the X server's XTEST extension, as a device would send it.</summary>
     private sealed class FakeX : IDisposable
     {
@@ -42,6 +84,7 @@ public class WindowInputTests
     [DisplayFact]
     public void Clicks_and_key_taps_whose_press_and_release_come_between_two_frames_are_kept()
     {
+        using var display = new OwnDisplay();
         using var window = new RaylibRenderer(new RaylibOptions { Title = "clicks", Msaa = false, Resizable = false });
         var loop = new FrameLoop(new ManualClock(), window, new RaylibInput(window));
         int clicks = 0;
@@ -71,6 +114,7 @@ public class WindowInputTests
         x.MoveTo((int)at.X + 640, (int)at.Y + 400);
         var inside = DateTime.UtcNow.AddSeconds(10);
         while (!Raylib.IsCursorOnScreen() && DateTime.UtcNow < inside) { loop.Frames(1); Thread.Sleep(2); }
+        Assert.True(Raylib.IsCursorOnScreen(), "the pointer did not reach the window");
         Assert.True(window.Events.CountsServerPresses, "XInput2 raw events are not available on this display");
 
         x.Click();
