@@ -24,8 +24,8 @@ public static class SnakeLadderTableRoot
         var (view, link) = BuildTable(scene, app);
         var room = WaitingRoomView.BuildSnakeLadder(view.WaitingRoomSlot);
         room.StartCountdownHolder.Destroy();
-        room.Room.timerContainer_Obj = view.Countdown.Node;
-        room.Room.counterTimer = view.Countdown;
+        room.Room.timerContainer_Obj = view.StartCountdown.Node;
+        room.Room.counterTimer = view.StartCountdown;
         var pump = new GamePlayCommunication
         {
             gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,

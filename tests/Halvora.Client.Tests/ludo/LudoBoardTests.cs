@@ -45,7 +45,7 @@ public class LudoBoardTests
         {
             Assert.Equal(Palette.SeatColours[bases[i]], h.Board.Token_Color[i]);
             Assert.Equal(LudoArt.BaseNames[bases[i]], h.Board.Token_Sp[i]!.Name);
-            Assert.Equal(Palette.SeatColours[bases[i]], h.View.Players.color[i]);
+            Assert.Equal(Palette.SeatColours[bases[i]], h.View.Seats.color[i]);
         }
         // after the turn, the base of seat 0's colour lies at the bottom-left, under seat 0
         var corner = LudoBoardGeometry.ToLocal(LudoBoardGeometry.Turn(new Vector2(2.5f, 2.5f), bases[0]));

@@ -176,7 +176,7 @@ public class LudoMovementTests
         Assert.True(h.Board.result_Obj.ActiveSelf);
         Assert.True(h.TokenOf(0, 0).Node.ActiveSelf);
         h.Run(1.7);
-        Assert.All(h.View.Players.chairs.SelectMany(c => c.token), t =>
+        Assert.All(h.View.Seats.chairs.SelectMany(c => c.token), t =>
         {
             Assert.False(t.Node.ActiveSelf);
             Assert.Equal(0, t.position);

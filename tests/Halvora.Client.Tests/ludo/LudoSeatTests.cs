@@ -17,14 +17,14 @@ public class LudoSeatTests
         Assert.True(h.Seat(0).isSelf);
         Assert.True(h.Seat(0).isSelf_Obj!.ActiveSelf);
         Assert.True(h.SeatTaken);
-        Assert.Equal(Palette.SeatColours[0], h.View.Players.color[0]);
+        Assert.Equal(Palette.SeatColours[0], h.View.Seats.color[0]);
         Assert.Equal("Asha", h.Seat(0).playerName_Text!.Text);
         Assert.Equal("ravi_k", h.Seat(1).playerName_Text!.Text); // no playerName: the user name
         Assert.Equal("40", h.Seat(0).ScoreText!.Text);
         // missed turns 0, 2, 1 and a vacant seat
         int Marks(int i) => h.Seat(i).skip_Tgs.Count(t => t.IsOn);
         Assert.Equal(new[] { 3, 1, 2, 0 }, Enumerable.Range(0, 4).Select(Marks));
-        Assert.False(h.View.Players.chairs_Obj[3].ActiveSelf);
+        Assert.False(h.View.Seats.chairs_Obj[3].ActiveSelf);
         Assert.Equal("me", h.TokenOf(0, 0).PlayerID);
     }
 
@@ -82,7 +82,7 @@ public class LudoSeatTests
     {
         var h = new LudoTableHarness();
         h.Board.GameStartCallback(Load("game_running.json", m => Model(m).tableConfig!.limit = "TurnLimit"));
-        var counter = h.View.Players;
+        var counter = h.View.Seats;
         Assert.True(counter.countText_Obj!.ActiveSelf);
         Assert.Equal("18", counter.countText!.Text);
         h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).roundCompleted = 13; }));

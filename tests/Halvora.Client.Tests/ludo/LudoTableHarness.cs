@@ -85,7 +85,7 @@ sealed class LudoTableHarness
     }
 
     public GamePlay Board => View.GamePlay;
-    public Chair Seat(int i) => View.Players.chairs[i];
+    public Chair Seat(int i) => View.Seats.chairs[i];
     public Token TokenOf(int seat, int index) => Seat(seat).token[index];
 
     public void Run(double seconds) => Loop.Advance(seconds, 1.0 / 100);

@@ -17,7 +17,7 @@ public class ScreenTests
     public void The_countdown_from_five_slaps_on_two_one_and_zero_colours_three_two_one_and_closes_at_once()
     {
         var t = new SnakeLadderTable();
-        var countdown = t.View.Countdown;
+        var countdown = t.View.StartCountdown;
         countdown.Node.SetActive(true);
         var start = t.Now;
         var shown = new List<(string text, double at, Color colour)>();

@@ -97,7 +97,7 @@ public static class LudoPreview
                     yield return Wait.Seconds(1.2);
                     b.TokenTurnCallback(Load("game_running.json", m => { m.action = "TokenTurn"; m.responsePacket!.tableModel!.diceNumber = 3; m.responsePacket.tableModel.chairs![0].playerStatus = "TokenTurn"; }));
                     yield return Wait.Seconds(1.0);
-                    if (Scenario == "picker") View.Players.chairs[0].token[0].TokenTrigger();
+                    if (Scenario == "picker") View.Seats.chairs[0].token[0].TokenTrigger();
                     TablePreviewStages.Freeze(Loop!);
                     break;
                 case "capture":

@@ -53,7 +53,7 @@ public static class LudoTableScene
 
         return new LudoTableView
         {
-            Root = root, GamePlay = gameplay, Players = players, Squares = board.Squares, Picker = picker, Result = result,
+            Root = root, GamePlay = gameplay, Seats = players, Squares = board.Squares, Picker = picker, Result = result,
             Notices = notices, StartCountdown = countdown, Clock = clock, Variant = variant, Menu = chrome.Menu, WaitingRoomSlot = waiting,
             LoadingSlot = loading, NetworkSlot = chrome.TopBar.NetworkSlot, SessionIdLabel = chrome.TopBar.Subtitle,
             SettingsPanel = chrome.Settings.Nodes.Panel, RulesPanel = chrome.Rules.Panel,

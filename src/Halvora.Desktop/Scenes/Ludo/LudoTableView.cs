@@ -6,15 +6,10 @@ using Timer = Halvora.Ludo.Timer;
 namespace Halvora.Desktop.Scenes.Ludo;
 
 /// <summary>What the Ludo table scene is made of, for the pump and for tests.</summary>
-public sealed class LudoTableView : TableView
+public sealed class LudoTableView : TableView<GamePlay, PlayerController, Result, AlertMessaging, CounterTimer>
 {
-    public required GamePlay GamePlay { get; init; }
-    public required PlayerController Players { get; init; }
     public required WayPointController Squares { get; init; }
     public required TokenSelection Picker { get; init; }
-    public required Result Result { get; init; }
-    public required AlertMessaging Notices { get; init; }
-    public required CounterTimer StartCountdown { get; init; }
     public required Timer Clock { get; init; }
     public required GameController Variant { get; init; }
     /// <summary>The session id label of the pump (top bar, under the title).</summary>

@@ -4,12 +4,21 @@ using Halvora.Shell;
 namespace Halvora.Desktop.Scenes.Shared;
 
 /// <summary>
-/// What every built table has besides its board: its root, its menu and the empty slots the table's link to the
-/// server fills.
+/// What every built table has: its root, its game's board, seats, result card, notices and start countdown, its menu
+/// and the empty slots the table's link to the server fills.
 /// </summary>
-public abstract class TableView
+public abstract class TableView<TGamePlay, TSeats, TResult, TNotices, TCountdown>
 {
     public required Node Root { get; init; }
+    /// <summary>The board: applies the server's table states and moves the tokens.</summary>
+    public required TGamePlay GamePlay { get; init; }
+    /// <summary>The four seats at the board's corners.</summary>
+    public required TSeats Seats { get; init; }
+    public required TResult Result { get; init; }
+    /// <summary>The turn notices that slide in over the table.</summary>
+    public required TNotices Notices { get; init; }
+    /// <summary>The start countdown, shown in the waiting room before the first turn.</summary>
+    public required TCountdown StartCountdown { get; init; }
     /// <summary>The top bar's menu: the settings and rules panels and the way back.</summary>
     public required TableMenu Menu { get; init; }
     /// <summary>Where the waiting room goes (full screen, above the board).</summary>

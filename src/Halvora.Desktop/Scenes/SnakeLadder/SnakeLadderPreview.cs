@@ -48,8 +48,8 @@ public static class SnakeLadderPreview
             board.GameStartCallback(State("GameStart", positions, turnSeat: -1));
             if (Stage == "countdown")
             {
-                View.Countdown.Node.SetActive(true);
-                StartRoutine(View.Countdown.PlayTimer(5));
+                View.StartCountdown.Node.SetActive(true);
+                StartRoutine(View.StartCountdown.PlayTimer(5));
                 yield return Wait.Seconds(2.15);
                 Shared.TablePreviewStages.Freeze(Loop!);
                 yield break;

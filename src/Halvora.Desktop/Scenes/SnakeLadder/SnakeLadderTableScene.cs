@@ -50,7 +50,7 @@ public static class SnakeLadderTableScene
         return new SnakeLadderTableView
         {
             Root = root, GamePlay = gamePlay, Seats = seats, Board = movement, Result = result,
-            Notices = notices, Countdown = countdown, Menu = menu, Settings = settings,
+            Notices = notices, StartCountdown = countdown, Menu = menu, Settings = settings,
             WaitingRoomSlot = waitingRoom, LoadingSlot = loading, NetworkSlot = networkSlot,
         };
     });
