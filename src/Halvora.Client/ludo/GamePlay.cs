@@ -18,7 +18,8 @@ namespace Halvora.Ludo;
 
 /// <summary>
 /// The Ludo table's board controller. The pump hands it every table message; each handler re-applies the
-/// seats and puts the tokens where the server says they are, quietly or by walking the tokens that moved.
+/// seats and puts the tokens where the server says they are, quietly or by walking the tokens that moved. One job,
+/// kept whole in one file: every message's handler and the token walk read the same board state in order.
 /// </summary>
 public sealed class GamePlay : TablePart, ILudoGamePlay
 {

@@ -6,7 +6,8 @@ namespace Halvora.Engine;
 
 /// <summary>
 /// Draws shapes, text and sprites with rlgl in the current node's local space (y up). Every shape is a
-/// triangle fan or strip with per-vertex colours, so gradients, fills and arcs share one path.
+/// triangle fan or strip with per-vertex colours, so gradients, fills and arcs share one path. One job in one file:
+/// shapes, text and images all go through the same vertices, node, alpha and pixel scale.
 /// </summary>
 internal sealed class RaylibDrawContext : IDrawContext
 {
