@@ -16,6 +16,8 @@ public sealed class AppOptions
     public bool EnvironmentGiven { get; private set; }
     public bool Debug { get; private set; }
     public string? LaunchFile { get; private set; }
+    /// <summary>A game history to play back offline.</summary>
+    public string? ReplayFile { get; private set; }
     public long? Frames { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -45,6 +47,12 @@ public sealed class AppOptions
                                       ("ludo" or "snake-ladder"). Leaving the table shows the lobby when
                                       this run can (web view and lobby bundle present), else quits.
                                       A bad file exits with code 2.
+          --replay FILE.jsonl         play a game history (the client keeps one per game in <data>/history/)
+                                      through the table that played it, offline: nothing is sent, no
+                                      broker, REST or probe. Keys: Space pause/play, Right one message
+                                      forward, 1 2 4 8 speed, Home back to the start. For a player's
+                                      dispute, a support desk or a bug report. A cut or edited file
+                                      exits with code 2 and names its line.
           --autoplay                  play the own seat automatically: roll on its dice turns, play the
                                       first highlighted token, after a short delay
           --frames N                  quit after N frames
@@ -99,6 +107,10 @@ public sealed class AppOptions
                     o.LaunchFile = Next();
                     if (string.IsNullOrWhiteSpace(o.LaunchFile)) { error = "--launch needs a file"; return null; }
                     break;
+                case "--replay":
+                    o.ReplayFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.ReplayFile)) { error = "--replay needs a game history file"; return null; }
+                    break;
                 case "--frames":
                 {
                     var v = Next();
@@ -138,6 +150,8 @@ public sealed class AppOptions
             }
         }
         if (o.LaunchFile != null && o.SceneGiven) { error = "--launch opens its own table; it cannot be used with --scene"; return null; }
+        if (o.ReplayFile != null && (o.LaunchFile != null || o.SceneGiven || o.Autoplay || o.LudoPreview != null))
+        { error = "--replay plays a recorded game; it cannot be used with --launch, --scene, --autoplay or --ludo-preview"; return null; }
         return o;
     }
 }

@@ -29,8 +29,18 @@ public static class Program
                 return 2;
             }
         }
+        Halvora.Replay.GameHistoryFile? replay = null;
+        if (options.ReplayFile != null)
+        {
+            replay = Halvora.Replay.GameHistoryFile.Read(options.ReplayFile, out var replayError);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"halvora: {replayError}");
+                return 2;
+            }
+        }
         int code;
-        try { code = Run(options, args, launch); }
+        try { code = Run(options, args, launch, replay); }
         catch (Exception e)
         {
             Log.Error($"fatal: {e}");
@@ -42,7 +52,7 @@ public static class Program
 
     private static string VersionName => AppShell.VersionName(new DesktopPlatform(null).AppVersion);
 
-    private static int Run(AppOptions options, IReadOnlyList<string> args, Launch.LaunchFile? launch)
+    private static int Run(AppOptions options, IReadOnlyList<string> args, Launch.LaunchFile? launch, Halvora.Replay.GameHistoryFile? replay)
     {
         Log.DebugEnabled = options.Debug;
         var paths = new AppPaths(options.DataDir);
@@ -50,11 +60,17 @@ public static class Program
         Log.ToFile(Path.Combine(paths.DataDir, "halvora.log"));
         Log.Info($"starting Halvora {VersionName} (environment {options.Environment}, data {paths.DataDir}{(options.Headless ? ", headless" : "")})");
 
-        // before any window: a start that hands over to the running app opens none of its own
+        // before any window: a start that hands over to the running app opens none of its own (a replay is a
+        // viewer beside it, never the app's instance)
         FrameLoop? current = null;
-        var claim = AppShell.ClaimInstance(args, options, paths, () => current?.Scenes.ActiveSceneName ?? "");
-        if (claim.Host == null) return claim.HandOverFailed ? 1 : 0;
-        using var links = claim.Host;
+        Halvora.Shell.DeepLinkHost? links = null;
+        if (replay == null)
+        {
+            var claim = AppShell.ClaimInstance(args, options, paths, () => current?.Scenes.ActiveSceneName ?? "");
+            if (claim.Host == null) return claim.HandOverFailed ? 1 : 0;
+            links = claim.Host;
+        }
+        using var linkHost = links;
 
         IRenderer renderer;
         IInputSource input;
@@ -97,7 +113,7 @@ public static class Program
         loop.Services.Set<IPrefs>(new FilePrefs(Path.Combine(paths.DataDir, "prefs.json")));
         loop.Services.Set<IPlatform>(platform);
 
-        using var shell = AppShell.Start(links, options, loop, paths, platform, window, driver);
+        using var shell = links != null ? AppShell.Start(links, options, loop, paths, platform, window, driver) : null;
         if (launch != null) Launch.LaunchStart.Install(loop, launch, paths.DataDir);
         if (options.Autoplay) Launch.AutoPlayAttach.Install(loop);
         StartupMarks.Install(loop);
@@ -109,6 +125,11 @@ public static class Program
         };
         var startScene = launch?.SceneName ?? options.StartScene;
         SceneCatalog.RegisterAll(loop);
+        if (replay != null)
+        {
+            Log.Info($"replay: playing {replay.Path}");
+            startScene = Replay.ReplayStart.Install(loop, replay);
+        }
         if (options.LudoPreview != null) Scenes.Ludo.LudoPreview.Register(loop, options.LudoPreview, options.LudoPreviewDir!);
         if (!loop.Scenes.Has(startScene))
         {

@@ -6,8 +6,9 @@ using Halvora.Session;
 namespace Halvora.Protocol;
 
 /// <summary>
-/// The player's own record of a game, for a dispute with the service: every table state the pump dispatched,
-/// in order, one JSON line each ({"receivedAt", "action", "timeStamp", "message"}), in
+/// The player's own record of a game, for a dispute with the service: a header line naming the game, the own
+/// player and the table it started at (<see cref="HeaderLine"/>), then every table state the pump dispatched, in
+/// order, one JSON line each ({"receivedAt", "action", "timeStamp", "message"}), in
 /// <c>&lt;folder&gt;/&lt;yyyyMMdd-HHmmss&gt;-&lt;game&gt;-&lt;tableId&gt;.jsonl</c>. Lines are kept in memory and
 /// written by a background task at each result, when many have gathered and when the table closes, so the main
 /// thread never waits for the disk. Every text equal to a credential of the session is replaced before writing.
@@ -33,6 +34,9 @@ public sealed class GameHistory
     /// <summary>The longest text value a cut message keeps.</summary>
     public const int CutTextChars = 512;
 
+    /// <summary>The version the header line carries; a file without a header is of the first kind.</summary>
+    public const int FormatVersion = 2;
+
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     readonly string folder;
@@ -42,6 +46,9 @@ public sealed class GameHistory
     string gameName = "";
     readonly ClientLog log;
     readonly Func<string> currentTableId;
+    readonly Func<string> ownPlayerId;
+    readonly string startTableId;
+    string ownPlayer = "";
     readonly object writeGate = new();
     List<Entry> buffer = [];
     Task writing = Task.CompletedTask;
@@ -64,14 +71,19 @@ public sealed class GameHistory
     /// <param name="secrets">The session's credentials (secret key, access token, authorization header, broker
     /// password), read with each message: the session forgets them when the table is left, before the last
     /// lines are written. Empty ones are ignored.</param>
-    /// <param name="currentTableId">The session's table id, for naming a file whose lines carry none.</param>
-    public GameHistory(string folder, Func<string> game, Func<IReadOnlyList<string>> secrets, ClientLog log, Func<string>? currentTableId = null)
+    /// <param name="currentTableId">The session's table id, for naming a file whose lines carry none; read once
+    /// here for the header too (the table the game started at, "" for a pool).</param>
+    /// <param name="ownPlayerId">The own player's id (the seat a replay shows at the bottom), read with the first line.</param>
+    public GameHistory(string folder, Func<string> game, Func<IReadOnlyList<string>> secrets, ClientLog log, Func<string>? currentTableId = null,
+        Func<string>? ownPlayerId = null)
     {
         this.folder = folder;
         this.game = game;
         this.secrets = secrets;
         this.log = log;
         this.currentTableId = currentTableId ?? (() => "");
+        this.ownPlayerId = ownPlayerId ?? (() => "");
+        startTableId = this.currentTableId() ?? "";
         lock (PendingGate)
         {
             Open.RemoveAll(w => !w.TryGetTarget(out _));
@@ -88,7 +100,7 @@ public sealed class GameHistory
             var launch = session.gameInfo_responnse;
             return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", session.authHeader];
         },
-        log, () => session.tableId);
+        log, () => session.tableId, () => session.OwnPlayerId);
 
     /// <summary>The file of this game; null until the first lines are handed to the writer.</summary>
     public string? FilePath { get; private set; }
@@ -135,6 +147,8 @@ public sealed class GameHistory
         keptBytes += text.Length;
         if (gameName.Length == 0)
             gameName = game() ?? "";
+        if (ownPlayer.Length == 0)
+            ownPlayer = ownPlayerId() ?? "";
         var table = string.IsNullOrEmpty(tableId) ? currentTableId() ?? "" : tableId;
         buffer.Add(new Entry(text, action ?? "", timeStamp, table, receivedAt, cutFrom));
         if (isResult || buffer.Count >= FlushEvery)
@@ -162,12 +176,14 @@ public sealed class GameHistory
             return;
         var batch = buffer;
         buffer = [];
+        var credentials = Credentials();
+        // the file's first batch starts with its header
+        var header = FilePath is null ? HeaderLine(gameName, ownPlayer, startTableId, credentials) : null;
         FilePath ??= Path.Combine(folder, FileName(batch));
         var path = FilePath;
-        var credentials = Credentials();
         lock (writeGate)
         {
-            writing = writing.ContinueWith(_ => Write(path, batch, credentials), CancellationToken.None,
+            writing = writing.ContinueWith(_ => Write(path, header, batch, credentials), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
             Track(writing);
         }
@@ -248,11 +264,13 @@ public sealed class GameHistory
         return [.. list.Distinct().OrderByDescending(s => s.Length)];
     }
 
-    void Write(string path, List<Entry> batch, string[] credentials)
+    void Write(string path, string? header, List<Entry> batch, string[] credentials)
     {
         try
         {
             var text = new StringBuilder();
+            if (header is not null)
+                text.Append(header).Append('\n');
             foreach (var entry in batch)
             {
                 text.Append(entry.Omitted > 0
@@ -313,6 +331,26 @@ public sealed class GameHistory
                     w.WriteStringValue(Scrub(text, credentials));
                 }
             }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// The first line of a file: <c>{"history":2,"game":…,"playerId":…,"tableId":…}</c>, the game, the own player
+    /// (no credential: the secret key is what the file never holds) and the table the game started at ("" when the
+    /// player came through a pool). It has no <c>message</c>, so no reader takes it for a table state.
+    /// </summary>
+    public static string HeaderLine(string game, string playerId, string tableId, IReadOnlyList<string> credentials)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("history", FormatVersion);
+            w.WriteString("game", Scrub(game, credentials));
+            w.WriteString("playerId", Scrub(playerId, credentials));
+            w.WriteString("tableId", Scrub(tableId, credentials));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

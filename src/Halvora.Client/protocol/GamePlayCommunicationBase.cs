@@ -37,6 +37,10 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Tab
     /// <summary>The player's record of this game; none when null.</summary>
     public GameHistory? history { get; init; }
 
+    /// <summary>Whether 20 s without a word from the server covers the table and asks for its state; off for a
+    /// replay, which has no server to fall silent.</summary>
+    public bool WatchesServerSilence { get; init; } = true;
+
     InboundReceiver<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> receiver = null!;
     MessagePump<RequestResponseModelBase<TChair, TTokenList, TRule>.Response> pump = null!;
     readonly MessageOrder order = new();
@@ -206,7 +210,8 @@ public abstract class GamePlayCommunicationBase<TChair, TTokenList, TRule> : Tab
     {
         var now = Now;
         receiver.Drops.Report(now, Log);
-        guard.Tick(now, receiver.Heard, pump.QueuedCount);
+        if (WatchesServerSilence)
+            guard.Tick(now, receiver.Heard, pump.QueuedCount);
         if (pump.Run())
             return;
         ResyncAfterOverflow();

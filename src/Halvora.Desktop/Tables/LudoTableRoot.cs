@@ -29,6 +29,7 @@ public static class LudoTableRoot
         {
             gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices, sessionID_Text = view.SessionIdLabel,
             LoadingObj = link.Loading, networkIndicator = link.Indicator, Rest = link.Rest, history = link.History,
+            WatchesServerSilence = link.IsLive,
         };
         link.Attach(view.LoadingSlot, view.NetworkSlot, pump);
         return pump;

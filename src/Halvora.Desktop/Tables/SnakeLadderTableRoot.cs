@@ -30,6 +30,7 @@ public static class SnakeLadderTableRoot
         {
             gamePlay = view.GamePlay, playerJoining = room.Room, MessageBox_Obj = view.Notices,
             LoadingObj = link.Loading, networkIndicator = link.Indicator, Rest = link.Rest, history = link.History,
+            WatchesServerSilence = link.IsLive,
         };
         link.Attach(view.LoadingSlot, view.NetworkSlot, pump);
         return pump;

@@ -29,6 +29,10 @@ public sealed record TableApp
     /// <summary>Where each game's history file goes; null keeps no history.</summary>
     public string? HistoryFolder { get; init; }
 
+    /// <summary>A replay of a game history: the feed stands in for the broker client and the REST helper, so the
+    /// table talks to nothing; null for a live table.</summary>
+    public Halvora.Replay.ReplayFeed? Replay { get; init; }
+
     public SessionState State => Session.State;
 
     /// <summary>The app's parts as the loop of <paramref name="scene"/> holds them; the run-long objects are made

@@ -25,9 +25,18 @@ public sealed class TableLink
         _scene = scene;
         _app = app;
         Node = new Node(nodeName);
-        Broker = Node.Add(new RabbitMQClientController { MqSource = () => app.State.gameInfo_responnse?.mq, Log = app.Log });
+        Component broker = app.Replay is { } replay
+            ? Node.Add(replay)
+            : Node.Add(new RabbitMQClientController { MqSource = () => app.State.gameInfo_responnse?.mq, Log = app.Log });
+        _brokerPart = broker;
+        Broker = (ITableBroker)broker;
         Loading = LoadingOverlayView.Build(_aside);
-        Indicator = LoadingOverlayView.BuildNetworkIndicator(_aside, System.Numerics.Vector3.Zero);
+        // a replay probes nothing: its pill says what the table is
+        Component indicator = app.Replay is null
+            ? LoadingOverlayView.BuildNetworkIndicator(_aside, System.Numerics.Vector3.Zero)
+            : ReplayBarView.BuildBadge(_aside);
+        _indicatorPart = indicator;
+        Indicator = (INetworkIndicator)indicator;
         Log = new TableLog(app.State, app.Log);
         Exits = new TableExits(app.State, Log, app.Lobby, Indicator, app.Prefs,
             () => scene.Loop.Scenes.LoadScene(ZqConstants.Scene.Dashboard));
@@ -37,15 +46,23 @@ public sealed class TableLink
     /// <summary>The node of the broker client and, once attached, the pump.</summary>
     public Node Node { get; }
 
-    public RabbitMQClientController Broker { get; }
+    private readonly Component _brokerPart;
+    private readonly Component _indicatorPart;
+
+    /// <summary>The broker client, or a replay's feed.</summary>
+    public ITableBroker Broker { get; }
     public LoadingText Loading { get; }
-    public NetworkStrengthChecker Indicator { get; }
+    /// <summary>The "ms" indicator, or a replay's badge.</summary>
+    public INetworkIndicator Indicator { get; }
     public TableLog Log { get; }
     public TableExits Exits { get; }
     public RequestChannel Channel { get; }
 
     /// <summary>The REST helper of the still-matching check.</summary>
-    public IRestGet Rest => new ServerControllerRest(_app.Http);
+    public IRestGet Rest => _app.Replay ?? (IRestGet)new ServerControllerRest(_app.Http);
+
+    /// <summary>Whether the table talks to a server (not a replay): only then does silence from it mean anything.</summary>
+    public bool IsLive => _app.Replay is null;
 
     /// <summary>This table's history record, when the app keeps histories.</summary>
     public GameHistory? History => _app.HistoryFolder is { } folder ? GameHistory.ForSession(folder, _app.State, _app.Log) : null;
@@ -76,7 +93,7 @@ public sealed class TableLink
         Broker = Broker,
         Log = _app.Log,
         Clock = _app.Clock,
-        Pictures = new TablePictures(Broker, _app.Http, _app.Session.Get_Profile_Image),
+        Pictures = new TablePictures(_brokerPart, _app.Http, _app.Session.Get_Profile_Image),
         Prefs = _app.Prefs,
     };
 
@@ -85,7 +102,7 @@ public sealed class TableLink
     public void Attach(Node loadingSlot, Node networkSlot, Component pump)
     {
         Loading.Node.SetParent(loadingSlot);
-        Indicator.Node.SetParent(networkSlot);
+        _indicatorPart.Node.SetParent(networkSlot);
         Node.Add(pump);
         AttachNode();
     }

@@ -31,8 +31,11 @@ public sealed class GameHistoryTests : IDisposable
             rig.Advance(0.1);
     }
 
+    // the table states, after the file's header line
     static List<JsonElement> Lines(string path) =>
-        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).Where(l => !l.TryGetProperty("history", out _)).ToList();
+
+    static JsonElement Header(string path) => JsonDocument.Parse(File.ReadLines(path).First()).RootElement.Clone();
 
     [Theory]
     [InlineData(Game.Ludo, "ludo")]
@@ -54,6 +57,13 @@ public sealed class GameHistoryTests : IDisposable
         Assert.True(history.Written.Wait(TimeSpan.FromSeconds(5)));
         var path = history.FilePath!;
         Assert.Matches(@"[/\\]\d{8}-\d{6}-" + name + "-T100\\.jsonl$", path);
+        // the header: the game, the own player (a replay's bottom seat) and the table the game started at
+        var header = Header(path);
+        Assert.Equal(GameHistory.FormatVersion, header.GetProperty("history").GetInt32());
+        Assert.Equal(name, header.GetProperty("game").GetString());
+        Assert.Equal("me", header.GetProperty("playerId").GetString());
+        Assert.Equal("T100", header.GetProperty("tableId").GetString());
+        Assert.False(header.TryGetProperty("message", out _));
         var lines = Lines(path);
         Assert.Equal(["WaitingForPlayer", "GameStart", "DiceTurn", "DiceTurn", "Result"], lines.Select(l => l.GetProperty("action").GetString()));
         Assert.Equal([10L, 11, 12, 13, 14], lines.Select(l => l.GetProperty("timeStamp").GetInt64()));
