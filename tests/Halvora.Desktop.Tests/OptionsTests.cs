@@ -44,6 +44,7 @@ public class OptionsTests
         Assert.True(s.SceneGiven);
         var preview = Ok("--ludo-preview", "result", Path.GetTempPath());
         Assert.Equal(("result", "LudoPreview"), (preview.LudoPreview, preview.StartScene));
+        Assert.Equal("g.jsonl", Ok("--replay", "g.jsonl", "--headless").ReplayFile);
         Assert.True(Ok("-h").Help);
         Assert.True(Ok("--help").Help);
     }
@@ -72,6 +73,10 @@ public class OptionsTests
     [InlineData("--ludo-preview needs one of", "--ludo-preview", "nope", "/tmp")]
     [InlineData("--ludo-preview needs one of", "--ludo-preview", "board", "/no/such/folder")]
     [InlineData("--ludo-preview needs one of", "--ludo-preview", "board")]
+    [InlineData("--replay needs a game history file", "--replay")]
+    [InlineData("--replay needs a game history file", "--replay", "--headless")]
+    [InlineData("--replay plays a recorded game", "--replay", "g.jsonl", "--launch", "t.json")]
+    [InlineData("--replay plays a recorded game", "--replay", "g.jsonl", "--autoplay")]
     public void Bad_values_give_an_error_and_no_options(string expected, params string[] args)
     {
         var o = AppOptions.Parse(args, out var error);
@@ -84,7 +89,7 @@ public class OptionsTests
     public void The_help_names_every_option_and_what_leaving_a_launched_table_does()
     {
         foreach (var option in new[] { "--help", "--version", "--headless", "--automation", "--data-dir", "--environment", "--debug",
-                     "--launch", "--autoplay", "--frames", "--screenshot-at", "--scene", "--ludo-preview" })
+                     "--launch", "--replay", "--autoplay", "--frames", "--screenshot-at", "--scene", "--ludo-preview" })
             Assert.Contains(option, AppOptions.Usage);
         foreach (var stage in Halvora.Desktop.Scenes.Ludo.LudoPreview.Names)
             Assert.Contains(stage, AppOptions.Usage);
@@ -100,20 +105,26 @@ public class OptionsTests
         var stderr = Console.Error;
         var o = new StringWriter();
         var e = new StringWriter();
+        var cut = Path.Combine(Directory.CreateTempSubdirectory("halvora-replay-").FullName, "20261226-035732-ludo-T1.jsonl");
+        File.WriteAllText(cut, "{\"history\":2,\"game\":\"ludo\",\"playerId\":\"me\",\"tableId\":\"\"}\n{\"receivedAt\":\"2026-12-26T03:57:3");
         try
         {
             Console.SetOut(o);
             Console.SetError(e);
             Assert.Equal(0, Program.Main(["--help"]));
             Assert.Equal(2, Program.Main(["--frames", "zero"]));
+            // a cut history stops the app before any window, naming the line
+            Assert.Equal(2, Program.Main(["--replay", cut]));
         }
         finally
         {
             Console.SetOut(stdout);
             Console.SetError(stderr);
+            Directory.Delete(Path.GetDirectoryName(cut)!, true);
         }
         Assert.Contains("Usage: Halvora.Desktop", o.ToString());
         Assert.Contains("--frames needs a positive whole number", e.ToString());
+        Assert.Contains("line 2 is not complete JSON", e.ToString());
     }
 }
 

@@ -175,7 +175,7 @@ public sealed class GameHistoryFile
                 return null;
             }
             if (!e.TryGetProperty("action", out var actionValue) || actionValue.ValueKind != JsonValueKind.String ||
-                !e.TryGetProperty("timeStamp", out var stampValue) || !stampValue.TryGetInt64(out var stamp) ||
+                !e.TryGetProperty("timeStamp", out var stampValue) || !Whole(stampValue, out var stamp) ||
                 !e.TryGetProperty("message", out var message))
             {
                 error = Fail("lacks its \"action\", \"timeStamp\" or \"message\"");
@@ -189,12 +189,12 @@ public sealed class GameHistoryFile
 
             if (e.TryGetProperty("omitted", out var omitted))
             {
-                notes.Add($"line {number}: {(omitted.TryGetInt64(out var n) ? n : 0)} later messages were not kept (the game's history was full)");
+                notes.Add($"line {number}: {(Whole(omitted, out var n) ? n : 0)} later messages were not kept (the game's history was full)");
                 continue;
             }
             if (e.TryGetProperty("cut", out var cut) && cut.ValueKind == JsonValueKind.True)
             {
-                notes.Add($"line {number}: a message of {(e.TryGetProperty("length", out var len) && len.TryGetInt64(out var l) ? l : 0)} bytes was kept cut; it is left out");
+                notes.Add($"line {number}: a message of {(e.TryGetProperty("length", out var len) && Whole(len, out var l) ? l : 0)} bytes was kept cut; it is left out");
                 continue;
             }
             if (message.ValueKind != JsonValueKind.Object)
@@ -204,7 +204,7 @@ public sealed class GameHistoryFile
             }
             // the line's head is written from its message: a head that disagrees was edited
             if (Text(message, "action") != action || !message.TryGetProperty("timeStamp", out var inner) ||
-                !inner.TryGetInt64(out var innerStamp) || innerStamp != stamp)
+                !Whole(inner, out var innerStamp) || innerStamp != stamp)
             {
                 error = Fail("does not match its message (its action or time stamp differs: the file was edited?)");
                 return null;
@@ -233,6 +233,13 @@ public sealed class GameHistoryFile
         if (!hasHeader)
             startTable = lines.Any(l => l.Action == ServerManager.GamePlayRequest.GetTableDetails) ? "" : FirstTableId(lines);
         return new GameHistoryFile(path, game, own, startTable, hasHeader, lines, notes);
+    }
+
+    // a whole number, whatever kind of value an edited line put there
+    static bool Whole(JsonElement e, out long value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out value);
     }
 
     static string? Text(JsonElement e, string name) =>
