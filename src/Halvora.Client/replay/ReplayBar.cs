@@ -22,6 +22,9 @@ public sealed class ReplayBar : Component
     public Label? State;
     public Image? Progress;
 
+    // it follows the feed and the keys, which wake the loop themselves
+    protected override bool NeedsEveryFrame => false;
+
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Writes the feed's state into the labels.</summary>

@@ -62,6 +62,7 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
         Started = true;
         ApplyScale();
         action();
+        Schedule();
     }
 
     public void SubscribeQueue(string routingKey, Action action) => action();
@@ -89,6 +90,9 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
 
     // ---------- playback ----------
 
+    // a resting loop wakes for the next due message or the end of a step (see Schedule), not every frame
+    protected override bool NeedsEveryFrame => false;
+
     protected override void Update()
     {
         if (!Started)
@@ -107,6 +111,17 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
             DeliverDue();
         }
         ApplyScale();
+        Schedule();
+    }
+
+    // The frame of the next thing the feed does: the next message due, or the end of a step.
+    void Schedule()
+    {
+        if (Loop is not { } loop || !Started)
+            return;
+        double? target = stepUntil ?? (Controls.Paused || AtEnd ? null : History.Lines[Delivered].Offset);
+        if (target is { } at)
+            loop.RequestFrameAt(loop.Time.UnscaledTime + Math.Max(0, at - Position) / Controls.Speed);
     }
 
     /// <summary>Space: pauses, or plays on.</summary>
@@ -115,6 +130,7 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
         stepUntil = null;
         Controls.Paused = !Controls.Paused;
         ApplyScale();
+        Schedule();
     }
 
     /// <summary>1, 2, 4 or 8 times the recorded pace.</summary>
@@ -122,6 +138,7 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
     {
         Controls.Speed = speed;
         ApplyScale();
+        Schedule();
     }
 
     /// <summary>
@@ -142,6 +159,7 @@ public sealed class ReplayFeed : TablePart, ITableBroker, IRestGet
             stepUntil = Math.Max(Position + MinStep, Math.Min(due, Position + MaxStep));
         }
         ApplyScale();
+        Schedule();
     }
 
     void DeliverDue()

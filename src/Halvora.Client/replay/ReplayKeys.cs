@@ -15,6 +15,9 @@ public sealed class ReplayKeys : Component
     /// <summary>Builds the table afresh and plays from the start.</summary>
     public required Action Restart { get; init; }
 
+    // it follows the feed and the keys, which wake the loop themselves
+    protected override bool NeedsEveryFrame => false;
+
     protected override void Update()
     {
         while (Keys.TryTake(out var key))

@@ -95,7 +95,7 @@ public static class ReplayStart
         var root = scene.Root;
         SharedUi.BuildBackground(root);
         var card = new Node("Card", root) { Size = new Vector2(560, 200) };
-        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = new Shadow(Palette.CardShadow, new Vector2(0, -8), 24), Outline = new Outline(Palette.CardEdge, 1.5f) });
+        card.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(Palette.CardEdge, 1.5f) });
         new Node("Text", card) { Size = new Vector2(520, 40), LocalPosition = new Vector3(0, 30, 0) }
             .Add(new Label { Text = LeftText, FontSize = 24, Bold = true, Color = Palette.Text });
         new Node("Keys", card) { Size = new Vector2(520, 30), LocalPosition = new Vector3(0, -36, 0) }
@@ -107,6 +107,9 @@ public static class ReplayStart
     {
         public required ReplayInput Keys { get; init; }
         public required string Table { get; init; }
+
+        // a key press wakes a resting loop
+        protected override bool NeedsEveryFrame => false;
 
         protected override void Update()
         {
