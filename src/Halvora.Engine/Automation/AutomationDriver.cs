@@ -290,6 +290,7 @@ public sealed class AutomationDriver : IDisposable
         Component? handler = n.Get<Button>() ?? (Component?)n.Get<Toggle>() ?? n.Get<Slider>();
         handler ??= n.Components.FirstOrDefault(c => c is IPointerClickHandler);
         if (handler != null) w.WriteBoolean("interactable", handler.Enabled && Engine.Input.IsInteractable(handler));
+        if (handler != null && KeyboardFocus.For(_loop) is { RingVisible: true } focus && focus.Focused == handler) w.WriteBoolean("focused", true);
         if (n.Get<Toggle>() is { } t) w.WriteBoolean("isOn", t.IsOn);
         if (n.Get<Slider>() is { } s) w.WriteNumber("value", s.Value);
         if (n.Tag != null) w.WriteString("tag", n.Tag);

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Halvora.Engine;
 
 /// <summary>A clickable control. Tints the node's Image while pressed or not interactable.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IInteractable
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IInteractable, IFocusable
 {
     public bool Interactable { get; set; } = true;
+    public bool Focusable { get; set; } = true;
     public event Action? OnClick;
     /// <summary>Multiplier applied to the graphic while the pointer holds it.</summary>
     public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f);
@@ -27,6 +28,8 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     public void RemoveAllListeners() => OnClick = null;
 
+    bool IFocusable.Activate() => Click();
+
     private void Fire()
     {
         var h = OnClick;
@@ -47,10 +50,11 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 }
 
 /// <summary>An on/off control. Shows <see cref="Checkmark"/> while on.</summary>
-public sealed class Toggle : Component, IPointerClickHandler, IInteractable
+public sealed class Toggle : Component, IPointerClickHandler, IInteractable, IFocusable
 {
     private bool _isOn;
     public bool Interactable { get; set; } = true;
+    public bool Focusable { get; set; } = true;
     /// <summary>A node made active while on (optional).</summary>
     public Node? Checkmark { get; set; }
     /// <summary>Toggles in one group behave as radio buttons.</summary>
@@ -84,7 +88,19 @@ public sealed class Toggle : Component, IPointerClickHandler, IInteractable
             if (t != this && t.GroupName == GroupName) t.IsOn = false;
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEvent e)
+    /// <summary>Flips it as a click does (only when interactable and active); returns whether it could.</summary>
+    public bool Click()
+    {
+        if (!IsActiveAndEnabled || !Engine.Input.IsInteractable(this)) return false;
+        Flip();
+        return true;
+    }
+
+    bool IFocusable.Activate() => Click();
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent e) => Flip();
+
+    private void Flip()
     {
         if (GroupName != null && _isOn) return; // radio buttons stay on
         IsOn = !IsOn;
