@@ -279,7 +279,19 @@ public sealed class AutomationDriver : IDisposable
         w.WriteEndObject();
         if (alpha < 0.999f) w.WriteNumber("alpha", Math.Round(alpha, 3));
         var label = n.Get<Label>();
-        if (label != null && label.Enabled) { w.WriteString("text", label.PlainText); w.WriteString("color", label.Color.ToHex()); }
+        if (label != null && label.Enabled)
+        {
+            w.WriteString("text", label.PlainText); w.WriteString("color", label.Color.ToHex());
+            if (_loop.Renderer is ITextMetrics metrics && metrics.Measure(label) is { } extent)
+            {
+                w.WriteNumber("fontPx", Math.Round(extent.FontPixels, 2));
+                var tr = extent.ScreenRect;
+                w.WriteStartObject("textRect");
+                w.WriteNumber("x", Math.Round(tr.X, 1)); w.WriteNumber("y", Math.Round(tr.Y, 1));
+                w.WriteNumber("w", Math.Round(tr.Width, 1)); w.WriteNumber("h", Math.Round(tr.Height, 1));
+                w.WriteEndObject();
+            }
+        }
         var img = n.Get<Image>();
         if (img != null && img.Enabled)
         {

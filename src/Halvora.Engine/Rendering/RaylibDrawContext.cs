@@ -620,4 +620,36 @@ internal sealed class RaylibDrawContext : IDrawContext
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// The font size a label is drawn at (in its node's units, after shrinking to fit) and the box its glyphs'
+    /// lines cover in its node's space (y up), laid out as <see cref="DrawLabel"/> lays it out.
+    /// </summary>
+    public (float FontSize, RectF Box)? MeasureLabel(Label l, float pixelScale)
+    {
+        if (l.PlainText.Trim().Length == 0) return null;
+        var keep = _pixelScale;
+        _pixelScale = MathF.Max(0.01f, pixelScale);
+        try
+        {
+            var r = l.Node.LocalRect;
+            var size = FittedSize(l, r);
+            var lines = Layout(l.Runs, size, l.Bold, l.Wrap && r.Width > 0 ? r.Width : float.PositiveInfinity, out _, l.LineSpacing);
+            float lineH = size * l.LineSpacing;
+            float blockH = size + (lines.Count - 1) * lineH;
+            float top = -(r.Y + r.Height), bottom = -r.Y;
+            float y = l.VAlign switch { VAlign.Top => top, VAlign.Bottom => bottom - blockH, _ => (top + bottom) / 2 - blockH / 2 };
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            foreach (var line in lines)
+            {
+                if (line.width <= 0) continue;
+                float x = l.Align switch { HAlign.Left => r.X, HAlign.Right => r.X + r.Width - line.width, _ => r.X + r.Width / 2 - line.width / 2 };
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + line.width);
+            }
+            if (x1 < x0) return null;
+            // y down to y up
+            return (size, new RectF(x0, -(y + blockH), x1 - x0, blockH));
+        }
+        finally { _pixelScale = keep; }
+    }
 }

@@ -38,7 +38,7 @@ public sealed class RaylibOptions
 /// Draws the tree in a Raylib window: design units (1280x800) scaled to the window with letterboxing.
 /// Everything here runs on the main thread (the thread that created it).
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
+public sealed class RaylibRenderer : IRenderer, IClipboard, ITextMetrics, IDisposable
 {
     internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly RaylibOptions _o;
@@ -146,6 +146,23 @@ public sealed class RaylibRenderer : IRenderer, IClipboard, IDisposable
     }
     public float Scale => _scale;
     public Vector2 Offset => _offset;
+
+    public TextExtent? Measure(Label label)
+    {
+        var n = label.Node;
+        var ws = n.WorldScale;
+        float nodeScale = MathF.Max(MathF.Abs(ws.X), MathF.Abs(ws.Y));
+        if (_ctx.MeasureLabel(label, nodeScale * _scale) is not { } m) return null;
+        var b = m.Box;
+        ReadOnlySpan<Vector2> corners =
+        [
+            Screen.WorldToScreen(n.LocalToWorld(new Vector2(b.Left, b.Top)), _design),
+            Screen.WorldToScreen(n.LocalToWorld(new Vector2(b.Right, b.Top)), _design),
+            Screen.WorldToScreen(n.LocalToWorld(new Vector2(b.Left, b.Bottom)), _design),
+            Screen.WorldToScreen(n.LocalToWorld(new Vector2(b.Right, b.Bottom)), _design),
+        ];
+        return new TextExtent(m.FontSize * nodeScale * _scale, RectF.Bounds(corners));
+    }
 
     /// <summary>Window pixels to design screen units (origin top-left, y down).</summary>
     public Vector2 WindowToDesign(Vector2 px) => (px - _offset) / _scale;
