@@ -59,8 +59,10 @@ ludo ludo-board 4.5 board & ludo ludo-tokens 6 tokens & ludo ludo-picker 6.5 pic
 ludo ludo-capture 6 capture & ludo ludo-result 4 result & ludo ludo-result-lost 4 lost & shots_done
 ludo ludo-settings 4 settings & ludo ludo-rules 4 rules & ludo ludo-alert 4 alert & shots_done
 ludo ludo-loading 7 loading & ludo ludo-notices 5 notice & ludo ludo-classic-green 4.5 classic & shots_done
+HALVORA_PREVIEW_MARKS=1 ludo ludo-colour-marks 6 tokens & HALVORA_PREVIEW_MARKS=1 ludo ludo-colour-marks-green 4.5 classic & shots_done
 echo "Snakes and Ladders"
 snakes snakeladder-waiting-2 4 waiting2 & snakes snakeladder-waiting-4 4 waiting4 & snakes snakeladder-countdown 6 countdown & shots_done
 snakes snakeladder-board 4 board & snakes snakeladder-ladder 6.5 ladder & snakes snakeladder-snake 6.5 snake & shots_done
 snakes snakeladder-result 4.5 result & snakes snakeladder-result-lost 4.5 lost & snakes snakeladder-settings 4 settings & shots_done
 snakes snakeladder-rules 4 rules & snakes snakeladder-alert 4 alert & snakes snakeladder-loading 7 loading & shots_done
+HALVORA_PREVIEW_MARKS=1 snakes snakeladder-colour-marks 4 board & shots_done

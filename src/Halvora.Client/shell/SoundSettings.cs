@@ -24,24 +24,11 @@ public sealed class SoundSettings : TablePart
 
     private IPrefs Prefs => Services.Prefs;
 
-    // a player id comes from the launch description: kept short and plain inside a key
-    private string Player
-    {
-        get
-        {
-            var id = Session.LoginPlayerId;
-            if (string.IsNullOrEmpty(id)) id = Session.OwnPlayerId;
-            id = new string((id ?? "").Where(char.IsAsciiLetterOrDigit).Take(64).ToArray());
-            return id;
-        }
-    }
-
     protected override void Awake()
     {
         var prefs = Prefs;
-        var player = Player;
-        EffectsOn = prefs.GetInt(EffectsKey + player, 1) != 0;
-        MusicOn = prefs.GetInt(MusicKey + player, 1) != 0;
+        EffectsOn = prefs.GetInt(PlayerSettingKey.For(EffectsKey, Session), 1) != 0;
+        MusicOn = prefs.GetInt(PlayerSettingKey.For(MusicKey, Session), 1) != 0;
         effects_Toggle?.SetIsOnWithoutNotify(EffectsOn);
         music_Toggle?.SetIsOnWithoutNotify(MusicOn);
         if (!wired)
@@ -56,7 +43,7 @@ public sealed class SoundSettings : TablePart
     public void SetEffects(bool on)
     {
         EffectsOn = on;
-        Prefs.SetInt(EffectsKey + Player, on ? 1 : 0);
+        Prefs.SetInt(PlayerSettingKey.For(EffectsKey, Session), on ? 1 : 0);
         // applied first: switching the effects on clicks, switching them off is already silent
         Apply();
         Sounds.Click_Sound();
@@ -65,7 +52,7 @@ public sealed class SoundSettings : TablePart
     public void SetMusic(bool on)
     {
         MusicOn = on;
-        Prefs.SetInt(MusicKey + Player, on ? 1 : 0);
+        Prefs.SetInt(PlayerSettingKey.For(MusicKey, Session), on ? 1 : 0);
         Apply();
         Sounds.Click_Sound();
     }

@@ -25,13 +25,13 @@ public static class LudoArt
     /// The board picture in base order: base b in corner b (bottom-left, then clockwise): soft gradients and
     /// rounded cells, the one art of every variant.
     /// </summary>
-    public static void DrawBoard(IDrawContext d)
+    public static void DrawBoard(IDrawContext d, bool marks = false)
     {
         d.Shadow(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, new Shadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));
         d.RoundedRect(Vector2.Zero, new Vector2(BoardSize + 18, BoardSize + 18), 16, Color.FromHex("#0E2A52"));
         d.RoundedRect(Vector2.Zero, new Vector2(BoardSize, BoardSize), 8, Color.FromHex("#F4F7FB"));
 
-        for (int k = 0; k < 4; k++) DrawBase(d, k);
+        for (int k = 0; k < 4; k++) DrawBase(d, k, marks);
 
         var grid = Color.FromHex("#C9D6E6");
         // the lines between cells are the backdrop showing through: one rectangle per arm, not one outline per cell
@@ -43,7 +43,11 @@ public static class LudoArt
         {
             var route = Route(k);
             var col = Palette.SeatColours[k];
-            for (int p = TrackSquares; p < TrackSquares + 5; p++) DrawCell(d, route[p], Palette.Lighten(col, 0.1f));
+            for (int p = TrackSquares; p < TrackSquares + 5; p++)
+            {
+                DrawCell(d, route[p], Palette.Lighten(col, 0.1f));
+                if (marks) SeatMarks.DrawFlat(d, k, ToLocal2(route[p]), 18, Palette.Darken(col, 0.45f));
+            }
             DrawCell(d, route[0], col);
             // an arrow into the home column
             var entry = ToLocal(route[TrackSquares - 1]);
@@ -85,7 +89,9 @@ public static class LudoArt
     /// <summary>Radius of a base slot's outline: a token resting there sits inside it.</summary>
     public const float SlotRadius = 24;
 
-    private static void DrawBase(IDrawContext d, int k)
+    private static Vector2 ToLocal2(Vector2 cell) { var p = ToLocal(cell); return new Vector2(p.X, p.Y); }
+
+    private static void DrawBase(IDrawContext d, int k, bool marks)
     {
         var col = Palette.SeatColours[k];
         var centreCell = Turn(new Vector2(2.5f, 2.5f), k);
@@ -102,6 +108,8 @@ public static class LudoArt
             d.Circle(s, SlotRadius, col.WithAlpha(0.1f));
             d.Ring(s, SlotRadius - 3, SlotRadius, 0, 360, Palette.Darken(col, 0.85f).WithAlpha(0.85f));
         }
+        // the colour's mark between the four slots, where no token rests
+        if (marks) SeatMarks.DrawFlat(d, k, c, 30, Palette.Darken(col, 0.6f));
     }
 
     public static void Star(IDrawContext d, Vector2 c, float outer, float inner, Color col)
@@ -118,7 +126,7 @@ public static class LudoArt
 
     // ---------- pawns ----------
 
-    public static void DrawPawn(IDrawContext d, TokenSkin? skin, float scale = 1f)
+    public static void DrawPawn(IDrawContext d, TokenSkin? skin, float scale = 1f, bool marks = false)
     {
         var body = skin?.Body ?? Color.Grey;
         var rim = skin?.Rim ?? Palette.Darken(Color.Grey, 0.6f);
@@ -130,6 +138,7 @@ public static class LudoArt
         d.RadialGradient(new Vector2(-4, 5) * scale, 9 * scale, light.WithAlpha(0.9f), light.WithAlpha(0));
         d.Circle(new Vector2(0, 1.2f) * scale, 5 * scale, rim.WithAlpha(0.55f));
         d.Circle(new Vector2(-1, 2.5f) * scale, 2.2f * scale, Color.White.WithAlpha(0.8f));
+        if (marks && skin != null) SeatMarks.Draw(d, SeatMarks.IndexOf(skin.Body), new Vector2(0, 1.2f) * scale, 17 * scale);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
+using Halvora.Shell;
 using static Halvora.Desktop.Scenes.Ludo.LudoBoardGeometry;
 
 namespace Halvora.Desktop.Scenes.Ludo;
@@ -20,6 +21,8 @@ public sealed class LudoBoardView
     public required Node Travel { get; init; }
     public required Node Effects { get; init; }
     public required TokenSelection Picker { get; init; }
+    /// <summary>The colour-blind marks switch the pieces' art reads.</summary>
+    public required ColourMarksSetting Marks { get; init; }
 
     readonly Dictionary<Vector2, Waypoint> byCell = new();
     Node badgeTemplate = null!;
@@ -27,14 +30,14 @@ public sealed class LudoBoardView
     Node SquaresNode => Squares.Node;
 
     /// <summary>The board on <paramref name="table"/> with the common track's squares; the picker goes on <paramref name="root"/>.</summary>
-    public static LudoBoardView Build(Node table, Node root)
+    public static LudoBoardView Build(Node table, Node root, ColourMarksSetting marks)
     {
         var area = new Node("Board", table) { Size = new Vector2(BoardSize, BoardSize), LocalPosition = LudoTableLayout.BoardCentre };
         var picture = new Node("BoardArt", area) { Size = area.Size };
         var art = new Node("Art", picture) { Size = area.Size };
-        art.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d)));
-        // the board picture never changes during a game: drawn once into a texture
-        art.Add(new CachedLayer { Margin = LudoArt.BoardSpill });
+        art.Add(new CustomDraw((d, _) => LudoArt.DrawBoard(d, marks.On)));
+        // the board picture never changes during a game: drawn once into a texture, again when the marks switch
+        SeatMarks.Redraws(marks, art.Add(new CachedLayer { Margin = LudoArt.BoardSpill }));
 
         var squaresNode = new Node("Squares", area) { Size = area.Size };
         var board = new LudoBoardView
@@ -43,7 +46,8 @@ public sealed class LudoBoardView
             Squares = squaresNode.Add<WayPointController>(),
             Travel = new Node("WaypointContainer", area) { Size = area.Size, DrawOrder = 10 },
             Effects = new Node("Effects", area) { Size = area.Size, DrawOrder = 20 },
-            Picker = BuildPicker(root),
+            Picker = BuildPicker(root, marks),
+            Marks = marks,
         };
         board.badgeTemplate = BuildBadgeTemplate();
         // the shared track first, so its squares are made once and shared by every route
@@ -67,7 +71,7 @@ public sealed class LudoBoardView
         {
             var slot = new Node($"Slot{k}", SquaresNode) { Size = new Vector2(Cell, Cell), LocalPosition = ToLocal(slots[k]) };
             chair.final_Path.Add(slot);
-            chair.token.Add(LudoTokenArt.BuildToken(slot, seat, k));
+            chair.token.Add(LudoTokenArt.BuildToken(slot, seat, k, Marks));
         }
     }
 
@@ -111,12 +115,12 @@ public sealed class LudoBoardView
     }
 
     /// <summary>"Which token?": the choices of a square several own tokens share, over a dim that closes it.</summary>
-    static TokenSelection BuildPicker(Node root)
+    static TokenSelection BuildPicker(Node root, ColourMarksSetting marks)
     {
         var n = new Node("TokenPicker", root) { Size = root.Size };
         var catcher = new Node("Outside", n) { Size = root.Size };
         catcher.Add(new Image { Color = new Color(0, 0, 0, 0.25f) });
-        var outside = catcher.Add(new Button { PressScale = false });
+        var outside = catcher.Add(new Button { PressScale = false, Focusable = false });
         var panel = new Node("Panel", n) { Size = new Vector2(176, 84), Pivot = new Vector2(0.5f, 0) };
         var panelImage = panel.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(Color.White, 2) });
         var caption = new Node("Caption", panel) { Size = new Vector2(170, 18), LocalPosition = new Vector3(0, 28, 0) };
@@ -133,7 +137,7 @@ public sealed class LudoBoardView
         cell.btn = choice.Add(new Button());
         cell.scoreText = scoreText;
         choice.Add(cell);
-        pawn.Add(new CustomDraw((d, node) => LudoArt.DrawPawn(d, node.Parent?.Get<TokenSelectionCell>()?.tokenImg, 0.95f)));
+        pawn.Add(new CustomDraw((d, node) => LudoArt.DrawPawn(d, node.Parent?.Get<TokenSelectionCell>()?.tokenImg, 0.95f, marks.On)));
 
         var picker = n.Add(new TokenSelection
         {

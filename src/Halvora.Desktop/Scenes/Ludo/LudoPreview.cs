@@ -32,6 +32,7 @@ public static class LudoPreview
             app.State.gameInfo_responnse = new GameInfo_Response { playerId = "me", gameType = name == "classic" ? "NoLimit" : "TurnLimit" };
             app.State.tempLoginResponse = new LoginResponse { playerId = "me" };
             app.State.ColorType = name == "classic" ? "Green" : "Sky";
+            TablePreviewStages.UseMarksSettingFromEnvironment(app);
             // the table as it is before it talks to the server: nothing it sends goes anywhere
             var (view, link) = Tables.LudoTableRoot.BuildTable(scene, app);
             link.AttachNode();

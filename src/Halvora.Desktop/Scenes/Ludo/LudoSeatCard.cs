@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
+using Halvora.Shell;
 
 namespace Halvora.Desktop.Scenes.Ludo;
 
@@ -12,7 +13,7 @@ namespace Halvora.Desktop.Scenes.Ludo;
 /// </summary>
 public static class LudoSeatCard
 {
-    public static Chair Build(Node parent, int i, PlayerController players)
+    public static Chair Build(Node parent, int i, PlayerController players, ColourMarksSetting colourMarks)
     {
         // the seat's colour follows the board's theme (the working colours), read when drawn
         Color Col() => i < players.color.Length && players.color[i].A > 0 ? players.color[i] : Palette.SeatColours[i];
@@ -29,6 +30,8 @@ public static class LudoSeatCard
         var avatarImage = avatarPic.Add(new Image { Shape = ShapeKind.Circle, Color = new Color(1, 1, 1, 0.95f), PreserveAspect = true });
         avatarPic.Add(new CustomDraw((d, node) => LudoArt.DrawAvatarPlaceholder(d, node, 60, Palette.Darken(Col(), 0.8f))));
         var ring = SeatCard.TurnRing(avatar, "RingBack", 86, Vector3.Zero, Color.White);
+        // the seat colour's mark on the avatar's rim, while the player's colour-blind marks are on
+        SeatMarks.Badge(avatar, colourMarks, Col, 26, new Vector3(-28, 28, 0));
         var ringNode = ring.Node;
         // tinted in the seat's colour, as the avatar is
         var selfImage = SeatCard.YouTag(avatar, new Vector2(40, 18), new Vector3(0, -40, 0), Color.White, Color.White);

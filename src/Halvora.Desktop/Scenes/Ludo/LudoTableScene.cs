@@ -25,14 +25,16 @@ public static class LudoTableScene
 
         var table = new Node("Table", root) { Size = root.Size };
         var gameplay = table.Add<GamePlay>();
-        var board = LudoBoardView.Build(table, root);
-        var players = BuildSeats(table, gameplay, board);
+        // the pieces' art reads the player's colour-blind marks switch, which the settings panel holds
+        var marks = new ColourMarksSetting();
+        var board = LudoBoardView.Build(table, root, marks);
+        var players = BuildSeats(table, gameplay, board, marks);
         board.AddEffects(gameplay);
         LudoTablePanels.BuildPrizeBanner(table, gameplay);
         var clock = LudoTablePanels.BuildCounterAndClock(table, players, board.Squares);
 
         // the top bar, menu panels and back key are the same on both tables
-        var chrome = TableChrome.Build<GamePlayManager>(root, "Ludo", LudoRules);
+        var chrome = TableChrome.Build<GamePlayManager>(root, "Ludo", LudoRules, marks: marks);
         // one board art for every variant; the variant only names the table
         var variant = root.Add(new GameController { name_Text = new List<Label> { chrome.TopBar.Title } });
 
@@ -61,7 +63,7 @@ public static class LudoTableScene
     });
 
     /// <summary>The four seats, each with its route and tokens on the board, and the token art in base order.</summary>
-    static PlayerController BuildSeats(Node table, GamePlay gameplay, LudoBoardView board)
+    static PlayerController BuildSeats(Node table, GamePlay gameplay, LudoBoardView board, ColourMarksSetting marks)
     {
         var seatsNode = new Node("Seats", table) { Size = table.Size };
         var players = seatsNode.Add<PlayerController>();
@@ -83,7 +85,7 @@ public static class LudoTableScene
 
         for (int i = 0; i < 4; i++)
         {
-            var chair = LudoSeatCard.Build(seatsNode, i, players);
+            var chair = LudoSeatCard.Build(seatsNode, i, players, marks);
             players.chairs.Add(chair);
             players.chairs_Obj.Add(chair.Node);
             board.AddRoute(chair, i);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
+using Halvora.Shell;
 
 namespace Halvora.Desktop.Scenes.Ludo;
 
@@ -11,7 +12,7 @@ public static class LudoTokenArt
 {
     public const float TokenSize = 34;
 
-    public static Token BuildToken(Node slot, int seat, int index)
+    public static Token BuildToken(Node slot, int seat, int index, ColourMarksSetting marks)
     {
         var n = new Node($"Token{seat}_{index}", slot) { Size = new Vector2(TokenSize, TokenSize) };
         var glow = new Node("Glow", n) { Size = new Vector2(56, 56) };
@@ -20,7 +21,7 @@ public static class LudoTokenArt
         glow.Add(new CustomDraw((d, _) => LudoArt.DrawGlow(d, token.stackScale)));
         ring.Add(new CustomDraw((d, _) => LudoArt.DrawSpinRing(d, token.stackScale)));
         var art = new Node("Pawn", n) { Size = n.Size };
-        art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone, token.stackScale)));
+        art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone, token.stackScale, marks.On)));
         // the key (1-4) that plays this token, shown while the own player may play it
         var key = new Node("Key", n) { Size = new Vector2(16, 16), LocalPosition = new Vector3(11, 11, 0), DrawOrder = 2 };
         key.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Gold, Outline = new Outline(Palette.BackgroundEdge, 1.5f), RaycastTarget = false });

@@ -7,14 +7,15 @@ namespace Halvora.Desktop.Scenes.Shared;
 /// <summary>A menu panel: the dimmed full-screen node, its card's body, its close button and the dim that closes it too.</summary>
 public sealed record MenuPanelNodes(Node Panel, Node Body, Button Close, Button Outside);
 
-/// <summary>The settings panel: the panel and its two switches.</summary>
-public sealed record SettingsPanelNodes(MenuPanelNodes Nodes, Toggle Effects, Toggle Music);
+/// <summary>The settings panel: the panel and its switches.</summary>
+public sealed record SettingsPanelNodes(MenuPanelNodes Nodes, Toggle Effects, Toggle Music, Toggle ColourMarks);
 
 /// <summary>The settings and rules panels of a table screen's menu, shared by both tables.</summary>
 public static class TableMenuPanels
 {
     public const string SettingsTitle = "Settings";
     public const string RulesTitle = "How to play";
+    public const string ColourMarksCaption = "Colour-blind marks";
 
     /// <summary>
     /// A dimmed full-screen panel with a card, a title and a close button; content goes under "Card/Body". With
@@ -43,15 +44,20 @@ public static class TableMenuPanels
         return new MenuPanelNodes(n, body, closeButton, outside);
     }
 
-    /// <summary>Settings: a switch for the sound effects and one for the music (a desktop has nothing to vibrate).</summary>
+    /// <summary>
+    /// Settings: a switch for the sound effects, one for the music (a desktop has nothing to vibrate) and one for
+    /// the colour-blind marks (off until the player switches it on).
+    /// </summary>
     public static SettingsPanelNodes BuildSettings(Node root, int drawOrder, bool closesItself = true)
     {
-        var nodes = BuildPanel(root, "SettingsPanel", SettingsTitle, new Vector2(460, 300), drawOrder, closesItself);
-        var effects = SwitchRow(nodes.Body, "SoundEffects", "Sound effects", 44);
-        var music = SwitchRow(nodes.Body, "Music", "Music", -20);
-        new Node("Version", nodes.Body) { Size = new Vector2(380, 20), LocalPosition = new Vector3(0, -82, 0) }
-            .Add(new Label { Text = "Halvora " + (typeof(TableMenuPanels).Assembly.GetName().Version?.ToString(3) ?? ""), FontSize = 14, Color = Palette.SecondaryText });
-        return new SettingsPanelNodes(nodes, effects, music);
+        var nodes = BuildPanel(root, "SettingsPanel", SettingsTitle, new Vector2(460, 370), drawOrder, closesItself);
+        var effects = SwitchRow(nodes.Body, "SoundEffects", "Sound effects", 78);
+        var music = SwitchRow(nodes.Body, "Music", "Music", 16);
+        var marks = SwitchRow(nodes.Body, "ColourMarks", ColourMarksCaption, -46);
+        marks.SetIsOnWithoutNotify(false);
+        new Node("Version", nodes.Body) { Size = new Vector2(380, 22), LocalPosition = new Vector3(0, -106, 0) }
+            .Add(new Label { Text = "Halvora " + (typeof(TableMenuPanels).Assembly.GetName().Version?.ToString(3) ?? ""), FontSize = 16, Color = Palette.SecondaryText });
+        return new SettingsPanelNodes(nodes, effects, music, marks);
     }
 
     static Toggle SwitchRow(Node body, string name, string caption, float y)
@@ -91,7 +97,7 @@ public static class TableMenuPanels
 
 /// <summary>What <see cref="TableChrome"/> puts on a table.</summary>
 public sealed record TableChromeNodes<TMenu>(TopBarNodes TopBar, TMenu Menu, SettingsPanelNodes Settings, MenuPanelNodes Rules,
-    SoundSettings Sound, TableBackKey BackKey) where TMenu : TableMenu;
+    SoundSettings Sound, ColourMarksSetting ColourMarks, TableBackKey BackKey, KeyboardFocus Focus) where TMenu : TableMenu;
 
 /// <summary>
 /// The menu side of a table screen, the same on both tables: the top bar, the settings panel (its switches act
@@ -101,7 +107,9 @@ public static class TableChrome
 {
     public const int PanelDrawOrder = 70;
 
-    public static TableChromeNodes<TMenu> Build<TMenu>(Node root, string title, IReadOnlyList<string> rules, bool settingsCloseItself = true)
+    /// <param name="marks">the table's colour-blind marks switch, which its art already reads; a new one when none</param>
+    public static TableChromeNodes<TMenu> Build<TMenu>(Node root, string title, IReadOnlyList<string> rules, bool settingsCloseItself = true,
+        ColourMarksSetting? marks = null)
         where TMenu : TableMenu, new()
     {
         var bar = TableTopBar.Build(root, title);
@@ -114,7 +122,14 @@ public static class TableChrome
         });
         // on the bar, which is always shown: a scene built off the tree moves its root's children, not the root
         var sound = bar.Bar.Add(new SoundSettings { effects_Toggle = settings.Effects, music_Toggle = settings.Music });
+        marks ??= new ColourMarksSetting();
+        marks.marks_Toggle = settings.ColourMarks;
+        bar.Bar.Add(marks);
         var back = bar.Bar.Add(new TableBackKey { Menu = menu, PanelCloseButtons = { settings.Nodes.Close, rulesPanel.Close } });
-        return new TableChromeNodes<TMenu>(bar, menu, settings, rulesPanel, sound, back);
+        // every control of the table, the shared dialogs over it included, is reachable with Tab and Enter
+        settings.Nodes.Outside.Focusable = false;
+        rulesPanel.Outside.Focusable = false;
+        var focus = bar.Bar.Add(new KeyboardFocus { RingColor = Palette.Gold });
+        return new TableChromeNodes<TMenu>(bar, menu, settings, rulesPanel, sound, marks, back, focus);
     }
 }

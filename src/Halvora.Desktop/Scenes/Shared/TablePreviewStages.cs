@@ -22,6 +22,16 @@ public static class TablePreviewStages
     public static string Avatar(string name, int colour) =>
         $"{AssetsBase}/assets/avatars/{char.ToUpperInvariant(name[0])}-{colour.ToString(CultureInfo.InvariantCulture)}.png";
 
+    /// <summary>
+    /// With HALVORA_PREVIEW_MARKS=1 the preview's player has the colour-blind marks switched on, kept as a player's
+    /// choice is, so the table shows them from its first frame. Call before the table is built.
+    /// </summary>
+    public static void UseMarksSettingFromEnvironment(Tables.TableApp app)
+    {
+        if (System.Environment.GetEnvironmentVariable("HALVORA_PREVIEW_MARKS") == "1")
+            app.Prefs.SetInt(PlayerSettingKey.For(ColourMarksSetting.Key, app.State), 1);
+    }
+
     /// <summary>Holds the table still at the moment a preview shows (scaled time stops; the "ms" label goes on).</summary>
     public static void Freeze(FrameLoop loop) => loop.Time.TimeScale = 0;
 

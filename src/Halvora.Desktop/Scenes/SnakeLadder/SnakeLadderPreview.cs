@@ -21,6 +21,7 @@ public static class SnakeLadderPreview
         var app = Tables.TableApp.From(scene);
         app.State.gameInfo_responnse = new Halvora.Session.GameInfo_Response { playerId = Own };
         app.State.tempLoginResponse = new Halvora.Session.LoginResponse { playerId = Own };
+        Shared.TablePreviewStages.UseMarksSettingFromEnvironment(app);
         // the table as it is before it talks to the server: nothing it sends goes anywhere
         var (view, link) = Tables.SnakeLadderTableRoot.BuildTable(scene, app);
         link.AttachNode();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
+using Halvora.Shell;
 using Halvora.SnakeLadder;
 using static Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderTableLayout;
 using Art = Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderArt;
@@ -13,15 +14,15 @@ namespace Halvora.Desktop.Scenes.SnakeLadder;
 /// </summary>
 public static class SnakeLadderSeatCard
 {
-    public static PlayerController BuildAll(Node table, Node board, Sprite heart)
+    public static PlayerController BuildAll(Node table, Node board, Sprite heart, ColourMarksSetting marks)
     {
         var seatsNode = new Node("Seats", table) { Size = table.Size };
         var controller = seatsNode.Add(new PlayerController());
-        for (int s = 0; s < 4; s++) controller.chairs[s] = Build(seatsNode, board, s, heart);
+        for (int s = 0; s < 4; s++) controller.chairs[s] = Build(seatsNode, board, s, heart, marks);
         return controller;
     }
 
-    static Chair Build(Node parent, Node board, int s, Sprite heart)
+    static Chair Build(Node parent, Node board, int s, Sprite heart, ColourMarksSetting marks)
     {
         var colour = Palette.SeatColours[s];
         var card = new Node("Seat" + s, parent) { Size = SeatSize, LocalPosition = SeatCentres[s] };
@@ -49,6 +50,8 @@ public static class SnakeLadderSeatCard
         avatar.Add(new ShowWhenPictured());
         chair.userIcone_BG_Obj = avatarBg;
         chair.userIcone_Obj = avatar;
+        // the seat colour's mark on the avatar's rim, while the player's colour-blind marks are on
+        SeatMarks.Badge(card, marks, () => colour, 26, avatarCentre + new Vector3(-28, 28, 0));
 
         chair.isSelf_Obj = SeatCard.YouTag(card, new Vector2(44, 20), new Vector3(-62, -44, 0), Palette.Gold, Palette.Card).Node;
 
@@ -89,7 +92,11 @@ public static class SnakeLadderSeatCard
             var highlight = new Node("Highlight", tokenNode) { Size = new Vector2(46, 46) };
             highlight.Add(new Image { Shape = ShapeKind.Ring, RingThickness = 3, Color = Color.White });
             var pawnColour = colour;
-            tokenNode.Add(new CustomDraw((d, _) => Art.DrawPawn(d, 16, pawnColour)));
+            tokenNode.Add(new CustomDraw((d, _) =>
+            {
+                Art.DrawPawn(d, 16, pawnColour);
+                if (marks.On) SeatMarks.Draw(d, s, new Vector2(0, 1), 18);
+            }));
             chair.token[t] = tokenNode.Add(new Token());
             // hidden until a record places it
             tokenNode.SetActive(false);

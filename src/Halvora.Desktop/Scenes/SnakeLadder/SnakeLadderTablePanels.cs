@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
+using Halvora.Shell;
 using Halvora.SnakeLadder;
 using static Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderTableLayout;
 using Art = Halvora.Desktop.Scenes.SnakeLadder.SnakeLadderArt;
@@ -44,9 +45,9 @@ public static class SnakeLadderTablePanels
     }
 
     // the top bar, the settings and rules panels and the back key are the ones both tables share
-    public static (GamePlayManager menu, SettingsPopup settings) BuildMenu(Node root, out Node networkSlot)
+    public static (GamePlayManager menu, SettingsPopup settings) BuildMenu(Node root, ColourMarksSetting marks, out Node networkSlot)
     {
-        var chrome = TableChrome.Build<GamePlayManager>(root, "Snakes & Ladders", SnakeLadderTableScene.Rules, settingsCloseItself: false);
+        var chrome = TableChrome.Build<GamePlayManager>(root, "Snakes & Ladders", SnakeLadderTableScene.Rules, settingsCloseItself: false, marks: marks);
         networkSlot = chrome.TopBar.NetworkSlot;
         // this table's settings pop-up closes itself (a click, then hidden 0.1 s later) and sounds when it shows
         var settings = chrome.Settings.Nodes.Panel.Add(new SettingsPopup

@@ -29,7 +29,9 @@ public static class SnakeLadderTableScene
         var (boardNode, movement, pictures, ruleTemplate) = SnakeLadderBoardView.Build(table);
         // one heart picture for the seats' marks and the missed-turn notice
         var heart = Art.Heart();
-        var seats = SnakeLadderSeatCard.BuildAll(table, boardNode, heart);
+        // the pieces' art reads the player's colour-blind marks switch, which the settings panel holds
+        var marks = new ColourMarksSetting();
+        var seats = SnakeLadderSeatCard.BuildAll(table, boardNode, heart, marks);
         var prize = SnakeLadderTablePanels.BuildPrize(table);
         SnakeLadderTablePanels.BuildLimit(table, seats);
         var result = SnakeLadderResultView.Build(table, size);
@@ -41,7 +43,7 @@ public static class SnakeLadderTableScene
         gamePlay.poolPrize_Text = prize;
         gamePlay.result_Obj = result.Node;
 
-        var (menu, settings) = SnakeLadderTablePanels.BuildMenu(root, out var networkSlot);
+        var (menu, settings) = SnakeLadderTablePanels.BuildMenu(root, marks, out var networkSlot);
         var notices = SnakeLadderTablePanels.BuildNotices(root, size, heart);
         var waitingRoom = new Node("WaitingRoomSlot", root) { Size = size, DrawOrder = 40 };
         var countdown = SnakeLadderTablePanels.BuildCountdown(root);
