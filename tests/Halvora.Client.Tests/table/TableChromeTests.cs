@@ -83,7 +83,7 @@ public class TableChromeTests
         var t = new EitherTable(game);
         foreach (var path in new[] { "TopBar/Back", "TopBar/Settings", "TopBar/Rules", "TopBar/NetworkSlot", "TopBar/Title", "TopBar/Subtitle" })
             Assert.NotNull(t.Root.Find(path));
-        Assert.Equal(new[] { "Sound effects", "Music" },
+        Assert.Equal(new[] { "Sound effects", "Music", "Colour-blind marks" },
             t.Settings.Find("Card/Body")!.Children.Where(r => r.Find("Switch") != null).Select(r => r.Find("Text")!.Get<Label>()!.Text));
         Assert.Equal("How to play", t.Rules.Find("Card/Title")!.Get<Label>()!.Text);
         Assert.True(t.Rules.Find("Card/Body/List")!.Children.Count >= 5);
