@@ -66,7 +66,7 @@ public static class SharedUi
         var message = new Node("Message", box) { Size = new Vector2(AlertWidth - 70, 96), LocalPosition = new Vector3(0, -2, 0) };
         var messageText = message.Add(new Label
         {
-            FontSize = 18, Color = Palette.SecondaryText, Wrap = true, ShrinkToFit = true, MinFontSize = 12,
+            FontSize = 18, Color = Palette.SecondaryText, Wrap = true, ShrinkToFit = true, MinFontSize = 16,
         });
 
         var row = new Node("Buttons", box) { Size = new Vector2(AlertWidth - 60, 52), LocalPosition = new Vector3(0, -94, 0) };

@@ -59,6 +59,9 @@ public sealed class KeyboardFocus : Component
         _ringNode = null;
     }
 
+    // it follows key presses and what they open and close: nothing to do on a frame where nothing happened
+    protected internal override bool NeedsEveryFrame => false;
+
     protected internal override void Update()
     {
         if (For(RequireLoop) != this) return;

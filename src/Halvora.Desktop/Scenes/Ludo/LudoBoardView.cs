@@ -91,7 +91,7 @@ public sealed class LudoBoardView
         flashNode.Add(new Group { Alpha = 0.55f });
         var flash = flashNode.Add(new Image { CornerRadius = 9, Color = Color.White, RaycastTarget = false, Enabled = false });
         var row = n.Add(new TokenRowLayout());
-        var scoreRow = new Node("Score", n) { Size = new Vector2(90, 24), LocalPosition = new Vector3(0, 30, 0), DrawOrder = 5 };
+        var scoreRow = new Node("Score", n) { Size = new Vector2(110, 26), LocalPosition = new Vector3(0, 32, 0), DrawOrder = 5 };
         scoreRow.Add(new HorizontalLayout { Spacing = 2 });
         scoreRow.SetActive(false);
         var anchor = new Node("PickerAnchor", n) { Size = new Vector2(10, 10), LocalPosition = new Vector3(0, 62, 0) };
@@ -107,9 +107,9 @@ public sealed class LudoBoardView
 
     static Node BuildBadgeTemplate()
     {
-        var n = new Node("BadgeTemplate") { Size = new Vector2(26, 20) };
+        var n = new Node("BadgeTemplate") { Size = new Vector2(34, 24) };
         var img = n.Add(new Image { CornerRadius = 6, Outline = new Outline(Color.White, 1.5f), RaycastTarget = false });
-        var text = new Node("Text", n) { Size = n.Size }.Add(new Label { FontSize = 12, Bold = true, Color = Color.White });
+        var text = new Node("Text", n) { Size = n.Size }.Add(new Label { FontSize = 16, Bold = true, Color = Color.White });
         n.Add(new ScoreBadge { image = img, text = text });
         return n;
     }
@@ -121,19 +121,19 @@ public sealed class LudoBoardView
         var catcher = new Node("Outside", n) { Size = root.Size };
         catcher.Add(new Image { Color = new Color(0, 0, 0, 0.25f) });
         var outside = catcher.Add(new Button { PressScale = false, Focusable = false });
-        var panel = new Node("Panel", n) { Size = new Vector2(176, 84), Pivot = new Vector2(0.5f, 0) };
+        var panel = new Node("Panel", n) { Size = new Vector2(200, 104), Pivot = new Vector2(0.5f, 0) };
         var panelImage = panel.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow, Outline = new Outline(Color.White, 2) });
-        var caption = new Node("Caption", panel) { Size = new Vector2(170, 18), LocalPosition = new Vector3(0, 28, 0) };
-        caption.Add(new Label { Text = "Which token?", FontSize = 14, Bold = true, Color = Color.White });
-        var row = new Node("Choices", panel) { Size = new Vector2(170, 52), LocalPosition = new Vector3(0, -10, 0) };
+        var caption = new Node("Caption", panel) { Size = new Vector2(150, 22), LocalPosition = new Vector3(-6, 36, 0) };
+        caption.Add(new Label { Text = "Which token?", FontSize = 16, Bold = true, Color = Color.White });
+        var row = new Node("Choices", panel) { Size = new Vector2(190, 62), LocalPosition = new Vector3(0, -12, 0) };
         row.Add(new HorizontalLayout { Spacing = 6 });
-        var closeButton = TableButtons.Close(panel, "Close", 26, new Vector3(84, 38, 0), 14, new Outline(Color.White, 2));
+        var closeButton = TableButtons.Close(panel, "Close", 30, new Vector3(94, 46, 0), 16, new Outline(Color.White, 2));
 
-        var choice = new Node("ChoiceTemplate") { Size = new Vector2(48, 48) };
+        var choice = new Node("ChoiceTemplate") { Size = new Vector2(52, 60) };
         choice.Add(new Image { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 10 });
         var cell = new TokenSelectionCell();
-        var pawn = new Node("Pawn", choice) { Size = new Vector2(34, 34), LocalPosition = new Vector3(0, 4, 0) };
-        var scoreText = new Node("Score", choice) { Size = new Vector2(40, 14), LocalPosition = new Vector3(0, -17, 0) }.Add(new Label { FontSize = 12, Bold = true, Color = Palette.Gold });
+        var pawn = new Node("Pawn", choice) { Size = new Vector2(34, 34), LocalPosition = new Vector3(0, 8, 0) };
+        var scoreText = new Node("Score", choice) { Size = new Vector2(50, 18), LocalPosition = new Vector3(0, -19, 0) }.Add(new Label { FontSize = 16, Bold = true, Color = Palette.Gold });
         cell.btn = choice.Add(new Button());
         cell.scoreText = scoreText;
         choice.Add(cell);

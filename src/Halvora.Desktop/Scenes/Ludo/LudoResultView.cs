@@ -48,7 +48,7 @@ public static class LudoResultView
         var scoreText = new Node("Score", header) { Size = new Vector2(140, 24), LocalPosition = new Vector3(190, -60, 0) }.Add(new Label { Text = "", FontSize = 18, Bold = true, Align = HAlign.Right });
 
         // the column heads sit just under the header, the rows just under them
-        ResultCard.ColumnHeads(card, "ListHead", new Vector2(580, 20), 62, new Vector2(140, 20), 14,
+        ResultCard.ColumnHeads(card, "ListHead", new Vector2(580, 20), 62, new Vector2(140, 20), 16,
             [("RANK", -222, HAlign.Left), ("PLAYER", -82, HAlign.Left), ("SCORE", 100, HAlign.Right), ("WINNINGS", 206, HAlign.Right)]);
         var container = ResultCard.Rows(card, "Rows", new Vector2(580, 56), 6, 46);
         var rowTemplate = BuildRow();

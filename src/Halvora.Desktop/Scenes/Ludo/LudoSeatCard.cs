@@ -22,7 +22,7 @@ public static class LudoSeatCard
         var turn = SeatCard.TurnHighlight(n, new Vector2(252, 120), Color.Clear, 15, Pulse.Swelling(0.015f));
         var turn1 = new Node("TurnTag", n) { Size = new Vector2(92, 22), LocalPosition = new Vector3(0, 66, 0) };
         turn1.Add(new Image { Color = Palette.Gold, CornerRadius = 11, RaycastTarget = false });
-        new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 14, Bold = true, Color = Palette.BackgroundEdge });
+        new Node("Text", turn1) { Size = turn1.Size }.Add(new Label { Text = "TURN", FontSize = 16, Bold = true, Color = Palette.BackgroundEdge });
 
         var avatar = new Node("Avatar", n) { Size = new Vector2(68, 68), LocalPosition = new Vector3(-74, 4, 0) };
         var avatarBack = avatar.Add(new Image { Shape = ShapeKind.Circle });
@@ -34,7 +34,7 @@ public static class LudoSeatCard
         SeatMarks.Badge(avatar, colourMarks, Col, 26, new Vector3(-28, 28, 0));
         var ringNode = ring.Node;
         // tinted in the seat's colour, as the avatar is
-        var selfImage = SeatCard.YouTag(avatar, new Vector2(40, 18), new Vector3(0, -40, 0), Color.White, Color.White);
+        var selfImage = SeatCard.YouTag(avatar, new Vector2(50, 22), new Vector3(0, -40, 0), Color.White, Color.White);
         var self = selfImage.Node;
 
         var nameLabel = SeatCard.Name(n, 100, new Vector3(18, 30, 0), new Vector2(0.5f, 0.5f));

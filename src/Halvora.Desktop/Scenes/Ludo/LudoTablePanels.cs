@@ -35,12 +35,12 @@ public static class LudoTablePanels
     {
         var counter = new Node("TurnsLeft", parent) { Size = new Vector2(230, 62), LocalPosition = LudoTableLayout.LimitPosition };
         counter.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow });
-        new Node("Caption", counter) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TURNS LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
+        new Node("Caption", counter) { Size = new Vector2(220, 20), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TURNS LEFT", FontSize = 16, Bold = true, Color = Palette.SecondaryText });
         var countText = new Node("Count", counter) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "0", FontSize = 26, Bold = true });
 
         var clockNode = new Node("TimeLeft", parent) { Size = new Vector2(230, 62), LocalPosition = LudoTableLayout.LimitPosition };
         clockNode.Add(new Image { Color = Palette.Card, CornerRadius = 12, Shadow = Palette.CardShadow });
-        new Node("Caption", clockNode) { Size = new Vector2(220, 18), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
+        new Node("Caption", clockNode) { Size = new Vector2(220, 20), LocalPosition = new Vector3(0, 15, 0) }.Add(new Label { Text = "TIME LEFT", FontSize = 16, Bold = true, Color = Palette.SecondaryText });
         var timeText = new Node("Time", clockNode) { Size = new Vector2(220, 30), LocalPosition = new Vector3(0, -9, 0) }.Add(new Label { Text = "00:00", FontSize = 26, Bold = true });
         var clock = clockNode.Add(new Timer { timeText = timeText, timerIsRunning = false });
 

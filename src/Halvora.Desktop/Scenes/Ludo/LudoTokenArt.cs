@@ -23,11 +23,11 @@ public static class LudoTokenArt
         var art = new Node("Pawn", n) { Size = n.Size };
         art.Add(new CustomDraw((d, _) => LudoArt.DrawPawn(d, token.tokenIcone, token.stackScale, marks.On)));
         // the key (1-4) that plays this token, shown while the own player may play it
-        var key = new Node("Key", n) { Size = new Vector2(16, 16), LocalPosition = new Vector3(11, 11, 0), DrawOrder = 2 };
+        var key = new Node("Key", n) { Size = new Vector2(22, 22), LocalPosition = new Vector3(12, 12, 0), DrawOrder = 2 };
         key.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Gold, Outline = new Outline(Palette.BackgroundEdge, 1.5f), RaycastTarget = false });
         new Node("Text", key) { Size = key.Size }.Add(new Label
         {
-            Text = (index + 1).ToString(CultureInfo.InvariantCulture), FontSize = 12, Bold = true, Color = Palette.BackgroundEdge,
+            Text = (index + 1).ToString(CultureInfo.InvariantCulture), FontSize = 16, Bold = true, Color = Palette.BackgroundEdge,
         });
         n.Add(new TokenKeyBadge { token = token, badge = key });
         // the pawn's own node takes the click (its art child only draws)
@@ -54,7 +54,7 @@ public sealed class TokenKeyBadge : Halvora.Table.TablePart
         badge.SetActive(own && token.active_Obj_0 is { ActiveSelf: true });
         // it sits on the pawn's rim, however large the pawn is drawn
         var k = token.stackScale;
-        badge.LocalPosition = new Vector3(11 * k, 11 * k, 0);
+        badge.LocalPosition = new Vector3(12 * k, 12 * k, 0);
         badge.LocalScale = new Vector3(MathF.Max(0.85f, k));
     }
 }

@@ -50,7 +50,7 @@ public static class LoadingOverlayView
         var signal = new Node("Signal", pill) { Size = new Vector2(22, 18), LocalPosition = new Vector3(-36, 0, 0) };
         var signalImage = signal.Add(new Image { Sprite = SignalBars, Color = Palette.Green, RaycastTarget = false });
         var text = new Node("Ms", pill) { Size = new Vector2(70, 30), LocalPosition = new Vector3(12, 0, 0) };
-        var label = text.Add(new Label { Text = "--ms", FontSize = 14, Bold = true, Color = Palette.Text });
+        var label = text.Add(new Label { Text = "--ms", FontSize = 16, Bold = true, Color = Palette.Text });
         pill.SetActive(false);
         return node.Add(new NetworkStrengthChecker { canvas_Obj = pill, txtNetSpeed = label, SignelImage = signalImage });
     }

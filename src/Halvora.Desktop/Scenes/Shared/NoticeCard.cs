@@ -11,7 +11,7 @@ public static class NoticeCard
         var titleLabel = new Node("Title", card) { Size = title.Size, Pivot = pivot, LocalPosition = title.At }
             .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true });
         var messageLabel = new Node("Message", card) { Size = message.Size, Pivot = pivot, LocalPosition = message.At }
-            .Add(new Label { FontSize = 15, Color = Palette.SecondaryText, Align = HAlign.Left, ShrinkToFit = true });
+            .Add(new Label { FontSize = 16, Color = Palette.SecondaryText, Align = HAlign.Left, ShrinkToFit = true });
         return (titleLabel, messageLabel);
     }
 }

@@ -35,7 +35,7 @@ public static class SeatCard
     {
         var you = new Node("You", parent) { Size = size, LocalPosition = at };
         var image = you.Add(new Image { Color = fill, CornerRadius = size.Y / 2, RaycastTarget = false });
-        new Node("Text", you) { Size = size }.Add(new Label { Text = "YOU", FontSize = 12, Bold = true, Color = text });
+        new Node("Text", you) { Size = size }.Add(new Label { Text = "YOU", FontSize = 16, Bold = true, Color = text });
         you.SetActive(false);
         return image;
     }
@@ -43,13 +43,13 @@ public static class SeatCard
     /// <summary>The player's name, bold, left-aligned, shrinking to fit its width.</summary>
     public static Label Name(Node parent, float width, Vector3 at, Vector2 pivot) =>
         new Node("Name", parent) { Size = new Vector2(width, 26), Pivot = pivot, LocalPosition = at }
-            .Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+            .Add(new Label { FontSize = 18, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 16 });
 
     /// <summary>The "Score" caption and the gold score beside it; returns the score's label ("0" at first).</summary>
     public static Label Score(Node parent, (Vector2 Size, Vector3 At) caption, (Vector2 Size, Vector3 At) value, int fontSize, Vector2 pivot)
     {
         new Node("ScoreCaption", parent) { Size = caption.Size, Pivot = pivot, LocalPosition = caption.At }
-            .Add(new Label { Text = "Score", FontSize = 14, Color = Palette.SecondaryText, Align = HAlign.Left });
+            .Add(new Label { Text = "Score", FontSize = 16, Color = Palette.SecondaryText, Align = HAlign.Left });
         return new Node("Score", parent) { Size = value.Size, Pivot = pivot, LocalPosition = value.At }
             .Add(new Label { Text = "0", FontSize = fontSize, Bold = true, Color = Palette.Gold, Align = HAlign.Left });
     }

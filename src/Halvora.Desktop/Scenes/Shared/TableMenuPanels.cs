@@ -79,17 +79,17 @@ public static class TableMenuPanels
     /// <summary>How to play: the game's rules, one numbered line each.</summary>
     public static MenuPanelNodes BuildRules(Node root, int drawOrder, IReadOnlyList<string> rules)
     {
-        var nodes = BuildPanel(root, "RulesPanel", RulesTitle, new Vector2(640, 100 + rules.Count * 62 + 20), drawOrder);
+        var nodes = BuildPanel(root, "RulesPanel", RulesTitle, new Vector2(640, 100 + rules.Count * 70 + 20), drawOrder);
         var list = new Node("List", nodes.Body) { Size = nodes.Body.Size };
         list.Add(new VerticalLayout { Spacing = 10 });
         for (int i = 0; i < rules.Count; i++)
         {
-            var row = new Node($"Rule{i + 1}", list) { Size = new Vector2(560, 52) };
+            var row = new Node($"Rule{i + 1}", list) { Size = new Vector2(560, 60) };
             var dot = new Node("Number", row) { Size = new Vector2(30, 30), LocalPosition = new Vector3(-262, 0, 0) };
             dot.Add(new Image { Shape = ShapeKind.Circle, Color = Palette.Gold });
             new Node("Text", dot) { Size = dot.Size }.Add(new Label { Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize = 16, Bold = true, Color = Palette.BackgroundEdge });
-            new Node("Text", row) { Size = new Vector2(510, 52), LocalPosition = new Vector3(20, 0, 0) }
-                .Add(new Label { Text = rules[i], FontSize = 17, Wrap = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+            new Node("Text", row) { Size = new Vector2(510, 60), LocalPosition = new Vector3(20, 0, 0) }
+                .Add(new Label { Text = rules[i], FontSize = 17, Wrap = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 16 });
         }
         return nodes;
     }

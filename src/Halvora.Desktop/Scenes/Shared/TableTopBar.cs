@@ -31,8 +31,8 @@ public static class TableTopBar
         var back = IconButton(bar, "Back", new Vector3(left + 42, 0, 0), DrawBackIcon);
         var titleLabel = new Node("Title", bar) { Size = new Vector2(440, 32), LocalPosition = new Vector3(0, 8, 0) }
             .Add(new Label { Text = title, FontSize = 24, Bold = true, Color = Palette.Text, ShrinkToFit = true, MinFontSize = 16 });
-        var subtitle = new Node("Subtitle", bar) { Size = new Vector2(440, 18), LocalPosition = new Vector3(0, -18, 0) }
-            .Add(new Label { Text = "", FontSize = 14, Color = Palette.SecondaryText, ShrinkToFit = true, MinFontSize = 10 });
+        var subtitle = new Node("Subtitle", bar) { Size = new Vector2(440, 20), LocalPosition = new Vector3(0, -19, 0) }
+            .Add(new Label { Text = "", FontSize = 16, Color = Palette.SecondaryText, ShrinkToFit = true, MinFontSize = 16 });
         var network = new Node("NetworkSlot", bar) { Size = new Vector2(116, 36), LocalPosition = new Vector3(right - 72, 0, 0) };
         var rules = IconButton(bar, "Rules", new Vector3(right - 166, 0, 0), DrawRulesIcon);
         var settings = IconButton(bar, "Settings", new Vector3(right - 222, 0, 0), DrawGearIcon);

@@ -128,7 +128,7 @@ public static class WaitingRoomView
         var avatar = new Node("Avatar", avatarRing) { Size = new Vector2(108, 108) };
         var picture = avatar.Add(new Image { Shape = ShapeKind.Circle, Color = Color.White, PreserveAspect = true, RaycastTarget = false });
         var name = new Node("Name", data) { Size = new Vector2(BoxWidth - 24, 30), LocalPosition = new Vector3(0, -58, 0) };
-        var nameText = name.Add(new Label { Text = "--", FontSize = 18, Bold = true, Color = Palette.Text, ShrinkToFit = true, MinFontSize = 12 });
+        var nameText = name.Add(new Label { Text = "--", FontSize = 18, Bold = true, Color = Palette.Text, ShrinkToFit = true, MinFontSize = 16 });
         var amount = new Node("Amount", data) { Size = new Vector2(BoxWidth - 24, 30), LocalPosition = new Vector3(0, -96, 0) };
         var amountText = amount.Add(new Label { Text = "₹ --", FontSize = 18, Bold = true, Color = Palette.Gold });
         data.SetActive(false);

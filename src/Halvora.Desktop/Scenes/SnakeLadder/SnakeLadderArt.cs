@@ -31,10 +31,10 @@ public static class SnakeLadderArt
         {
             var c = SquareCentre(p);
             var number = (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 14, CellNumber, true, HAlign.Left, VAlign.Top);
+            d.Text(number, c + new Vector2(-CellSize / 2 + 6, CellSize / 2 - 5), 16, CellNumber, true, HAlign.Left, VAlign.Top);
         }
         // the start mark
-        d.Text("START", SquareCentre(0) + new Vector2(0, -16), 11, Palette.Darken(Palette.SeatColours[2], 0.75f), true);
+        d.Text("START", SquareCentre(0) + new Vector2(0, -18), 16, Palette.Darken(Palette.SeatColours[2], 0.75f), true);
     }
 
     /// <summary>A pawn: a soft shadow, a darker rim, the body and a highlight.</summary>

@@ -40,7 +40,7 @@ public static class SnakeLadderResultView
         result.winResultObj = win;
         result.looseResultObj = loss;
 
-        ResultCard.ColumnHeads(card, "Columns", new Vector2(560, 20), 112, new Vector2(110, 20), 13,
+        ResultCard.ColumnHeads(card, "Columns", new Vector2(560, 20), 112, new Vector2(110, 20), 16,
             [("RANK", -260, HAlign.Left), ("PLAYER", -150, HAlign.Left), ("SCORE", 90, HAlign.Center), ("WINNINGS", 200, HAlign.Center)], leftHeadsStartAtX: true);
         // the rows hang right under their column heads
         result.Container = ResultCard.Rows(card, "Container", new Vector2(560, 62), 10, 98);
@@ -76,7 +76,7 @@ public static class SnakeLadderResultView
         cell.profile_Image = picture.Add(new Image { Enabled = false, PreserveAspect = true });
         picture.Add(new ShowWhenPictured());
         cell.name_Text = new Node("Name", row) { Size = new Vector2(200, 30), Pivot = new Vector2(0, 0.5f), LocalPosition = new Vector3(-155, 0, 0) }
-            .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 12 });
+            .Add(new Label { FontSize = 20, Bold = true, Align = HAlign.Left, ShrinkToFit = true, MinFontSize = 16 });
         cell.score_Text = new Node("Score", row) { Size = new Vector2(90, 30), LocalPosition = new Vector3(90, 0, 0) }.Add(new Label { FontSize = 20, Bold = true });
         cell.wining_Text = new Node("Winnings", row) { Size = new Vector2(130, 30), LocalPosition = new Vector3(200, 0, 0) }.Add(new Label { FontSize = 20, Bold = true });
         row.SetActive(false);

@@ -53,7 +53,7 @@ public static class SnakeLadderSeatCard
         // the seat colour's mark on the avatar's rim, while the player's colour-blind marks are on
         SeatMarks.Badge(card, marks, () => colour, 26, avatarCentre + new Vector3(-28, 28, 0));
 
-        chair.isSelf_Obj = SeatCard.YouTag(card, new Vector2(44, 20), new Vector3(-62, -44, 0), Palette.Gold, Palette.Card).Node;
+        chair.isSelf_Obj = SeatCard.YouTag(card, new Vector2(52, 22), new Vector3(-62, -44, 0), Palette.Gold, Palette.Card).Node;
 
         var left = new Vector2(0, 0.5f);
         chair.playerName_Text = SeatCard.Name(card, 124, new Vector3(-18, 30, 0), left);

@@ -19,7 +19,7 @@ public static class SnakeLadderTablePanels
         var card = new Node("PoolPrize", table) { Size = new Vector2(SeatSize.X, 86), LocalPosition = PoolPrizePosition };
         card.Add(new Image { Color = Palette.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Palette.Gold.WithAlpha(0.5f), 2) });
         new Node("Caption", card) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
-            .Add(new Label { Text = "PRIZE POOL", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
+            .Add(new Label { Text = "PRIZE POOL", FontSize = 16, Bold = true, Color = Palette.SecondaryText });
         var text = new Node("Amount", card) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) };
         return text.Add(new Label { Text = "₹0", FontSize = 30, Bold = true, Color = Palette.Gold });
     }
@@ -36,7 +36,7 @@ public static class SnakeLadderTablePanels
         var clock = new Node("Clock", card) { Size = card.Size };
         clock.Add(new Image { Color = Palette.Card.WithAlpha(0.9f), CornerRadius = 12, Outline = new Outline(Palette.SeatColours[3].WithAlpha(0.6f), 2) });
         new Node("Caption", clock) { Size = new Vector2(200, 22), LocalPosition = new Vector3(0, 20, 0) }
-            .Add(new Label { Text = "TIME LEFT", FontSize = 14, Bold = true, Color = Palette.SecondaryText });
+            .Add(new Label { Text = "TIME LEFT", FontSize = 16, Bold = true, Color = Palette.SecondaryText });
         var timer = clock.Add(new Halvora.SnakeLadder.Timer());
         timer.timeText = new Node("Text", clock) { Size = new Vector2(200, 40), LocalPosition = new Vector3(0, -10, 0) }
             .Add(new Label { Text = "00:00", FontSize = 30, Bold = true });
