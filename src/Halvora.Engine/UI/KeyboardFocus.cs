@@ -67,7 +67,8 @@ public sealed class KeyboardFocus : Component
         if (For(RequireLoop) != this) return;
         var input = Input;
         if (input.MouseDown) PointerUsed(input);
-        if (Focused != null && !IsReachable(Focused)) FocusLost();
+        // only while the ring shows: a pointer player's frames pay for no hit-test
+        if (RingVisible && Focused != null && !IsReachable(Focused)) FocusLost();
         if (input.GetKeyDown(Key.Tab))
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
