@@ -23,6 +23,9 @@ public sealed class StartupTests
             // --debug: the local web server's requests, by path
             await WaitForLogAsync(app, l => l.Any(x => x.Contains("local web server: GET /index.html 200", StringComparison.Ordinal)),
                 "the lobby page's request in the log");
+            // until the page is shown the game window (the loading screen) is the one a new start raises
+            await WaitForLogAsync(app, l => l.Any(x => x.Contains("start-up: lobby page shown", StringComparison.Ordinal)),
+                "the lobby page shown");
 
             // starting the app again, plain or with a link, hands over to this one, whose lobby comes to the front
             Assert.Equal(0, await app.StartAgainAsync());
