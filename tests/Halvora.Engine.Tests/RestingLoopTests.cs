@@ -160,6 +160,7 @@ public class RestingLoopTests
         // seconds from the frame's start to the next frame that has work
         { "nothing due", 2 },
         { "a timed wait", 0.75 },
+        { "a wait until a point of the timeline", 0.4 },
         { "a real-time wait at half speed", 0.75 },
         { "a scaled wait at half speed", 1.5 },
         { "a delayed call", 0.25 },
@@ -196,6 +197,7 @@ public class RestingLoopTests
         switch (what)
         {
             case "a timed wait": runner.StartRoutine(After(0.75, () => { })); break;
+            case "a wait until a point of the timeline": runner.StartRoutine(UntilTime(t.Loop.Time.Time + 0.4)); break;
             case "a real-time wait at half speed": t.Loop.Time.TimeScale = 0.5f; runner.StartRoutine(RealAfter(0.75)); break;
             case "a scaled wait at half speed": t.Loop.Time.TimeScale = 0.5f; runner.StartRoutine(After(0.75, () => { })); break;
             case "a delayed call": runner.Invoke(() => { }, 2f); runner.Invoke(() => { }, 0.25f); break;
@@ -209,6 +211,7 @@ public class RestingLoopTests
         static IEnumerator RealAfter(double s) { yield return Wait.Realtime(s); }
         static IEnumerator Frames() { while (true) yield return null; }
         static IEnumerator Until() { yield return Wait.Until(() => false); }
+        static IEnumerator UntilTime(double time) { yield return Wait.UntilTime(time); }
     }
 
     /// <summary>A clock the test moves, without the manual clock's exemption from the stall clamp.</summary>

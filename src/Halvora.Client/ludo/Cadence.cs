@@ -17,10 +17,12 @@ public sealed class Cadence
         due = time.Time;
     }
 
+    /// <summary>Where the timeline is now: the time the last wait was due (the start before any).</summary>
+    public double Due => due;
+
     public Wait Next(double seconds)
     {
         due += seconds;
-        var d = due;
-        return Wait.Until(() => time.Time >= d - 1e-4);
+        return Wait.UntilTime(due);
     }
 }

@@ -398,11 +398,8 @@ public sealed class GamePlay : TablePart, ILudoGamePlay
                     var square = seat.waypoint[j];
                     Sounds.Play_AS_TokenJump();
                     var target = square.Node.WorldPosition;
-                    var tn = t.Node;
-                    tn.Jump(target, jump * worldUnit, 1, jump).OnComplete(() =>
-                    {
-                        if (!tn.IsDestroyed) tn.Move(target, jump);
-                    });
+                    // a hop lands exactly on its square and the next one starts there at once
+                    t.Node.Jump(target, jump * worldUnit, 1, jump).StartAt(pace.Due);
                     yield return pace.Next(jump);
                     square.ActiveBack(colour);
                     if (j == m.tokenPosition)

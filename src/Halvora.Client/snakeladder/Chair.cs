@@ -165,7 +165,7 @@ public sealed class Chair : TablePart
         }
     }
 
-    private Wait Until(double start, int step) => Wait.Until(() => Time.Time >= start + step * RingStep - 1e-4);
+    private static Wait Until(double start, int step) => Wait.UntilTime(start + step * TimeState.Seconds(RingStep));
 
     private void SetFill(float done, int units)
     {

@@ -51,7 +51,7 @@ public sealed class CounterTimer : TablePart, ISnakeLadderStartCountdown
         Close();
     }
 
-    private Wait Until(double start, double due) => Wait.Until(() => Time.Time >= start + due - 1e-4);
+    private static Wait Until(double start, double due) => Wait.UntilTime(start + due);
 
     private void Show(int value)
     {

@@ -73,7 +73,7 @@ public sealed class Routine
                 case Wait w:
                     w.Begin(_loop);
                     if (w is Wait.EndOfFrameWait) { _waitingOn = w; return; }
-                    if (!w.KeepWaiting(_loop) && w is not null && IsImmediate(w)) continue;
+                    if (w.GoesOnAtOnceWhenOver && !w.KeepWaiting(_loop)) continue;
                     _waitingOn = w;
                     return;
                 case Routine r:
@@ -110,9 +110,6 @@ public sealed class Routine
             default: everyFrame = true; return false;
         }
     }
-
-    // A condition wait already satisfied continues at once; a timed wait always yields at least once.
-    private static bool IsImmediate(Wait w) => w.GetType().Name == "CondWait";
 }
 
 /// <summary>All running routines of a loop.</summary>

@@ -8,15 +8,29 @@ public enum PathType { Linear, CatmullRom }
 
 /// <summary>
 /// A timed change driven by the loop's tween phase (scaled time unless <see cref="TweenExtensions.SetUnscaled{T}"/>).
-/// Start values are read when the tween starts (after its delay). Default ease: OutQuad.
-/// A tween on a node dies with the node. A routine can <c>yield return</c> a tween to wait for it.
+/// It has an absolute start on the loop's timeline (<see cref="StartTime"/>: the time of the frame it is made in,
+/// or one given with <see cref="TweenExtensions.StartAt{T}"/>) and each frame takes its progress from the loop's
+/// time against it, so a late or long frame never stretches it. Start values are read when the tween starts
+/// (after its delay). Default ease: OutQuad. A tween on a node's property (position, scale, turn, size, a
+/// colour, an opacity, a fill) replaces a running tween on the same property: the older one is killed (no
+/// OnComplete) when the newer one first runs. A tween on a node dies with the node. A routine can
+/// <c>yield return</c> a tween to wait for it.
 /// </summary>
 public abstract class Tween
 {
     internal TweenManager? Manager;
+    /// <summary>The loop's manager, kept when the tween moves into a sequence (which takes it off the manager's list).</summary>
+    internal TweenManager? Home;
     internal long CreatedFrame;
+    internal double CreatedTime, CreatedUnscaledTime;
     internal bool InSequence;
-    private double _time;        // seconds since creation (incl. delay)
+    /// <summary>What the tween writes, for replacing a running tween on the same property (none: never replaced).</summary>
+    internal object? ClaimOwner;
+    internal TweenChannel Claims;
+    internal bool Claimed;
+    private double? _startTime;
+    private double _pausedAt, _pausedFor;
+    private double _time;        // seconds since the start (incl. delay)
     private bool _started;
 
     public Node? Target { get; internal set; }
@@ -53,8 +67,36 @@ public abstract class Tween
     /// <summary>Applies progress given also as seconds into the current loop (a timeline needs them exactly).</summary>
     private protected virtual void ApplyProgress(double secondsInLoop, float raw) => Apply(Ease.Evaluate(raw), raw);
 
-    public void Pause() => IsPaused = true;
-    public void Play() => IsPaused = false;
+    /// <summary>
+    /// Where the tween's time starts (its delay counts from here), on the loop's scaled timeline, or the unscaled
+    /// one for an unscaled tween: the time of the frame it was made in unless set with <see cref="TweenExtensions.StartAt{T}"/>.
+    /// </summary>
+    public double StartTime
+    {
+        get => _startTime ?? (Unscaled ? CreatedUnscaledTime : CreatedTime);
+        internal set => _startTime = value;
+    }
+
+    /// <summary>Holds the tween where it is; <see cref="Play"/> goes on from there (the pause does not count as its time).</summary>
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        _pausedAt = Now();
+    }
+
+    public void Play()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        _pausedFor += Now() - _pausedAt;
+    }
+
+    private double Now()
+    {
+        var loop = Home?.Loop;
+        return loop == null ? 0 : Unscaled ? loop.Time.UnscaledTime : loop.Time.Time;
+    }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to the end first (and calls OnComplete).</summary>
     public void Kill(bool complete = false)
@@ -80,10 +122,11 @@ public abstract class Tween
         while (IsActive) yield return null;
     }
 
-    internal void Advance(double dt)
+    /// <summary>Loop-driven: <paramref name="now"/> is the loop's time on the tween's timeline.</summary>
+    internal void AdvanceTo(double now)
     {
         if (!IsActive || IsPaused) return;
-        _time += dt;
+        _time = now - StartTime - _pausedFor;
         if (!TimeState.Reached(_time, DelaySeconds)) return;
         if (!_started) Begin();
         if (!IsActive) return;
@@ -113,6 +156,8 @@ public abstract class Tween
     private void Begin()
     {
         _started = true;
+        // a sequence's item takes its property when its sequence reaches it
+        if (InSequence) Home?.Claim(this);
         try { CaptureStart(); } catch (Exception e) { Log.Error($"tween start failed: {e}"); }
         Fire(StartHandlers);
     }
@@ -366,4 +411,5 @@ public sealed class Sequence : Tween
     }
 
     internal void KillChildren() { foreach (var (_, t) in _items) t.Kill(); }
+    internal void ForEachItem(Action<Tween> action) { foreach (var (_, t) in _items) action(t); }
 }

@@ -2,12 +2,27 @@ using System.Numerics;
 
 namespace Halvora.Engine;
 
+/// <summary>The properties a tween writes, for replacing a running tween on the same one.</summary>
+[Flags]
+internal enum TweenChannel
+{
+    None = 0,
+    X = 1, Y = 2, Position = X | Y,
+    Scale = 4, Turn = 8, Size = 16,
+    Alpha = 32, Rgb = 64, Color = Alpha | Rgb,
+    Fill = 128,
+}
+
 /// <summary>The loop's running tweens.</summary>
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
     private readonly FrameLoop _loop;
+    // who writes what now: per node or widget, the tweens that took one of its properties
+    private readonly Dictionary<object, List<Tween>> _claims = new(ReferenceEqualityComparer.Instance);
     internal TweenManager(FrameLoop loop) => _loop = loop;
+
+    internal FrameLoop Loop => _loop;
 
     public int Count => _tweens.Count(t => t.IsActive);
 
@@ -27,11 +42,40 @@ public sealed class TweenManager
 
     public T Add<T>(T tween, Node? target = null) where T : Tween
     {
-        tween.Manager = this;
+        tween.Manager = tween.Home = this;
         tween.Target = target;
         tween.CreatedFrame = _loop.Time.FrameCount;
+        tween.CreatedTime = _loop.Time.Time;
+        tween.CreatedUnscaledTime = _loop.Time.UnscaledTime;
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>A tween on a property of <paramref name="owner"/>: it will replace a running one on the same property.</summary>
+    internal T Add<T>(T tween, Node target, object owner, TweenChannel channels) where T : Tween
+    {
+        tween.ClaimOwner = owner;
+        tween.Claims = channels;
+        return Add(tween, target);
+    }
+
+    /// <summary>The tween takes its properties: older live tweens writing any of them are killed.</summary>
+    internal void Claim(Tween t)
+    {
+        if (t.Claimed || t.ClaimOwner == null || t.Claims == TweenChannel.None) return;
+        t.Claimed = true;
+        if (!_claims.TryGetValue(t.ClaimOwner, out var holders)) _claims[t.ClaimOwner] = holders = new List<Tween>(2);
+        foreach (var old in holders.ToArray())
+            if (old.IsActive && (old.Claims & t.Claims) != 0) old.Kill();
+        holders.RemoveAll(o => !o.IsActive);
+        holders.Add(t);
+    }
+
+    private void Unclaim(Tween t)
+    {
+        if (!t.Claimed || t.ClaimOwner == null || !_claims.TryGetValue(t.ClaimOwner, out var holders)) return;
+        holders.Remove(t);
+        if (holders.Count == 0) _claims.Remove(t.ClaimOwner);
     }
 
     // loop-bound factories (no static state)
@@ -78,19 +122,32 @@ public sealed class TweenManager
     {
         foreach (var t in _tweens.ToArray()) t.Kill();
         _tweens.Clear();
+        _claims.Clear();
     }
 
     internal void Update()
     {
         var frame = _loop.Time.FrameCount;
-        foreach (var t in _tweens.ToArray())
+        var snapshot = _tweens.ToArray();
+        // new tweens take their properties in the order they were made: of two on one property the newer wins
+        foreach (var t in snapshot)
+            if (t.IsActive && !t.InSequence && !t.Claimed && t.CreatedFrame != frame) Claim(t);
+        foreach (var t in snapshot)
         {
             if (!t.IsActive || t.InSequence) continue;
-            if (t.CreatedFrame == frame) continue; // created this frame: time counts from now
+            if (t.CreatedFrame == frame) continue; // created this frame: its time starts with this frame's
             if (t.Target != null && t.Target.IsDestroyed) { t.Kill(); continue; }
-            t.Advance(t.Unscaled ? _loop.Time.UnscaledDeltaSeconds : _loop.Time.DeltaSeconds);
+            t.AdvanceTo(t.Unscaled ? _loop.Time.UnscaledTime : _loop.Time.Time);
         }
-        _tweens.RemoveAll(t => !t.IsActive);
+        _tweens.RemoveAll(Retire);
+    }
+
+    private bool Retire(Tween t)
+    {
+        if (t.IsActive) return false;
+        Unclaim(t);
+        if (t is Sequence s) s.ForEachItem(Unclaim);
+        return true;
     }
 }
 
@@ -104,6 +161,12 @@ public static class TweenExtensions
     /// <summary>Runs on unscaled (real) time.</summary>
     public static T SetUnscaled<T>(this T t, bool unscaled = true) where T : Tween { t.Unscaled = unscaled; return t; }
     public static T SetId<T>(this T t, object id) where T : Tween { t.Id = id; return t; }
+    /// <summary>
+    /// Starts the tween's time at <paramref name="time"/> on the loop's timeline (scaled, or unscaled for an unscaled
+    /// tween) instead of at the frame it is made in: a tween placed on a schedule starts where the schedule says,
+    /// however late the frame that made it, and one in the future waits for it (its delay counts from there).
+    /// </summary>
+    public static T StartAt<T>(this T t, double time) where T : Tween { t.StartTime = time; return t; }
     /// <summary>Ties the tween to a node: it dies with it.</summary>
     public static T SetTarget<T>(this T t, Node node) where T : Tween { t.Target = node; return t; }
     public static T OnComplete<T>(this T t, Action a) where T : Tween { t.CompleteHandlers += a; return t; }
@@ -115,53 +178,53 @@ public static class TweenExtensions
 
     /// <summary>Moves to a world (scene) position.</summary>
     public static Tween Move(this Node n, Vector3 worldTarget, float duration) =>
-        M(n).Add(new Vector3Tween(() => n.WorldPosition, v => n.WorldPosition = v, worldTarget, duration), n);
+        M(n).Add(new Vector3Tween(() => n.WorldPosition, v => n.WorldPosition = v, worldTarget, duration), n, n, TweenChannel.Position);
     public static Tween Move(this Node n, Vector2 worldTarget, float duration) => n.Move(new Vector3(worldTarget, n.WorldPosition.Z), duration);
     public static Tween LocalMove(this Node n, Vector3 target, float duration) =>
-        M(n).Add(new Vector3Tween(() => n.LocalPosition, v => n.LocalPosition = v, target, duration), n);
+        M(n).Add(new Vector3Tween(() => n.LocalPosition, v => n.LocalPosition = v, target, duration), n, n, TweenChannel.Position);
     public static Tween LocalMove(this Node n, Vector2 target, float duration) => n.LocalMove(new Vector3(target, n.LocalPosition.Z), duration);
     public static Tween LocalMoveX(this Node n, float x, float duration) =>
-        M(n).Add(new FloatTween(() => n.LocalPosition.X, v => n.LocalPosition = n.LocalPosition with { X = v }, x, duration), n);
+        M(n).Add(new FloatTween(() => n.LocalPosition.X, v => n.LocalPosition = n.LocalPosition with { X = v }, x, duration), n, n, TweenChannel.X);
     public static Tween LocalMoveY(this Node n, float y, float duration) =>
-        M(n).Add(new FloatTween(() => n.LocalPosition.Y, v => n.LocalPosition = n.LocalPosition with { Y = v }, y, duration), n);
+        M(n).Add(new FloatTween(() => n.LocalPosition.Y, v => n.LocalPosition = n.LocalPosition with { Y = v }, y, duration), n, n, TweenChannel.Y);
 
     /// <summary>Hops to a world position: <paramref name="power"/> is the hop height (scene y up).</summary>
     public static Tween Jump(this Node n, Vector3 worldTarget, float power, int jumps, float duration) =>
-        M(n).Add(new JumpTween(() => n.WorldPosition, v => n.WorldPosition = v, worldTarget, power, jumps, duration), n);
+        M(n).Add(new JumpTween(() => n.WorldPosition, v => n.WorldPosition = v, worldTarget, power, jumps, duration), n, n, TweenChannel.Position);
     public static Tween LocalJump(this Node n, Vector3 target, float power, int jumps, float duration) =>
-        M(n).Add(new JumpTween(() => n.LocalPosition, v => n.LocalPosition = v, target, power, jumps, duration), n);
+        M(n).Add(new JumpTween(() => n.LocalPosition, v => n.LocalPosition = v, target, power, jumps, duration), n, n, TweenChannel.Position);
 
     /// <summary>Walks from the current position through world points at constant speed.</summary>
     public static Tween Path(this Node n, IEnumerable<Vector3> worldPoints, float duration, PathType type = PathType.Linear, int resolution = 10) =>
-        M(n).Add(new PathTween(() => n.WorldPosition, v => n.WorldPosition = v, worldPoints.ToArray(), duration, type, resolution), n);
+        M(n).Add(new PathTween(() => n.WorldPosition, v => n.WorldPosition = v, worldPoints.ToArray(), duration, type, resolution), n, n, TweenChannel.Position);
     public static Tween LocalPath(this Node n, IEnumerable<Vector3> points, float duration, PathType type = PathType.Linear, int resolution = 10) =>
-        M(n).Add(new PathTween(() => n.LocalPosition, v => n.LocalPosition = v, points.ToArray(), duration, type, resolution), n);
+        M(n).Add(new PathTween(() => n.LocalPosition, v => n.LocalPosition = v, points.ToArray(), duration, type, resolution), n, n, TweenChannel.Position);
 
     public static Tween Scale(this Node n, Vector3 to, float duration) =>
-        M(n).Add(new Vector3Tween(() => n.LocalScale, v => n.LocalScale = v, to, duration), n);
+        M(n).Add(new Vector3Tween(() => n.LocalScale, v => n.LocalScale = v, to, duration), n, n, TweenChannel.Scale);
     public static Tween Scale(this Node n, float to, float duration) => n.Scale(new Vector3(to, to, to), duration);
     /// <summary>Turns LocalEuler to the given degrees (no shortest-path wrap).</summary>
     public static Tween Rotate(this Node n, Vector3 euler, float duration) =>
-        M(n).Add(new Vector3Tween(() => n.LocalEuler, v => n.LocalEuler = v, euler, duration), n);
+        M(n).Add(new Vector3Tween(() => n.LocalEuler, v => n.LocalEuler = v, euler, duration), n, n, TweenChannel.Turn);
     public static Tween RotateZ(this Node n, float degrees, float duration) => n.Rotate(n.LocalEuler with { Z = degrees }, duration);
     public static Tween Resize(this Node n, Vector2 size, float duration) =>
-        M(n).Add(new Vector3Tween(() => new Vector3(n.Size, 0), v => n.Size = new Vector2(v.X, v.Y), new Vector3(size, 0), duration), n);
+        M(n).Add(new Vector3Tween(() => new Vector3(n.Size, 0), v => n.Size = new Vector2(v.X, v.Y), new Vector3(size, 0), duration), n, n, TweenChannel.Size);
 
     public static Tween Fade(this Group g, float alpha, float duration) =>
-        M(g.Node).Add(new FloatTween(() => g.Alpha, v => g.Alpha = v, alpha, duration), g.Node);
+        M(g.Node).Add(new FloatTween(() => g.Alpha, v => g.Alpha = v, alpha, duration), g.Node, g, TweenChannel.Alpha);
     /// <summary>Fades an image's or label's colour alpha.</summary>
     public static Tween Fade(this IColored c, float alpha, float duration)
     {
         var node = ((Component)c).Node;
-        return M(node).Add(new FloatTween(() => c.Color.A, v => c.Color = c.Color with { A = v }, alpha, duration), node);
+        return M(node).Add(new FloatTween(() => c.Color.A, v => c.Color = c.Color with { A = v }, alpha, duration), node, c, TweenChannel.Alpha);
     }
     public static Tween ColorTo(this IColored c, Color to, float duration)
     {
         var node = ((Component)c).Node;
-        return M(node).Add(new ColorTween(() => c.Color, v => c.Color = v, to, duration), node);
+        return M(node).Add(new ColorTween(() => c.Color, v => c.Color = v, to, duration), node, c, TweenChannel.Color);
     }
     public static Tween FillTo(this Image img, float amount, float duration) =>
-        M(img.Node).Add(new FloatTween(() => img.FillAmount, v => img.FillAmount = v, amount, duration), img.Node);
+        M(img.Node).Add(new FloatTween(() => img.FillAmount, v => img.FillAmount = v, amount, duration), img.Node, img, TweenChannel.Fill);
 
     /// <summary>A float tween tied to this node.</summary>
     public static Tween TweenFloat(this Node n, Func<float> getter, Action<float> setter, float to, float duration) =>

@@ -46,14 +46,21 @@ public class LudoMovementTests
         var token = h.TokenOf(0, 2);
         var route = h.Seat(0).waypoint;
         var flashed = new List<int>();
+        var landedOff = new List<float>();
         for (int step = 0; step < 150; step++)
         {
             h.Loop.Advance(0.01, 0.01);
             for (int j = 0; j <= 5; j++)
-                if (route[j].flashImage!.Enabled && !flashed.Contains(j)) flashed.Add(j);
+                if (route[j].flashImage!.Enabled && !flashed.Contains(j))
+                {
+                    flashed.Add(j);
+                    // a square flashes as its hop lands: the token is on it, not gliding a square behind
+                    landedOff.Add(Vector2.Distance(new Vector2(token.Node.WorldPosition.X, token.Node.WorldPosition.Y), new Vector2(route[j].Node.WorldPosition.X, route[j].Node.WorldPosition.Y)));
+                }
             if (step == 134) Assert.Null(token.Square);
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, flashed);
+        Assert.All(landedOff, d => Assert.True(d < 1f, $"the token was {d:0.#} units off the square it landed on"));
         Assert.Same(route[5], token.Square);
         Assert.Equal(5, token.position);
         Assert.Equal(6, h.Sounds.Count("TokenJump"));
