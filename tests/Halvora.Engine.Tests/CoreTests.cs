@@ -124,16 +124,49 @@ public class RoutineTests
         var at = new List<double>();
         int once = 0;
         void Tick() => at.Add(Math.Round(t.Loop.Time.Time, 3));
-        host.Invoke(() => once++, 0.25f);
-        host.InvokeRepeating(Tick, 0.1f, 0.2f);
-        Assert.True(host.IsInvoking(Tick));
+        var delayed = host.Invoke(() => once++, 0.25f);
+        var ticking = host.InvokeRepeating(Tick, 0.1f, 0.2f);
+        Assert.True(ticking.IsPending);
         t.Loop.Advance(0.6, 0.05);
         Assert.Equal(1, once);
+        Assert.False(delayed.IsPending);
+        delayed.Cancel(); // a call that already ran: nothing to do
         Assert.Equal(new[] { 0.1, 0.3, 0.5 }, at);
-        host.CancelInvoke(Tick);
-        Assert.False(host.IsInvoking(Tick));
+        ticking.Cancel();
+        Assert.False(ticking.IsPending);
+        Assert.False(host.IsInvoking());
         t.Loop.Advance(1, 0.05);
         Assert.Equal(3, at.Count);
+    }
+
+    private sealed class Flasher : Component
+    {
+        public ScheduledCall? End;
+        public int Ended;
+        public void Flash() { End?.Cancel(); End = Invoke(() => Ended++, 0.5f); }
+    }
+
+    [Fact]
+    public void A_handle_cancels_its_own_call_only_even_beside_calls_of_the_same_method_or_on_a_copy()
+    {
+        var t = new TestLoop();
+        var host = t.Add("h").Add<Host>();
+        int ticks = 0;
+        void Tick() => ticks++;
+        var a = host.Invoke(Tick, 0.2f);
+        host.Invoke(Tick, 0.3f);
+        a.Cancel();
+        t.Loop.Advance(0.5, 0.05);
+        Assert.Equal(1, ticks);
+
+        // a live square copied while its flash runs: each flash ends on its own timer
+        var square = t.Add("Square").Add<Flasher>();
+        square.Flash();
+        var copy = square.Node.Clone(t.Scene).Get<Flasher>()!;
+        Assert.Null(copy.End);
+        copy.Flash();
+        t.Loop.Advance(0.6, 0.05);
+        Assert.Equal((1, 1), (square.Ended, copy.Ended));
     }
 }
 

@@ -38,6 +38,7 @@ public sealed class Result : TablePart
 
     private readonly List<string> knockOut_PlayerId = new();
     private bool knockOut;
+    private ScheduledCall? closeEffects;
     private int count;
     private bool wired;
 
@@ -106,8 +107,8 @@ public sealed class Result : TablePart
             Particle?.SetActive(true);
             Win_Effect?.SetActive(true);
             Sounds.Win_sound(true);
-            CancelInvoke(CloseEffects);
-            Invoke(CloseEffects, 5f);
+            closeEffects?.Cancel();
+            closeEffects = Invoke(CloseEffects, 5f);
         }
         else
         {

@@ -29,6 +29,7 @@ public sealed class Token : TablePart, IPointerClickHandler
     public float stackScale = 1f;
 
     private Waypoint? oldWaypoint;
+    private ScheduledCall? reseat;
     private bool oldActive, oldInput;
 
     /// <summary>The square this pawn rests on, or null (in its base slot or travelling).</summary>
@@ -53,9 +54,9 @@ public sealed class Token : TablePart, IPointerClickHandler
                 oldActive = isActive;
                 oldInput = input;
                 this.isActive = false;
-                CancelInvoke(NextTransform);
+                reseat?.Cancel();
                 Node.SetParent(board.Node, true);
-                Invoke(NextTransform, ReseatDelay);
+                reseat = Invoke(NextTransform, ReseatDelay);
                 return;
             }
             this.isActive = true;
@@ -63,7 +64,7 @@ public sealed class Token : TablePart, IPointerClickHandler
             ShowHighlight(input);
             return;
         }
-        CancelInvoke(NextTransform);
+        reseat?.Cancel();
         if (oldWaypoint != null && Node.Parent?.Get<WayPointController>() != null)
             Node.SetParent(oldWaypoint.Node, true);
         oldWaypoint = null;

@@ -18,6 +18,7 @@ public sealed class Waypoint : TablePart
     public bool isUpdate;
     /// <summary>The square's own image; shown only while it flashes.</summary>
     public Image? flashImage;
+    private ScheduledCall? flash;
 
     protected override void Start()
     {
@@ -45,8 +46,8 @@ public sealed class Waypoint : TablePart
         if (flashImage == null) return;
         flashImage.Enabled = true;
         flashImage.Color = color;
-        CancelInvoke(EndFlash);
-        Invoke(EndFlash, 0.5f);
+        flash?.Cancel();
+        flash = Invoke(EndFlash, 0.5f);
     }
 
     private void EndFlash()

@@ -19,6 +19,7 @@ public class Alert : Component
 
     private bool wired;
     private bool answered;
+    private ScheduledCall? autoClose, closing;
 
     private DilogBox_2? Dialog => Node.Get<DilogBox_2>();
 
@@ -64,8 +65,8 @@ public class Alert : Component
     /// <summary>Closes the dialog (0.5 s) without calling the action.</summary>
     public void Close_Fun()
     {
-        CancelInvoke(Close_Fun);
-        CancelInvoke(AutoClose);
+        closing?.Cancel();
+        autoClose?.Cancel();
         Dialog?.Close(0.5f, 0.5f, null);
     }
 
@@ -78,11 +79,11 @@ public class Alert : Component
         action = onAnswer;
         answered = false;
         // a timer left by an earlier message must not close this one
-        CancelInvoke(AutoClose);
-        CancelInvoke(Close_Fun);
+        autoClose?.Cancel();
+        closing?.Cancel();
         // a message that arrives while the last one is shrinking away opens the dialog again
         if (Dialog is { IsClosing: true } dialog) dialog.Open();
-        if (closeTime is { } seconds) Invoke(AutoClose, seconds);
+        if (closeTime is { } seconds) autoClose = Invoke(AutoClose, seconds);
     }
 
     private void AutoClose() => Close_Fun();
@@ -92,7 +93,7 @@ public class Alert : Component
         if (answered) return;
         answered = true;
         SoundManager.Instance?.Click_Sound();
-        Invoke(Close_Fun, 0.1f);
+        closing = Invoke(Close_Fun, 0.1f);
         action?.Invoke(ok);
     }
 }

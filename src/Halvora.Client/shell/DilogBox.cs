@@ -11,6 +11,7 @@ public class DilogBox : Component
     public Node? box;
 
     private Tween? fade, move;
+    private ScheduledCall? deactivate;
 
     /// <summary>True from <see cref="ClosingDialog"/> until the panel opens again.</summary>
     public bool IsClosing { get; private set; }
@@ -23,7 +24,7 @@ public class DilogBox : Component
     public void Open()
     {
         // a pending deactivation from an earlier close must not hide the panel that was just opened again
-        CancelInvoke(Deactivate);
+        deactivate?.Cancel();
         IsClosing = false;
         Stop();
         if (background != null)
@@ -45,9 +46,9 @@ public class DilogBox : Component
         Stop();
         if (background != null) fade = background.Fade(0f, 0.5f);
         if (box != null)
-            move = box.LocalMove(new Vector3(0, -ScreenHeight, 0), 0.5f).SetEase(Ease.InExpo).OnComplete(() => Invoke(Deactivate, 1f));
+            move = box.LocalMove(new Vector3(0, -ScreenHeight, 0), 0.5f).SetEase(Ease.InExpo).OnComplete(() => deactivate = Invoke(Deactivate, 1f));
         else
-            Invoke(Deactivate, 1f);
+            deactivate = Invoke(Deactivate, 1f);
     }
 
     private void Deactivate()

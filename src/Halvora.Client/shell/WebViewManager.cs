@@ -57,6 +57,7 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
     private int _setupGeneration;
     private bool _backFromPage;
     private bool _askingToClose;
+    private ScheduledCall? handOver;
 
     /// <summary>Page permission sequences started so far (each one walks the six permissions).</summary>
     public int PermissionSequences { get; private set; }
@@ -123,8 +124,8 @@ public sealed class WebViewManager : SingletonComponent<WebViewManager>, Halvora
         {
             S.Log.Debug("Is Initialized Done.");
             Subscribe(view);
-            CancelInvoke(ReferashDataUrl);
-            Invoke(ReferashDataUrl, HandOverDelay);
+            handOver?.Cancel();
+            handOver = Invoke(ReferashDataUrl, HandOverDelay);
             return;
         }
         if (view != null)

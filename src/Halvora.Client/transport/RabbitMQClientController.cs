@@ -40,7 +40,7 @@ public class RabbitMQClientController : Component, ITableBroker
 
     BrokerConnection? core;
     ChannelWatch? watch;
-    Action? networkCheck;
+    ScheduledCall? networkCheck;
 
     public BrokerConnection Connection => core ??= NewConnection();
 
@@ -102,9 +102,8 @@ public class RabbitMQClientController : Component, ITableBroker
     {
         ConnectionCallBack = cb;
         watch ??= new ChannelWatch(() => IsChannelOpen, open => ConnectionCallBack?.Invoke(open));
-        networkCheck ??= NetworkCheck;
-        CancelInvoke(networkCheck);
-        InvokeRepeating(networkCheck, WatchInterval, WatchInterval);
+        networkCheck?.Cancel();
+        networkCheck = InvokeRepeating(NetworkCheck, WatchInterval, WatchInterval);
     }
 
     public void NetworkCheck() => watch?.NetworkCheck();

@@ -172,19 +172,20 @@ public abstract class Component
     }
 
     // ---------- delayed calls ----------
-    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of scaled time.</summary>
-    public void Invoke(Action action, float seconds) => RequireLoop.Invokes.Add(this, action, TimeState.Seconds(seconds), -1);
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of scaled time; the handle cancels it.</summary>
+    public ScheduledCall Invoke(Action action, float seconds) => RequireLoop.Invokes.Add(this, action, TimeState.Seconds(seconds), -1);
 
-    /// <summary>Calls after <paramref name="first"/> seconds, then every <paramref name="every"/> seconds (scaled).</summary>
-    public void InvokeRepeating(Action action, float first, float every)
+    /// <summary>Calls after <paramref name="first"/> seconds, then every <paramref name="every"/> seconds (scaled); the handle cancels it.</summary>
+    public ScheduledCall InvokeRepeating(Action action, float first, float every)
     {
         if (every <= 0) throw new ArgumentOutOfRangeException(nameof(every), "repeat interval must be positive");
-        RequireLoop.Invokes.Add(this, action, TimeState.Seconds(first), TimeState.Seconds(every));
+        return RequireLoop.Invokes.Add(this, action, TimeState.Seconds(first), TimeState.Seconds(every));
     }
 
-    public void CancelInvoke(Action action) => Loop?.Invokes.Cancel(this, action);
-    public void CancelInvokes() => Loop?.Invokes.Cancel(this, null);
-    public bool IsInvoking(Action? action = null) => Loop?.Invokes.IsInvoking(this, action) ?? false;
+    /// <summary>Cancels every delayed and repeating call of this component.</summary>
+    public void CancelInvokes() => Loop?.Invokes.CancelAll(this);
+    /// <summary>True while a delayed or repeating call of this component is pending.</summary>
+    public bool IsInvoking() => Loop?.Invokes.AnyFor(this) ?? false;
 
     // ---------- cloning ----------
     /// <summary>Copies this component for <see cref="Node.Clone"/>; the default copies every field (MemberwiseClone).</summary>
@@ -196,8 +197,21 @@ public abstract class Component
         c.IsDestroyed = false;
         typeof(Component).GetField(nameof(_routines), BindingFlags.Instance | BindingFlags.NonPublic)!
             .SetValue(c, new List<Routine>());
+        // a copy has no timers or routines of its own yet: a handle it kept would cancel the original's
+        foreach (var f in HandleFields.GetOrAdd(GetType(), FindHandleFields)) f.SetValue(c, null);
         c.OnCloned(this);
         return c;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> HandleFields = new();
+
+    private static FieldInfo[] FindHandleFields(Type type)
+    {
+        var found = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && (f.FieldType == typeof(ScheduledCall) || f.FieldType == typeof(Routine))) found.Add(f);
+        return found.ToArray();
     }
 
     /// <summary>Fix-up hook after a field-by-field copy: replace mutable collections that must not be shared.</summary>

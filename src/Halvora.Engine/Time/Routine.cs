@@ -151,31 +151,53 @@ public sealed class RoutineRunner
     }
 }
 
+/// <summary>
+/// A delayed or repeating call (<see cref="Component.Invoke"/>, <see cref="Component.InvokeRepeating"/>): the handle
+/// to cancel it by. It ends by itself after a delayed call fires, and with its component.
+/// </summary>
+public sealed class ScheduledCall
+{
+    internal readonly Component Owner;
+    internal readonly Action Action;
+    internal readonly double First;
+    internal readonly double Every; // < 0: once
+    internal long Fired;   // repeats fired so far: the n-th is due at First + n * Every, never drifting
+    internal bool Cancelled;
+
+    internal ScheduledCall(Component owner, Action action, double first, double every)
+    {
+        Owner = owner; Action = action; First = first; Every = every;
+    }
+
+    /// <summary>Still to fire (a delayed call not yet run, a repeating call not cancelled).</summary>
+    public bool IsPending => !Cancelled && !Owner.IsDestroyed;
+
+    /// <summary>The scaled time it fires next.</summary>
+    public double Due => Every < 0 ? First : First + Fired * Every;
+
+    /// <summary>Stops it; cancelling one that already ended does nothing.</summary>
+    public void Cancel() => Cancelled = true;
+}
+
 /// <summary>Delayed and repeating calls (scaled time).</summary>
 public sealed class InvokeScheduler
 {
-    private sealed class Entry
-    {
-        public required Component Owner;
-        public required Action Action;
-        public double First;
-        public double Every; // < 0: once
-        public long Fired;   // repeats fired so far: the n-th is due at First + n * Every, never drifting
-        public double Due => Every < 0 ? First : First + Fired * Every;
-        public bool Cancelled;
-    }
-
-    private readonly List<Entry> _entries = new();
+    private readonly List<ScheduledCall> _entries = new();
     private readonly FrameLoop _loop;
     internal InvokeScheduler(FrameLoop loop) => _loop = loop;
 
-    internal void Add(Component owner, Action action, double delay, double every) =>
-        _entries.Add(new Entry { Owner = owner, Action = action, First = _loop.Time.Time + Math.Max(0, delay), Every = every });
+    internal ScheduledCall Add(Component owner, Action action, double delay, double every)
+    {
+        var call = new ScheduledCall(owner, action, _loop.Time.Time + Math.Max(0, delay), every);
+        _entries.Add(call);
+        return call;
+    }
 
-    internal void Cancel(Component owner, Action? action)
+    /// <summary>Cancels every call of a component.</summary>
+    internal void CancelAll(Component owner)
     {
         foreach (var e in _entries)
-            if (e.Owner == owner && (action == null || e.Action == action)) e.Cancelled = true;
+            if (e.Owner == owner) e.Cancelled = true;
         _entries.RemoveAll(e => e.Cancelled);
     }
 
@@ -184,12 +206,11 @@ public sealed class InvokeScheduler
     {
         double? next = null;
         foreach (var e in _entries)
-            if (!e.Cancelled && !e.Owner.IsDestroyed && (next == null || e.Due < next)) next = e.Due;
+            if (e.IsPending && (next == null || e.Due < next)) next = e.Due;
         return next;
     }
 
-    internal bool IsInvoking(Component owner, Action? action) =>
-        _entries.Exists(e => !e.Cancelled && e.Owner == owner && (action == null || e.Action == action));
+    internal bool AnyFor(Component owner) => _entries.Exists(e => e.IsPending && e.Owner == owner);
 
     internal void Run()
     {
