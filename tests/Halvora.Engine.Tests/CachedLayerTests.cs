@@ -67,7 +67,30 @@ public class CachedLayerTests
         { "other callback", a => a.Find("Glow")!.Get<CustomDraw>()!.Draw = (d, _) => d.Circle(Vector2.Zero, 12, Color.White) },
         { "group opacity inside", a => a.Find("Glow")!.Add(new Group { Alpha = 0.5f }) },
         { "root resized", a => a.Size = new Vector2(420, 420) },
+        { "paint order of children", a => a.Find("Glow")!.SetAsFirstSibling() },
+        { "child taken out", a => a.Find("Glow")!.SetParent(null) },
+        { "image shadow", a => a.Find("Square")!.Get<Image>()!.Shadow = new Shadow(Color.Black, new Vector2(2, -2)) },
+        { "button made not interactable", a => a.Find("Square")!.Get<Button>()!.Interactable = false },
     };
+
+    public static TheoryData<string, Action<Node>> Unseen => new()
+    {
+        { "the same text again", a => a.Find("Number")!.Get<Label>()!.Text = "12" },
+        { "the same position again", a => a.Find("Square")!.LocalPosition = new Vector3(100, -100, 0) },
+        { "a controller added and switched off", a => a.Find("Square")!.Add<HorizontalLayout>().Enabled = false },
+        { "a name and a tag", a => { a.Find("Glow")!.Name = "Halo"; a.Tag = "board"; } },
+        { "what only takes clicks", a => a.Find("Square")!.Get<Image>()!.RaycastTarget = false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unseen))]
+    public void What_draws_no_different_keeps_the_picture(string change, Action<Node> apply)
+    {
+        var (_, layer, art) = Board();
+        layer.NeedsRender(AtScale1);
+        apply(art);
+        Assert.False(layer.NeedsRender(AtScale1), change);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]

@@ -89,11 +89,13 @@ public class RestingLoopTests
         { "a callback's own state", 1 },
         { "a redraw asked for", 1 },
         { "a cached layer marked dirty", 1 },
+        { "a square moved inside a cached layer", 1 },
         { "the window shown again", 1 },
         // nothing of these is seen
         { "a change under a faded-out group", 0 },
         { "a callback's state behind a cached layer, unmarked", 0 },
         { "a value set to what it was", 0 },
+        { "a controller added and switched off", 0 },
     };
 
     [Theory, MemberData(nameof(Changes))]
@@ -115,10 +117,12 @@ public class RestingLoopTests
             "a callback's own state" => () => table.Die.Angle = 30,
             "a redraw asked for" => loop.RequestRedraw,
             "a cached layer marked dirty" => () => { table.BoardShade = 0.7f; table.Board.MarkDirty(); },
+            "a square moved inside a cached layer" => () => table.Board.Node.Find("Squares")!.LocalPosition = new Vector3(0, 4, 0),
             "the window shown again" => () => { loop.Hidden = true; loop.Advance(0.2); loop.Hidden = false; },
             "a change under a faded-out group" => () => table.Hidden.Find("Notice")!.Get<Label>()!.Text = "Reconnecting",
             "a callback's state behind a cached layer, unmarked" => () => table.BoardShade = 0.7f,
             "a value set to what it was" => () => { table.Text.Text = "Waiting"; table.Card.LocalPosition = Vector3.Zero; },
+            "a controller added and switched off" => () => table.Card.Add<Runner>().Enabled = false,
             _ => throw new ArgumentException(change),
         };
         var before = loop.FramesDrawn;

@@ -31,6 +31,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (IsDrawn) Node?.Changed();
             if (Node == null || !Node.ActiveInHierarchy || IsDestroyed) return;
             if (value) { if (!Enabledcalled) { Enabledcalled = true; Safe(OnEnable); } }
             else if (Enabledcalled) { Enabledcalled = false; Safe(OnDisable); }
@@ -48,6 +49,17 @@ public abstract class Component
     /// <summary>Shortcut: the loop's time.</summary>
     public TimeState Time => RequireLoop.Time;
     public Input Input => RequireLoop.Input;
+
+    /// <summary>What the renderer draws from (images, labels, callbacks, groups, buttons, cached layers): its changes move the node's version.</summary>
+    internal virtual bool IsDrawn => false;
+
+    /// <summary>Sets a drawn property: a new value gives the node a new <see cref="Node.Version"/>.</summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Node?.Changed();
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

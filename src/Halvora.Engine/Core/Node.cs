@@ -15,7 +15,10 @@ public sealed class Node
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localPosition, _localScale = Vector3.One, _localEuler;
+    private Vector2 _size, _pivot = new(0.5f, 0.5f);
+    private int _drawOrder;
+    private static long s_versions;
     internal FrameLoop? RootOf; // set only on a loop's root node
     internal NodePaint? Paint;  // what the node drew at the last drawn frame (see ScreenChanges)
 
@@ -35,16 +38,34 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { if (value != _localPosition) { _localPosition = value; Changed(); } } }
+    public Vector3 LocalScale { get => _localScale; set { if (value != _localScale) { _localScale = value; Changed(); } } }
     /// <summary>Euler angles in degrees; only Z turns a 2D node (counter-clockwise).</summary>
-    public Vector3 LocalEuler { get; set; }
+    public Vector3 LocalEuler { get => _localEuler; set { if (value != _localEuler) { _localEuler = value; Changed(); } } }
     /// <summary>Width and height of the node's rectangle in design units.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size { get => _size; set { if (value != _size) { _size = value; Changed(); } } }
     /// <summary>Where the node's position sits inside its rectangle: (0,0) bottom-left, (1,1) top-right.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; Changed(); } } }
     /// <summary>Siblings with a higher order draw later (on top) and are hit first; ties keep child order.</summary>
-    public int DrawOrder { get; set; }
+    public int DrawOrder { get => _drawOrder; set { if (value != _drawOrder) { _drawOrder = value; Changed(); } } }
+
+    /// <summary>
+    /// Changes whenever something a renderer draws from this node changes: its transform, size, pivot, paint order,
+    /// activity, children, and the drawn properties of its images, labels, groups, buttons and draw callbacks
+    /// (each setter moves it; a callback's own state does not).
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>The latest <see cref="Version"/> in this node's subtree, itself included: what a cached picture of it compares.</summary>
+    public long SubtreeVersion { get; private set; }
+
+    /// <summary>Something this node draws changed: a new version for it, and for the subtree of each node above it.</summary>
+    internal void Changed()
+    {
+        var v = Interlocked.Increment(ref s_versions);
+        Version = v;
+        for (var n = this; n != null; n = n.Parent) n.SubtreeVersion = v;
+    }
 
     public bool KeepAcrossLoads { get; private set; }
     public bool IsDestroyed { get; private set; }
@@ -84,6 +105,7 @@ public sealed class Node
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        Changed();
         RefreshActive();
     }
 
@@ -94,17 +116,22 @@ public sealed class Node
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         var world = keepWorldPosition ? WorldPosition : default;
         Parent?._children.Remove(this);
+        Parent?.Changed();
         Parent = parent;
         parent?._children.Add(this);
         if (keepWorldPosition) WorldPosition = world;
+        Changed();
         RefreshActive();
     }
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
+        var at = Math.Clamp(index, 0, Parent._children.Count - 1);
+        if (Parent._children[at] == this) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.Changed();
     }
 
     /// <summary>Fills the parent's rectangle (size of the parent, centred).</summary>
@@ -155,6 +182,7 @@ public sealed class Node
         if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
         c.Node = this;
         _components.Add(c);
+        if (c.IsDrawn) Changed();
         if (_activeInHierarchy) c.Activate();
         return c;
     }
@@ -316,6 +344,7 @@ public sealed class Node
         if (wasActive) { _activeSelf = false; RefreshActive(); }
         DestroyRecursive(this);
         Parent?._children.Remove(this);
+        Parent?.Changed();
         Parent = null;
 
         static void DestroyRecursive(Node n)
@@ -330,6 +359,7 @@ public sealed class Node
     internal void DestroyComponent(Component c)
     {
         _components.Remove(c);
+        if (c.IsDrawn) Changed();
     }
 
     internal void RefreshActive()

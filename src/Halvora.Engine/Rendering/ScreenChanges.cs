@@ -5,14 +5,15 @@ namespace Halvora.Engine;
 
 /// <summary>
 /// What each node would draw now against what it drew at the last drawn frame, for deciding whether a frame
-/// is drawn at all and, in a window, which part of it. Per node it hashes what a renderer reads: its place on
-/// screen (the whole transform from the root, a pressed button's shrink included), opacity, paint order among
-/// its siblings, and the drawn properties of its images, labels, groups and buttons and what each
-/// <see cref="CustomDraw"/> callback draws (the callback runs into a context that only hashes its calls, so
-/// state a callback keeps to itself, a die's angles or falling confetti, counts too).
-/// A node with a <see cref="CachedLayer"/> is one unit with its subtree (the layer shows it as one picture);
-/// inside it a callback counts by identity only, as the layer itself sees it (its owner calls
-/// <see cref="CachedLayer.MarkDirty"/>). Subtrees under a group with opacity zero are not drawn and do not count.
+/// is drawn at all and, in a window, which part of it. Per node it hashes its place on screen (the whole
+/// transform from the root, a pressed button's shrink included), opacity, paint order among its siblings, its
+/// <see cref="Node.Version"/> (which the setters of its images, labels, groups, buttons and callbacks move) and
+/// what each <see cref="CustomDraw"/> callback draws (the callback runs into a context that only hashes its
+/// calls, so state a callback keeps to itself, a die's angles or falling confetti, counts too).
+/// A node with a <see cref="CachedLayer"/> is one unit with its subtree (the layer shows it as one picture): it
+/// counts by its <see cref="Node.SubtreeVersion"/>, as the layer itself does, so inside it a callback counts by
+/// identity only (its owner calls <see cref="CachedLayer.MarkDirty"/>). Subtrees under a group with opacity
+/// zero are not drawn and do not count.
 /// </summary>
 public sealed class ScreenChanges
 {
@@ -59,10 +60,18 @@ public sealed class ScreenChanges
         _removed.Clear();
     }
 
-    // Returns the hash of the node with its subtree (what a cached layer above it folds in).
-    private ulong Visit(Node n, Matrix3x2 parentWorld, float alpha, ulong order, NodePaint? layer, bool isRoot)
+    private void Visit(Node n, Matrix3x2 parentWorld, float alpha, ulong order, NodePaint? layer, bool isRoot)
     {
         var paint = n.Paint ??= new NodePaint(n);
+        if (layer != null)
+        {
+            // inside a cached layer: the layer's subtree version stands for all of it
+            paint.Layer = layer;
+            paint.Seen = _walk;
+            var inner = n.Children;
+            for (int i = 0; i < inner.Count; i++) if (inner[i].ActiveInHierarchy) Visit(inner[i], default, alpha, 0, layer, false);
+            return;
+        }
         var world = isRoot ? Matrix3x2.Identity : n.LocalMatrix * parentWorld;
         // the first of each (as the renderer takes them), in one look at the components
         Button? button = null; Group? group = null; CachedLayer? cached = null;
@@ -81,20 +90,29 @@ public sealed class ScreenChanges
         paint.World = world;
         paint.Alpha = alpha;
         paint.Layer = layer;
-        var unit = layer == null && cached is { Enabled: true } ? paint : layer;
+        var unit = cached is { Enabled: true } ? paint : null;
 
         var own = new Hash64();
         own.Add(order);
         own.Add(world.M11); own.Add(world.M12); own.Add(world.M21); own.Add(world.M22); own.Add(world.M31); own.Add(world.M32);
         own.Add(n.Size); own.Add(n.Pivot);
         own.Add(alpha);
-        if (alpha <= 0.001f) return own.Value; // not drawn, nor anything below it (so not seen: gone, if it was drawn)
+        if (alpha <= 0.001f) return; // not drawn, nor anything below it (so not seen: gone, if it was drawn)
         paint.Seen = _walk;
-        AddComponents(ref own, n, alpha, unit != null);
+        // what the components draw is hashed again only when the node's version moved
+        if (paint.ComponentsVersion != n.Version || !paint.HasComponentsHash)
+        {
+            var part = new Hash64();
+            AddComponents(ref part, n);
+            paint.ComponentsHash = part.Value;
+            paint.ComponentsVersion = n.Version;
+            paint.HasComponentsHash = true;
+        }
+        own.Add(paint.ComponentsHash);
+        if (unit != null) own.Add((ulong)n.SubtreeVersion);
+        else AddCallbacks(ref own, n, alpha);
         var ownValue = own.Value | 1; // never 0, which means "not drawn"
 
-        var all = new Hash64();
-        all.Add(ownValue);
         var children = n.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -102,20 +120,22 @@ public sealed class ScreenChanges
             if (!c.ActiveInHierarchy) continue;
             var key = new Hash64();
             key.Add(order); key.Add(i); key.Add(c.DrawOrder);
-            all.Add(Visit(c, world, alpha, key.Value, unit, false));
+            Visit(c, world, alpha, key.Value, unit, false);
         }
-        var value = all.Value | 1;
-        if (layer == null)
-        {
-            // a node is a unit of its own, or a cached layer with all of its subtree
-            paint.Now = unit != null ? value : ownValue;
-            _units.Add(n);
-            if (paint.Now != paint.Drawn) _changed.Add(n);
-        }
-        return value;
+        paint.Now = ownValue;
+        _units.Add(n);
+        if (paint.Now != paint.Drawn) _changed.Add(n);
     }
 
-    private void AddComponents(ref Hash64 h, Node n, float alpha, bool cached)
+    // what each callback draws now: it may keep state of its own that no setter shows
+    private void AddCallbacks(ref Hash64 h, Node n, float alpha)
+    {
+        var components = n.Components;
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is CustomDraw { Enabled: true, IsDestroyed: false, Draw: { } draw }) h.Add(_ctx.Run(draw, n, alpha));
+    }
+
+    private static void AddComponents(ref Hash64 h, Node n)
     {
         var components = n.Components;
         for (int k = 0; k < components.Count; k++)
@@ -142,7 +162,6 @@ public sealed class ScreenChanges
                     break;
                 case CustomDraw d:
                     h.Add(3); h.AddIdentity(d.Draw);
-                    if (!cached && d.Draw != null) h.Add(_ctx.Run(d.Draw, n, alpha));
                     break;
                 case Group g:
                     h.Add(4); h.Add(g.Alpha); h.Add(g.IgnoreParentGroups ? 1 : 0);
@@ -172,6 +191,10 @@ internal sealed class NodePaint(Node node)
     public long Seen;
     /// <summary>The cached layer unit this node is drawn into, if any.</summary>
     public NodePaint? Layer;
+    /// <summary>The hash of the node's drawn components, and the node version it was taken at.</summary>
+    public ulong ComponentsHash;
+    public long ComponentsVersion;
+    public bool HasComponentsHash;
     /// <summary>Window pixels the unit's drawing covered when last drawn (kept by a renderer that draws parts of frames).</summary>
     public RectF Bounds;
     public bool HasBounds;

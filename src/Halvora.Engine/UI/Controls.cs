@@ -5,15 +5,21 @@ namespace Halvora.Engine;
 /// <summary>A clickable control. Tints the node's Image while pressed or not interactable.</summary>
 public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IInteractable, IFocusable
 {
-    public bool Interactable { get; set; } = true;
+    internal override bool IsDrawn => true;
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
+    private bool _interactable = true;
     public bool Focusable { get; set; } = true;
     public event Action? OnClick;
     /// <summary>Multiplier applied to the graphic while the pointer holds it.</summary>
-    public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f);
-    public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.75f);
-    public bool IsPressed { get; private set; }
+    public Color PressedTint { get => _pressedTint; set => SetDrawn(ref _pressedTint, value); }
+    private Color _pressedTint = new(0.85f, 0.85f, 0.85f);
+    public Color DisabledTint { get => _disabledTint; set => SetDrawn(ref _disabledTint, value); }
+    private Color _disabledTint = new(0.6f, 0.6f, 0.6f, 0.75f);
+    public bool IsPressed { get => _isPressed; private set => SetDrawn(ref _isPressed, value); }
+    private bool _isPressed;
     /// <summary>Shrinks slightly while pressed.</summary>
-    public bool PressScale { get; set; } = true;
+    public bool PressScale { get => _pressScale; set => SetDrawn(ref _pressScale, value); }
+    private bool _pressScale = true;
 
     /// <summary>The tint the renderer multiplies into this button's node colours.</summary>
     public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;

@@ -37,28 +37,41 @@ public readonly record struct Outline(Color Color, float Width = 2f);
 /// </summary>
 public class Image : Component, IRaycastTarget, IColored
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    internal override bool IsDrawn => true;
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    private Sprite? _sprite;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+    private Color _color = Color.White;
+    public float FillAmount { get => _fill; set => SetDrawn(ref _fill, Math.Clamp(value, 0f, 1f)); }
     private float _fill = 1f;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
-    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+    public FillMethod FillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    public FillOrigin FillOrigin { get => _fillOrigin; set => SetDrawn(ref _fillOrigin, value); }
+    private FillOrigin _fillOrigin = FillOrigin.Left;
     /// <summary>Radial fills: clockwise from the origin (true) or counter-clockwise.</summary>
-    public bool Clockwise { get; set; } = true;
+    public bool Clockwise { get => _clockwise; set => SetDrawn(ref _clockwise, value); }
+    private bool _clockwise = true;
     /// <summary>Marks the image as a fill (reported by the automation tree even when full). Any FillAmount below 1 cuts the shape.</summary>
     public bool Filled { get; set; }
     /// <summary>True when the fill cut applies (FillAmount below 1).</summary>
     public bool IsCut => _fill < 0.9999f;
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
+    private bool _preserveAspect;
     /// <summary>Takes pointer hits (so an overlay blocks clicks below it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public ShapeKind Shape { get; set; } = ShapeKind.Rectangle;
-    public float CornerRadius { get; set; }
-    public float RingThickness { get; set; } = 6f;
-    public Gradient Gradient { get; set; }
-    public Shadow? Shadow { get; set; }
-    public Outline? Outline { get; set; }
+    public ShapeKind Shape { get => _shape; set => SetDrawn(ref _shape, value); }
+    private ShapeKind _shape = ShapeKind.Rectangle;
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
+    private float _cornerRadius;
+    public float RingThickness { get => _ringThickness; set => SetDrawn(ref _ringThickness, value); }
+    private float _ringThickness = 6f;
+    public Gradient Gradient { get => _gradient; set => SetDrawn(ref _gradient, value); }
+    private Gradient _gradient;
+    public Shadow? Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
+    private Shadow? _shadow;
+    public Outline? Outline { get => _outline; set => SetDrawn(ref _outline, value); }
+    private Outline? _outline;
 
     /// <summary>Sets a radial fill (countdown rings): FillAmount 1 is the full circle.</summary>
     public Image SetRadialFill(float amount, FillOrigin origin = FillOrigin.Top, bool clockwise = true)
@@ -83,12 +96,14 @@ public interface IColored
 /// <summary>Opacity and interactivity for a subtree.</summary>
 public sealed class Group : Component
 {
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    internal override bool IsDrawn => true;
+    public float Alpha { get => _alpha; set => SetDrawn(ref _alpha, Math.Clamp(value, 0f, 1f)); }
     private float _alpha = 1f;
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>Stops parent groups' alpha and interactable from applying below this group.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => SetDrawn(ref _ignoreParentGroups, value); }
+    private bool _ignoreParentGroups;
 
     /// <summary>The alpha after multiplying every enabled group from the node up.</summary>
     public static float EffectiveAlpha(Node node)
@@ -110,7 +125,9 @@ public sealed class Group : Component
 /// </summary>
 public sealed class CustomDraw : Component, IRaycastTarget
 {
-    public Action<IDrawContext, Node>? Draw { get; set; }
+    internal override bool IsDrawn => true;
+    public Action<IDrawContext, Node>? Draw { get => _draw; set => SetDrawn(ref _draw, value); }
+    private Action<IDrawContext, Node>? _draw;
     public bool RaycastTarget { get; set; }
 
     public CustomDraw() { }

@@ -14,29 +14,41 @@ public readonly record struct TextRun(string Text, Color? Color);
 /// </summary>
 public sealed class Label : Component, IRaycastTarget, IColored
 {
+    internal override bool IsDrawn => true;
     private string _text = "";
     private List<TextRun>? _runs;
 
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (value != _text) { _text = value; _runs = null; } }
+        set { value ??= ""; if (value != _text) { _text = value; _runs = null; Node?.Changed(); } }
     }
-    public Color Color { get; set; } = Color.White;
-    public float FontSize { get; set; } = 24;
-    public bool Bold { get; set; }
-    public HAlign Align { get; set; } = HAlign.Center;
-    public VAlign VAlign { get; set; } = VAlign.Middle;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+    private Color _color = Color.White;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    private float _fontSize = 24;
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    private bool _bold;
+    public HAlign Align { get => _align; set => SetDrawn(ref _align, value); }
+    private HAlign _align = HAlign.Center;
+    public VAlign VAlign { get => _vAlign; set => SetDrawn(ref _vAlign, value); }
+    private VAlign _vAlign = VAlign.Middle;
     /// <summary>Breaks lines at spaces to fit the node's width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
+    private bool _wrap;
     /// <summary>Shrinks the font (down to MinFontSize) until the text fits the rectangle.</summary>
-    public bool ShrinkToFit { get; set; }
-    public float MinFontSize { get; set; } = 10;
+    public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
+    private bool _shrinkToFit;
+    public float MinFontSize { get => _minFontSize; set => SetDrawn(ref _minFontSize, value); }
+    private float _minFontSize = 10;
     /// <summary>Parse colour tags (on by default).</summary>
-    public bool RichText { get; set; } = true;
-    public float LineSpacing { get; set; } = 1.15f;
+    public bool RichText { get => _richText; set { if (value != _richText) _runs = null; SetDrawn(ref _richText, value); } }
+    private bool _richText = true;
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
+    private float _lineSpacing = 1.15f;
     /// <summary>An optional drop shadow behind the glyphs.</summary>
-    public Shadow? Shadow { get; set; }
+    public Shadow? Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
+    private Shadow? _shadow;
     public bool RaycastTarget { get; set; }
 
     /// <summary>The text as coloured runs (tags removed).</summary>
