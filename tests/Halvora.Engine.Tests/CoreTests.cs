@@ -142,8 +142,15 @@ public class RoutineTests
     private sealed class Flasher : Component
     {
         public ScheduledCall? End;
+        public Tween? Glow;
         public int Ended;
-        public void Flash() { End?.Cancel(); End = Invoke(() => Ended++, 0.5f); }
+        public void Flash()
+        {
+            End?.Cancel();
+            End = Invoke(() => Ended++, 0.5f);
+            Glow?.Kill();
+            Glow = Node.Scale(1.2f, 0.5f);
+        }
     }
 
     [Fact]
@@ -164,9 +171,11 @@ public class RoutineTests
         square.Flash();
         var copy = square.Node.Clone(t.Scene).Get<Flasher>()!;
         Assert.Null(copy.End);
+        Assert.Null(copy.Glow);
         copy.Flash();
         t.Loop.Advance(0.6, 0.05);
         Assert.Equal((1, 1), (square.Ended, copy.Ended));
+        Assert.Equal((1.2f, 1.2f), (square.Node.LocalScale.X, copy.Node.LocalScale.X));
     }
 }
 

@@ -209,7 +209,7 @@ public abstract class Component
         c.IsDestroyed = false;
         typeof(Component).GetField(nameof(_routines), BindingFlags.Instance | BindingFlags.NonPublic)!
             .SetValue(c, new List<Routine>());
-        // a copy has no timers or routines of its own yet: a handle it kept would cancel the original's
+        // a copy has no timers, routines or tweens of its own yet: a handle it kept would stop the original's
         foreach (var f in HandleFields.GetOrAdd(GetType(), FindHandleFields)) f.SetValue(c, null);
         c.OnCloned(this);
         return c;
@@ -222,7 +222,8 @@ public abstract class Component
         var found = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && (f.FieldType == typeof(ScheduledCall) || f.FieldType == typeof(Routine))) found.Add(f);
+                if (!f.IsInitOnly && (f.FieldType == typeof(ScheduledCall) || f.FieldType == typeof(Routine) || typeof(Tween).IsAssignableFrom(f.FieldType)))
+                    found.Add(f);
         return found.ToArray();
     }
 
