@@ -52,54 +52,41 @@ public class CachedLayerTests
         Assert.Same(layer, art.Get<CachedLayer>());
     }
 
-    public static TheoryData<string, Action<Node>> Changes => new()
+    public static TheoryData<string, Action<Node>, bool> Changes => new()
     {
-        { "label text", a => a.Find("Number")!.Get<Label>()!.Text = "13" },
-        { "label colour", a => a.Find("Number")!.Get<Label>()!.Color = Color.Black },
-        { "image colour", a => a.Find("Square")!.Get<Image>()!.Color = Color.White },
-        { "image fill", a => a.Find("Square")!.Get<Image>()!.FillAmount = 0.5f },
-        { "image switched off", a => a.Find("Square")!.Get<Image>()!.Enabled = false },
-        { "child moved", a => a.Find("Square")!.LocalPosition += new Vector3(1, 0, 0) },
-        { "child scaled", a => a.Find("Glow")!.LocalScale = new Vector3(2, 2, 1) },
-        { "child hidden", a => a.Find("Glow")!.SetActive(false) },
-        { "child added", a => new Node("Star", a) { Size = new Vector2(10, 10) } },
-        { "draw order", a => a.Find("Number")!.DrawOrder = 5 },
-        { "other callback", a => a.Find("Glow")!.Get<CustomDraw>()!.Draw = (d, _) => d.Circle(Vector2.Zero, 12, Color.White) },
-        { "group opacity inside", a => a.Find("Glow")!.Add(new Group { Alpha = 0.5f }) },
-        { "root resized", a => a.Size = new Vector2(420, 420) },
-        { "paint order of children", a => a.Find("Glow")!.SetAsFirstSibling() },
-        { "child taken out", a => a.Find("Glow")!.SetParent(null) },
-        { "image shadow", a => a.Find("Square")!.Get<Image>()!.Shadow = new Shadow(Color.Black, new Vector2(2, -2)) },
-        { "button made not interactable", a => a.Find("Square")!.Get<Button>()!.Interactable = false },
+        { "label text", a => a.Find("Number")!.Get<Label>()!.Text = "13", true },
+        { "label colour", a => a.Find("Number")!.Get<Label>()!.Color = Color.Black, true },
+        { "image colour", a => a.Find("Square")!.Get<Image>()!.Color = Color.White, true },
+        { "image fill", a => a.Find("Square")!.Get<Image>()!.FillAmount = 0.5f, true },
+        { "image switched off", a => a.Find("Square")!.Get<Image>()!.Enabled = false, true },
+        { "child moved", a => a.Find("Square")!.LocalPosition += new Vector3(1, 0, 0), true },
+        { "child scaled", a => a.Find("Glow")!.LocalScale = new Vector3(2, 2, 1), true },
+        { "child hidden", a => a.Find("Glow")!.SetActive(false), true },
+        { "child added", a => new Node("Star", a) { Size = new Vector2(10, 10) }, true },
+        { "draw order", a => a.Find("Number")!.DrawOrder = 5, true },
+        { "other callback", a => a.Find("Glow")!.Get<CustomDraw>()!.Draw = (d, _) => d.Circle(Vector2.Zero, 12, Color.White), true },
+        { "group opacity inside", a => a.Find("Glow")!.Add(new Group { Alpha = 0.5f }), true },
+        { "root resized", a => a.Size = new Vector2(420, 420), true },
+        { "paint order of children", a => a.Find("Glow")!.SetAsFirstSibling(), true },
+        { "child taken out", a => a.Find("Glow")!.SetParent(null), true },
+        { "image shadow", a => a.Find("Square")!.Get<Image>()!.Shadow = new Shadow(Color.Black, new Vector2(2, -2)), true },
+        { "button made not interactable", a => a.Find("Square")!.Get<Button>()!.Interactable = false, true },
+        // nothing drawn changes: the picture stays
+        { "the same text again", a => a.Find("Number")!.Get<Label>()!.Text = "12", false },
+        { "the same position again", a => a.Find("Square")!.LocalPosition = new Vector3(100, -100, 0), false },
+        { "a controller added and switched off", a => a.Find("Square")!.Add<HorizontalLayout>().Enabled = false, false },
+        { "a name and a tag", a => { a.Find("Glow")!.Name = "Halo"; a.Tag = "board"; }, false },
+        { "what only takes clicks", a => a.Find("Square")!.Get<Image>()!.RaycastTarget = false, false },
     };
-
-    public static TheoryData<string, Action<Node>> Unseen => new()
-    {
-        { "the same text again", a => a.Find("Number")!.Get<Label>()!.Text = "12" },
-        { "the same position again", a => a.Find("Square")!.LocalPosition = new Vector3(100, -100, 0) },
-        { "a controller added and switched off", a => a.Find("Square")!.Add<HorizontalLayout>().Enabled = false },
-        { "a name and a tag", a => { a.Find("Glow")!.Name = "Halo"; a.Tag = "board"; } },
-        { "what only takes clicks", a => a.Find("Square")!.Get<Image>()!.RaycastTarget = false },
-    };
-
-    [Theory]
-    [MemberData(nameof(Unseen))]
-    public void What_draws_no_different_keeps_the_picture(string change, Action<Node> apply)
-    {
-        var (_, layer, art) = Board();
-        layer.NeedsRender(AtScale1);
-        apply(art);
-        Assert.False(layer.NeedsRender(AtScale1), change);
-    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_to_what_the_subtree_draws_takes_the_picture_again(string change, Action<Node> apply)
+    public void A_change_to_what_the_subtree_draws_takes_the_picture_again_and_nothing_else_does(string change, Action<Node> apply, bool retaken)
     {
         var (_, layer, art) = Board();
         layer.NeedsRender(AtScale1);
         apply(art);
-        Assert.True(layer.NeedsRender(AtScale1), change);
+        Assert.Equal(retaken, layer.NeedsRender(AtScale1));
         Assert.False(layer.NeedsRender(AtScale1), change);
     }
 
