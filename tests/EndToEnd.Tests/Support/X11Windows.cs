@@ -19,7 +19,14 @@ public static class X11Windows
     /// <summary>The shown windows of the process, with their places.</summary>
     public static async Task<IReadOnlyList<(string Id, WindowPlace Place)>> ShownAsync(int pid)
     {
-        var (code, output) = await RunAsync("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        var (code, output) = (0, "");
+        // a window that closes while xdotool walks the tree fails the whole search with BadWindow: look again
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            (code, output) = await RunAsync("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            if (code == 0 || !output.Contains("BadWindow", StringComparison.Ordinal)) break;
+            await Task.Delay(AutomationClient.Poll).ConfigureAwait(false);
+        }
         if (code != 0 && output.Trim().Length > 0) throw new E2eException("xdotool search failed: " + output);
         var shown = new List<(string, WindowPlace)>();
         foreach (var id in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
