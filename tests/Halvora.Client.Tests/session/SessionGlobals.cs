@@ -1,7 +1,7 @@
 namespace Halvora.Client.Tests.Session;
 
-/// <summary>Tests that change process-wide session state (the preference folder, the log sink, the main-thread
-/// hand-off, the environment in force) run one at a time.</summary>
+/// <summary>Tests that change what stays process-wide (the log sink, the environment in force, the session object
+/// and sound manager that code outside a table names) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public class SessionGlobals
 {
