@@ -121,6 +121,34 @@ public class PartialRedrawTests
     }
 
     [DisplayFact]
+    public void The_check_reports_a_pixel_that_the_changed_parts_missed()
+    {
+        // the check is what the claim "partial frames look like whole ones" rests on: it must see a real miss
+        using var window = new RaylibRenderer(new RaylibOptions { Title = "miss", Msaa = false, PartialRedraw = true, CheckPartialRedraw = true, Resizable = false });
+        Assert.True(window.DrawsChangedParts, "this display does not keep the back buffer between frames");
+        var loop = new FrameLoop(new ManualClock(), window, new ScriptedInput());
+        Node mark = null!;
+        loop.Scenes.Register("S", s =>
+        {
+            mark = new Node("Mark", s.Root) { Size = new Vector2(40, 40) };
+            // a second square only the window sees: neither the change tracking nor the bounds know of it
+            mark.Add(new CustomDraw((d, _) =>
+            {
+                d.Rect(Vector2.Zero, new Vector2(40, 40), Color.White);
+                if (d is RaylibDrawContext) d.Rect(new Vector2(400, 0), new Vector2(40, 40), Color.FromHex("#E5484D"));
+            }));
+        });
+        loop.Scenes.LoadSceneNow("S");
+        loop.Frames(2);
+        Assert.Equal(0, window.PartialMisses);
+        mark.LocalPosition += new Vector3(0, 100, 0);
+        loop.Frames(2);
+        Assert.True(window.LastDrawnParts.Sum(p => (long)p.W * p.H) < 1280 * 800 / 2, "the move was not drawn in parts");
+        Assert.Equal(1, window.PartialMisses);
+        Assert.Contains(Log.Recent(), l => l.Contains("missed") && l.Contains("Mark"));
+    }
+
+    [DisplayFact]
     public void A_screenshot_holds_the_tree_as_it_is_now_while_the_loop_rests()
     {
         using var window = new RaylibRenderer(new RaylibOptions { Title = "shot", Msaa = false, Resizable = false });
