@@ -264,6 +264,21 @@ public sealed class Chair : TablePart
         main_dice_Obj?.SetActive(false);
     }
 
+    /// <summary>
+    /// A finished game's seat shows no turn: its highlights and rings are hidden and the ring stops (a highlight
+    /// left pulsing under the result screen would say the game goes on, and keep the window drawing).
+    /// </summary>
+    public void EndTurnDisplay()
+    {
+        isSlider01 = false;
+        isSlider02 = false;
+        isTokenClick = false;
+        turn_Obj?.SetActive(false);
+        turn_Obj_1?.SetActive(false);
+        slider_Image?.Node.SetActive(false);
+        main_slider_Image?.Node.SetActive(false);
+    }
+
     public void UpdateScore(int Score, bool isStatic)
     {
         if (!isStatic)

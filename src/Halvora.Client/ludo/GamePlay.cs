@@ -178,7 +178,7 @@ public sealed class GamePlay : TablePart, ILudoGamePlay
         Run(ShowResult(message));
         Run(MovePlayers(message));
         Run(ResetBoard());
-        foreach (var c in Seats) c.SetDice();
+        foreach (var c in Seats) { c.SetDice(); c.EndTurnDisplay(); }
     }
 
     public IEnumerator ShowDetailTurn(Response message)

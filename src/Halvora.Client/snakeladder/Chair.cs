@@ -127,6 +127,18 @@ public sealed class Chair : TablePart
             skip_Tgs[i]?.SetIsOnWithoutNotify(isSeatTaken && i >= missed);
     }
 
+    /// <summary>
+    /// A finished game's seat shows no turn: its highlight and ring are hidden and the ring stops (a highlight
+    /// left breathing under the result screen would say the game goes on, and keep the window drawing).
+    /// </summary>
+    public void EndTurnDisplay()
+    {
+        isSlider01 = false;
+        isSlider02 = false;
+        turn_Obj?.SetActive(false);
+        slider_Image?.Node.SetActive(false);
+    }
+
     private void StartRing(IEnumerator routine)
     {
         slider_Image?.Node.SetActive(true);

@@ -65,6 +65,7 @@ public sealed class GamePlay : TablePart, ISnakeLadderGamePlay
     {
         if (!message.success) return;
         tableDetailResponse = message;
+        if (playerController != null) foreach (var seat in playerController.chairs) seat?.EndTurnDisplay();
         StartRoutine(ShowResult(message));
     }
 

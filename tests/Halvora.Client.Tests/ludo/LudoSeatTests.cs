@@ -78,6 +78,27 @@ public class LudoSeatTests
     }
 
     [Fact]
+    public void A_finished_game_shows_no_turn_and_its_result_screen_comes_to_rest()
+    {
+        var h = new LudoTableHarness();
+        h.Board.DiceCallback(Load("game_running.json", m => { m.action = "DiceTurn"; Model(m).chairs![0].playerStatus = "DiceTurn"; }));
+        h.Run(0.5);
+        Assert.True(h.Seat(0).turn_Obj!.ActiveSelf && h.Seat(0).isSlider01);
+        h.Board.ResultCallback(Load("result.json"));
+        h.Run(8); // the card shows after the last move's time; its win effects close after 5 s
+        Assert.True(h.View.GamePlay.result_Obj!.ActiveSelf);
+        foreach (var seat in h.View.Seats.chairs)
+        {
+            Assert.False(seat.turn_Obj!.ActiveSelf || seat.turn_Obj_1!.ActiveSelf || seat.slider_Image!.Node.ActiveSelf, seat.Node.Path);
+            Assert.False(seat.isSlider01 || seat.isSlider02 || seat.isTokenClick, seat.Node.Path);
+        }
+        // nothing moves on the finished table: no frame is drawn while the player reads the card
+        var drawn = h.Loop.FramesDrawn;
+        h.Run(3);
+        Assert.Equal(drawn, h.Loop.FramesDrawn);
+    }
+
+    [Fact]
     public void The_turns_left_counter_follows_every_message_and_the_result_clears_it()
     {
         var h = new LudoTableHarness();

@@ -87,6 +87,22 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_lost_game_ended_on_the_own_turn_shows_no_turn_and_its_result_screen_comes_to_rest()
+    {
+        var t = new SnakeLadderTable();
+        t.View.Seats.ControllPlayer(SnakeLadderTable.Parse(State("DiceTurn", FourChairs([1, 2, 3, 4], statuses: ["DiceTurn", "WaitingForTurn", "WaitingForTurn", "WaitingForTurn"]))), false);
+        Assert.True(t.Seat(0).turn_Obj!.ActiveSelf);
+        ShowResult(t, string.Join(",", Winner("a", "Asha", 1, 100, 1000), Winner(SnakeLadderTable.Own, "Me", 2, 60, 0)));
+        foreach (var seat in t.View.Seats.chairs)
+            Assert.False(seat.turn_Obj!.ActiveSelf || seat.slider_Image!.Node.ActiveSelf || seat.isSlider01, seat.Node.Path);
+        // the highlight breathed on under the card before: now nothing moves and no frame is drawn
+        t.Advance(1);
+        var drawn = t.Host.Loop.FramesDrawn;
+        t.Advance(3);
+        Assert.Equal(drawn, t.Host.Loop.FramesDrawn);
+    }
+
+    [Fact]
     public void A_second_result_rebuilds_the_rows_and_an_empty_list_shows_the_loss_art()
     {
         var t = new SnakeLadderTable();
