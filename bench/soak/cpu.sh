@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Processor time of the client, in cores (1.00 = one core busy), in the states a player leaves it in, for this
-# build and beside another build of the repository (default: main), both published ahead of time as ./run.sh
-# runs them, each under its own Xvfb against one private broker and the local game service:
+# build and beside another build of the repository (default: 2631144, the last build that drew every frame),
+# both published ahead of time as ./run.sh runs them, each under its own Xvfb against one private broker and
+# the local game service:
 #  - the lobby: the web view shows the lobby page, the game window waits behind it (the client process; the
 #    web view's own processes are reported apart)
 #  - a waiting room with no message: a table opened with --launch whose pool never fills and whose service
@@ -15,7 +16,7 @@
 #     --no-base  measures this build only
 set -uo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-secs=20; against=main; base=1
+secs=20; against=2631144; base=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --seconds) secs="${2:-}"; shift ;;
