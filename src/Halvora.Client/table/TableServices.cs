@@ -36,6 +36,10 @@ public sealed class TableServices
     /// <summary>The engine's key/value preference store (the sound switches; cleared on an unauthorised access).</summary>
     public required IPrefs Prefs { get; init; }
 
+    /// <summary>A recorded game is being watched: nothing the player does reaches a server, so the table offers no
+    /// play (the roll hint stays hidden).</summary>
+    public bool Watching { get; init; }
+
     /// <summary>Now, in milliseconds since the Unix epoch (UTC).</summary>
     public long UtcNowMillis() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

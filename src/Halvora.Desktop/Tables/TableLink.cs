@@ -95,6 +95,7 @@ public sealed class TableLink
         Clock = _app.Clock,
         Pictures = new TablePictures(_brokerPart, _app.Http, _app.Session.Get_Profile_Image),
         Prefs = _app.Prefs,
+        Watching = !IsLive,
     };
 
     /// <summary>Puts the overlay and the indicator into the view's slots, then the link node with the pump under

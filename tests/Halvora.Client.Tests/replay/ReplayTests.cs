@@ -36,8 +36,19 @@ public sealed class ReplayTests : IDisposable
     {
         using var rig = new ReplayRig(Recorded(game));
         rig.Press(Key.D8);
-        rig.RunUntil(() => rig.ShownResult is not null, rig.History.Duration / 8 + 60, "result screen");
+        // the own seat's turns come by, but a watched game never offers to roll
+        var rollOffered = false;
+        var ownTurns = 0;
+        rig.RunUntil(() =>
+        {
+            var hint = rig.Scene.FindDeep("MainDice")?.Find("Hint");
+            rollOffered |= hint is { ActiveInHierarchy: true };
+            if (rig.Scene.FindDeep("MainDice") is { ActiveInHierarchy: true }) ownTurns++;
+            return rig.ShownResult is not null;
+        }, rig.History.Duration / 8 + 60, "result screen");
         rig.Advance(3);
+        Assert.False(rollOffered, "the roll hint showed in a replay");
+        if (game == GameHistoryFile.LudoGame) Assert.True(ownTurns > 0, "the own seat never had its turn");
 
         Assert.Equal(LiveResult(game), ReplayRig.Texts(rig.ShownResult!));
         Assert.Equal(rig.History.Lines.Count, rig.Feed.Delivered);

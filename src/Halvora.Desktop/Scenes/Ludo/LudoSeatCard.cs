@@ -3,6 +3,7 @@ using Halvora.Desktop.Scenes.Shared;
 using Halvora.Engine;
 using Halvora.Ludo;
 using Halvora.Shell;
+using Halvora.Table;
 
 namespace Halvora.Desktop.Scenes.Ludo;
 
@@ -103,6 +104,7 @@ public static class LudoSeatCard
             {
                 Text = "Tap or Space\nto roll", FontSize = 16, Bold = true, Color = Color.White, Wrap = true, LineSpacing = 1.1f,
             });
+            hint.SetActive(false);   // shown by its rule only, not for the frame before the rule first runs
             big.Add(new RollHint { chair = chair, hint = hint });
             chair.main_dice_Obj = big;
             chair.main_anim = bigAnim;
@@ -144,12 +146,13 @@ public sealed class OneDicePerSeat : Component
 }
 
 /// <summary>The roll hint shows while the own player may roll, and not while a token is to be chosen.</summary>
-public sealed class RollHint : Component
+public sealed class RollHint : TablePart
 {
     public Chair chair = null!;
     public Node hint = null!;
 
-    protected override void LateUpdate() => hint.SetActive(chair is { isSelf: true, isSeatTaken: true, isTurn: true });
+    protected override void LateUpdate() =>
+        hint.SetActive(!Services.Watching && chair is { isSelf: true, isSeatTaken: true, isTurn: true });
 }
 
 /// <summary>Colours a seat's avatar circle and "YOU" tag in the seat's current colour.</summary>
