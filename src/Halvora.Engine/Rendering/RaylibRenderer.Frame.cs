@@ -1,8 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Halvora.Engine.Services;
-using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
 
 namespace Halvora.Engine;
 

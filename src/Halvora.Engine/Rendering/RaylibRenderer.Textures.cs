@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Halvora.Engine.Services;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 
