@@ -75,7 +75,12 @@ public sealed record BrokerInfo(
     string Exchange,
     bool SslEnable,
     string ExchangeType,
-    string PingUrl);
+    string PingUrl)
+{
+    // settings printed into a log line or an error show everything but the password
+    public override string ToString() =>
+        $"BrokerInfo {{ Host = {Host}, AmqpPort = {AmqpPort}, VirtualHost = {VirtualHost}, UserName = {UserName}, Password = (hidden), Exchange = {Exchange} }}";
+}
 
 /// <summary><paramref name="PoolWait"/>: how long a pool waits for people before bots fill it; <paramref name="TurnScale"/>: how much of their length turn clocks run (null: the timing's own).</summary>
 public sealed record TableServiceOptions(int? Seed, bool Fast, TimeSpan? PoolWait = null, double? TurnScale = null);

@@ -41,12 +41,13 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
     {
         var user = Uri.EscapeDataString(login.UserName);
         var vhost = Uri.EscapeDataString(broker.VirtualHost);
+        var hash = PlayerPermissions.PasswordHash(login.Password);
         await PutAsync($"users/{user}", new
         {
-            password_hash = PlayerPermissions.PasswordHash(login.Password),
+            password_hash = hash,
             hashing_algorithm = "rabbit_password_hashing_sha256",
             tags = "",
-        }, cancellationToken);
+        }, cancellationToken, hash);
         await PutAsync($"user-limits/{user}/max-connections", new { value = PlayerPermissions.MaxConnections }, cancellationToken);
         await PutAsync($"user-limits/{user}/max-channels", new { value = PlayerPermissions.MaxChannels }, cancellationToken);
         var resources = PlayerPermissions.ResourcePattern(broker.Exchange);
@@ -57,7 +58,7 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
             exchange = broker.Exchange,
             write = PlayerPermissions.TopicWritePattern,
             read = PlayerPermissions.TopicReadPattern(secretKey),
-        }, cancellationToken);
+        }, cancellationToken, secretKey, PlayerPermissions.Escape(secretKey));
     }
 
     public async Task DeleteUserAsync(string userName, CancellationToken cancellationToken)
@@ -66,10 +67,12 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
         if (response.StatusCode != HttpStatusCode.NotFound) await EnsureAsync(response, "delete_user", cancellationToken);
     }
 
-    private async Task PutAsync(string path, object body, CancellationToken cancellationToken)
+    /// <summary>Puts one resource; <paramref name="secrets"/> are what the body carries that a refusal's quoted
+    /// reply must never show.</summary>
+    private async Task PutAsync(string path, object body, CancellationToken cancellationToken, params string[] secrets)
     {
         using var response = await SendAsync(() => http.PutAsJsonAsync(path, body, cancellationToken), path.Split('/')[0]);
-        await EnsureAsync(response, path.Split('/')[0], cancellationToken);
+        await EnsureAsync(response, path.Split('/')[0], cancellationToken, secrets);
     }
 
     private static async Task<HttpResponseMessage> SendAsync(Func<Task<HttpResponseMessage>> send, string what)
@@ -88,10 +91,17 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
         }
     }
 
-    private static async Task EnsureAsync(HttpResponseMessage response, string what, CancellationToken cancellationToken)
+    private static async Task EnsureAsync(HttpResponseMessage response, string what, CancellationToken cancellationToken,
+        params string[] secrets)
     {
         if (response.IsSuccessStatusCode) return;
         var said = await response.Content.ReadAsStringAsync(cancellationToken);
+        // the broker may quote the refused value back (a pattern holds the player's secret key); the message is logged
+        // (as sent, and as a JSON writer spells it inside a quoted text: `+` may come back as \u002B)
+        foreach (var secret in secrets.Where(s => s.Length > 0)
+                     .SelectMany(s => new[] { s, System.Text.Json.JsonSerializer.Serialize(s)[1..^1] })
+                     .Distinct().OrderByDescending(s => s.Length))
+            said = said.Replace(secret, "(hidden)", StringComparison.Ordinal);
         var line = new string(said.Take(300).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
         throw new BrokerManagementException($"the broker refused {what} ({(int)response.StatusCode}): {line}");
     }

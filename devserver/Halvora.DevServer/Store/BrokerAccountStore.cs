@@ -3,7 +3,11 @@ using System.Security.Cryptography;
 namespace Halvora.DevServer.Store;
 
 /// <summary>A player's own broker login, as handed to that player's client in the launch description.</summary>
-public sealed record BrokerLogin(string UserName, string Password);
+public sealed record BrokerLogin(string UserName, string Password)
+{
+    // a login printed into a log line or an error shows its user, never its password
+    public override string ToString() => $"BrokerLogin {{ UserName = {UserName}, Password = (hidden) }}";
+}
 
 /// <summary>
 /// Each player's broker user: its name, its password (sealed, like every other secret of the store) and the
