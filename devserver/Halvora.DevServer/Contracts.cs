@@ -32,7 +32,12 @@ public sealed record PlayerAccount(
     string AccessToken,
     string NickName,
     string AvatarUrl,
-    bool IsBot);
+    bool IsBot)
+{
+    // an account printed into a log line or an error shows who it is, never its credentials
+    public override string ToString() =>
+        $"PlayerAccount {{ PlayerId = {PlayerId}, NickName = {NickName}, IsBot = {IsBot}, SecretKey = (hidden), AccessToken = (hidden) }}";
+}
 
 public interface IPlayerDirectory
 {

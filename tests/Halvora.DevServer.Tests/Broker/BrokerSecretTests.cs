@@ -15,13 +15,15 @@ public sealed class BrokerSecretTests
     const string SecretKey = "SK7f3a9c2e41d84b6a";
 
     [Fact]
-    public void A_printed_login_or_broker_settings_show_no_password()
+    public void A_printed_login_account_or_broker_settings_show_no_credential()
     {
         var login = new BrokerLogin("halvora-p1", Password);
         var settings = new BrokerInfo("127.0.0.1", 5672, "/", "halvora", Password, "ex", false, "topic", "http://x/ping");
-        foreach (var printed in new[] { login.ToString(), $"{login}", settings.ToString(), $"{settings}" })
+        var account = new PlayerAccount("p1", "c1", SecretKey, Password, "Asha", "http://x/a.png", false);
+        foreach (var printed in new[] { login.ToString(), $"{login}", settings.ToString(), $"{settings}", account.ToString(), $"{account}" })
         {
             Assert.DoesNotContain(Password, printed);
+            Assert.DoesNotContain(SecretKey, printed);
             Assert.Contains("(hidden)", printed);
         }
         Assert.Contains("halvora-p1", login.ToString());
