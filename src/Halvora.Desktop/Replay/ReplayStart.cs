@@ -49,7 +49,10 @@ public static class ReplayStart
     public static ReplayFeed BuildTable(Scene scene, GameHistoryFile history, ReplayControls controls, ReplayInput keys)
     {
         var feed = new ReplayFeed { History = history, Controls = controls };
-        var app = TableApp.From(scene) with { Replay = feed, HistoryFolder = null, Lobby = null };
+        var live = TableApp.From(scene);
+        // the player's settings apply, but nothing a replay does (a switch, a replayed "Unauthorised access"
+        // that clears the store) reaches the settings file the live app keeps
+        var app = live with { Replay = feed, HistoryFolder = null, Lobby = null, Prefs = MemoryPrefs.CopyOf(live.Prefs) };
         ApplyTo(app.State, history);
         if (history.Game == GameHistoryFile.LudoGame) LudoTableRoot.Build(scene, app);
         else SnakeLadderTableRoot.Build(scene, app);

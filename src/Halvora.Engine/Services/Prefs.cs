@@ -87,10 +87,20 @@ public sealed class FilePrefs : IPrefs
     public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
 }
 
-/// <summary>In-memory prefs (tests).</summary>
+/// <summary>In-memory prefs (tests, and a store that must not reach the file: a replay).</summary>
 public sealed class MemoryPrefs : IPrefs
 {
     private readonly Dictionary<string, string> _v = new();
+
+    /// <summary>A copy of what <paramref name="source"/> holds now; later changes stay in the copy.</summary>
+    public static MemoryPrefs CopyOf(IPrefs source)
+    {
+        var copy = new MemoryPrefs();
+        foreach (var key in source.Keys)
+            if (source.GetString(key) is { } value) copy._v[key] = value;
+        return copy;
+    }
+
     public string? GetString(string key, string? fallback = null) => _v.TryGetValue(key, out var v) ? v : fallback;
     public void SetString(string key, string value) => _v[key] = value;
     public int GetInt(string key, int fallback = 0) => int.TryParse(GetString(key), out var v) ? v : fallback;
