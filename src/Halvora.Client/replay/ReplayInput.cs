@@ -15,6 +15,8 @@ public sealed class ReplayInput(IInputSource inner) : IInputSource
 
     public IInputSource Inner => inner;
 
+    public bool HasPending => inner.HasPending;
+
     public void Poll(InputFrame frame)
     {
         inner.Poll(frame);

@@ -43,8 +43,9 @@ public sealed class InputFrame
 public interface IInputSource
 {
     void Poll(InputFrame frame);
-    /// <summary>Input is waiting for a frame (the loop does not rest while it is).</summary>
-    bool HasPending => false;
+    /// <summary>Input is waiting for a frame (the loop does not rest while it is). Every source says, so a
+    /// wrapper cannot hide waiting input from a resting loop.</summary>
+    bool HasPending { get; }
 }
 
 /// <summary>

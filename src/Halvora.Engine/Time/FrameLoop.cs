@@ -135,7 +135,12 @@ public sealed class FrameLoop
     /// <summary>Runs a frame at or soon after this unscaled time (seconds since the loop started), even at rest.</summary>
     public void RequestFrameAt(double unscaledTime)
     {
-        lock (_frameRequests) _frameRequests.Add(unscaledTime);
+        lock (_frameRequests)
+        {
+            // asked every frame by some parts: keep the list to the times still ahead, each once
+            _frameRequests.RemoveAll(t => TimeState.Reached(Time.UnscaledTime, t));
+            if (!_frameRequests.Contains(unscaledTime)) _frameRequests.Add(unscaledTime);
+        }
         Wake();
     }
 
