@@ -46,7 +46,15 @@ internal sealed partial class RaylibDrawContext
     public RectF? LabelBounds(Label l, float pixelScale)
     {
         if (l.Text.Length == 0) return null;
+        // measured at the window's scale without changing the scale later draws and measures use
+        var keep = _pixelScale;
         _pixelScale = MathF.Max(0.01f, pixelScale);
+        try { return LabelBoundsAtScale(l); }
+        finally { _pixelScale = keep; }
+    }
+
+    private RectF LabelBoundsAtScale(Label l)
+    {
         var r = l.Node.LocalRect;
         var size = FittedSize(l, r);
         var lines = Layout(l.Runs, size, l.Bold, l.Wrap && r.Width > 0 ? r.Width : float.PositiveInfinity, out _, l.LineSpacing);
