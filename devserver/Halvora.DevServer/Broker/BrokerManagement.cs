@@ -41,13 +41,12 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
     {
         var user = Uri.EscapeDataString(login.UserName);
         var vhost = Uri.EscapeDataString(broker.VirtualHost);
-        var hash = PlayerPermissions.PasswordHash(login.Password);
         await PutAsync($"users/{user}", new
         {
-            password_hash = hash,
+            password_hash = PlayerPermissions.PasswordHash(login.Password),
             hashing_algorithm = "rabbit_password_hashing_sha256",
             tags = "",
-        }, cancellationToken, hash);
+        }, cancellationToken, carriesSecret: true);
         await PutAsync($"user-limits/{user}/max-connections", new { value = PlayerPermissions.MaxConnections }, cancellationToken);
         await PutAsync($"user-limits/{user}/max-channels", new { value = PlayerPermissions.MaxChannels }, cancellationToken);
         var resources = PlayerPermissions.ResourcePattern(broker.Exchange);
@@ -58,7 +57,7 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
             exchange = broker.Exchange,
             write = PlayerPermissions.TopicWritePattern,
             read = PlayerPermissions.TopicReadPattern(secretKey),
-        }, cancellationToken, secretKey, PlayerPermissions.Escape(secretKey));
+        }, cancellationToken, carriesSecret: true);
     }
 
     public async Task DeleteUserAsync(string userName, CancellationToken cancellationToken)
@@ -67,12 +66,12 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
         if (response.StatusCode != HttpStatusCode.NotFound) await EnsureAsync(response, "delete_user", cancellationToken);
     }
 
-    /// <summary>Puts one resource; <paramref name="secrets"/> are what the body carries that a refusal's quoted
-    /// reply must never show.</summary>
-    private async Task PutAsync(string path, object body, CancellationToken cancellationToken, params string[] secrets)
+    /// <summary>Puts one resource. The error of a refused request whose body carries a secret (a password's hash,
+    /// a pattern holding the secret key) names the request and the status only: the broker may quote the value back.</summary>
+    private async Task PutAsync(string path, object body, CancellationToken cancellationToken, bool carriesSecret = false)
     {
         using var response = await SendAsync(() => http.PutAsJsonAsync(path, body, cancellationToken), path.Split('/')[0]);
-        await EnsureAsync(response, path.Split('/')[0], cancellationToken, secrets);
+        await EnsureAsync(response, path.Split('/')[0], cancellationToken, quoteReply: !carriesSecret);
     }
 
     private static async Task<HttpResponseMessage> SendAsync(Func<Task<HttpResponseMessage>> send, string what)
@@ -92,16 +91,11 @@ public sealed class RabbitManagementApi : IBrokerManagement, IDisposable
     }
 
     private static async Task EnsureAsync(HttpResponseMessage response, string what, CancellationToken cancellationToken,
-        params string[] secrets)
+        bool quoteReply = true)
     {
         if (response.IsSuccessStatusCode) return;
+        if (!quoteReply) throw new BrokerManagementException($"the broker refused {what} ({(int)response.StatusCode})");
         var said = await response.Content.ReadAsStringAsync(cancellationToken);
-        // the broker may quote the refused value back (a pattern holds the player's secret key); the message is logged
-        // (as sent, and as a JSON writer spells it inside a quoted text: `+` may come back as \u002B)
-        foreach (var secret in secrets.Where(s => s.Length > 0)
-                     .SelectMany(s => new[] { s, System.Text.Json.JsonSerializer.Serialize(s)[1..^1] })
-                     .Distinct().OrderByDescending(s => s.Length))
-            said = said.Replace(secret, "(hidden)", StringComparison.Ordinal);
         var line = new string(said.Take(300).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
         throw new BrokerManagementException($"the broker refused {what} ({(int)response.StatusCode}): {line}");
     }

@@ -42,8 +42,7 @@ public sealed class BrokerSecretTests
         var error = await Assert.ThrowsAsync<BrokerManagementException>(
             () => api.PutPlayerUserAsync(new BrokerLogin("halvora-p1", Password), SecretKey, CancellationToken.None));
 
-        Assert.Contains(refused, error.Message);
-        Assert.Contains("(hidden)", error.Message);
+        Assert.Equal($"the broker refused {refused} (400)", error.Message);
         Assert.DoesNotContain(SecretKey, error.Message);
         Assert.DoesNotContain(Password, error.Message);
         Assert.DoesNotContain(server.Quoted(refused), error.Message);
