@@ -95,11 +95,7 @@ public sealed class GameHistory
     /// credentials are scrubbed from every line.</summary>
     public static GameHistory ForSession(string folder, SessionState session, ClientLog log) => new(folder,
         () => session.gameInfo_responnse?.game ?? "",
-        () =>
-        {
-            var launch = session.gameInfo_responnse;
-            return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", session.authHeader];
-        },
+        session.Credentials,
         log, () => session.tableId, () => session.OwnPlayerId);
 
     /// <summary>The file of this game; null until the first lines are handed to the writer.</summary>

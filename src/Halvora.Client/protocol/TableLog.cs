@@ -31,11 +31,10 @@ public sealed class TableLog(SessionState session, ClientLog log)
     /// <summary>A line about the pool the player waits in.</summary>
     public void Pool(string what) => log.Info("pool: " + what);
 
-    /// <summary>The text with every credential of the launch description replaced by "***".</summary>
+    /// <summary>The text with every credential of the session replaced by "***".</summary>
     public string Redact(string text)
     {
-        var launch = session.gameInfo_responnse;
-        foreach (var secret in new[] { launch?.authorization?.accessToken, launch?.secretKey, launch?.mq?.password })
+        foreach (var secret in session.Credentials())
         {
             if (!string.IsNullOrEmpty(secret))
                 text = text.Replace(secret, "***", StringComparison.Ordinal);

@@ -54,14 +54,6 @@ public class GameManager : Component
     /// <summary>The shared alert dialog component, when the scene has one.</summary>
     public Halvora.Shell.Alert? Alert => alert_Obj?.Get<Halvora.Shell.Alert>();
 
-    /// <summary>Activates the shared alert dialog (playing its pop-in) and returns it for a show operation:
-    /// <c>GameManager.instance?.OpenAlert()?.ShowMessage_WithOk("ALERT!", text, null)</c>.</summary>
-    public Halvora.Shell.Alert? OpenAlert()
-    {
-        alert_Obj?.SetActive(true);
-        return Alert;
-    }
-
     protected override void Awake()
     {
         if (instance != null && instance != this && !instance.IsDestroyed && instance.Loop == Loop)

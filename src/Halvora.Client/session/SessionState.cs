@@ -27,6 +27,14 @@ public sealed class SessionState
     public LoginResponse? tempLoginResponse { get; set; }
 
     /// <summary>"Basic …" header of the logged-in player; a credential, never log it.</summary>
+    /// <summary>Every credential this session holds (the launch description's secret key, access token and broker
+    /// password, and the REST authorization header), for scrubbing text before it is logged or kept.</summary>
+    public string[] Credentials()
+    {
+        var launch = gameInfo_responnse;
+        return [launch?.secretKey ?? "", launch?.authorization?.accessToken ?? "", launch?.mq?.password ?? "", authHeader];
+    }
+
     public string authHeader
     {
         get => _authHeader;

@@ -64,8 +64,11 @@ public sealed class TableLink
     /// <summary>Whether the table talks to a server (not a replay): only then does silence from it mean anything.</summary>
     public bool IsLive => _app.Replay is null;
 
-    /// <summary>This table's history record, when the app keeps histories.</summary>
-    public GameHistory? History => _app.HistoryFolder is { } folder ? GameHistory.ForSession(folder, _app.State, _app.Log) : null;
+    /// <summary>This table's history record, when the app keeps histories; made once, since a record registers
+    /// itself and snapshots the table it starts at.</summary>
+    public GameHistory? History => _history ??= _app.HistoryFolder is { } folder ? GameHistory.ForSession(folder, _app.State, _app.Log) : null;
+
+    private GameHistory? _history;
 
     /// <summary>
     /// Makes the link and puts the table's services, around the game's request sender, at the root of
